@@ -1,0 +1,6 @@
+namespace ZeroRidge.App;
+
+public static class AppMain
+{
+    public static void Main(string[] args) => Console.WriteLine("Zero Ridge");
+}
