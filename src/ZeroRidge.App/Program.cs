@@ -1,6 +1,51 @@
+using ZeroRidge.App.Sandboxes;
+using ZeroRidge.Engine;
+using ZeroRidge.Engine.Raylib;
+
 namespace ZeroRidge.App;
 
 public static class AppMain
 {
-    public static void Main(string[] args) => Console.WriteLine("Zero Ridge");
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args);
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        var dataPath = DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataPath);
+        using var fileLog = new FileLogSink(Path.Combine(dataPath, "zeroridge.log"));
+        var world = new World(new WorldOptions { Seed = options.Seed, DataPath = dataPath, LogSink = new TeeLogSink(new ConsoleLogSink(), fileLog) });
+        world.Log.Info($"{world.Application.ProductName} {world.Application.Version} — data in {dataPath}");
+
+        SandboxCatalog.RegisterAll(world);
+        string first = "Sandbox:" + (options.Sandbox ?? "engine");
+        if (!world.Scenes.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"No sandbox '{options.Sandbox}'. Known: {string.Join(", ", SandboxCatalog.All.Keys)}");
+            return 2;
+        }
+
+        if (options.Headless)
+        {
+            world.Scenes.LoadImmediately(first);
+            int frames = options.Frames > 0 ? options.Frames : 600;
+            for (int i = 0; i < frames && !world.Application.QuitRequested; i++) world.Frame(1f / 60f);
+            world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames.");
+            return 0;
+        }
+
+        using var host = new WindowHost(world, new WindowOptions
+        {
+            Width = options.Width, Height = options.Height,
+            ScreenshotPath = options.Screenshot, ScreenshotFrames = options.Frames, MaxFrames = options.Screenshot == null ? options.Frames : 0,
+        });
+        world.Scenes.LoadImmediately(first);
+        host.Run();
+        return 0;
+    }
 }

@@ -1,0 +1,93 @@
+namespace ZeroRidge.Engine;
+
+public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3, None = 4 }
+
+/// <summary>Where log lines go; the host picks one (console, file, a test's capture).</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+}
+
+/// <summary>Keeps every line in memory; what tests read back.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    readonly List<(LogLevel Level, string Message)> lines = new();
+    readonly object gate = new();
+
+    public void Write(LogLevel level, string message) { lock (gate) lines.Add((level, message)); }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (gate) return lines.ToArray(); } }
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+    public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    public int Count(string fragment) => Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Clear() { lock (gate) lines.Clear(); }
+}
+
+/// <summary>Appends lines to a file, flushed per line so a crash keeps what was said.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer;
+    readonly object gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate) writer.WriteLine($"{DateTime.UtcNow:O} {level}: {message}");
+    }
+
+    public void Dispose() { lock (gate) writer.Dispose(); }
+}
+
+public sealed class TeeLogSink : ILogSink
+{
+    readonly ILogSink[] sinks;
+    public TeeLogSink(params ILogSink[] sinks) { this.sinks = sinks; }
+    public void Write(LogLevel level, string message) { foreach (var s in sinks) s.Write(level, message); }
+}
+
+/// <summary>The world's logger. Lines below <see cref="MinimumLevel"/> cost one comparison.</summary>
+public sealed class Logger
+{
+    public ILogSink Sink { get; set; }
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public Logger(ILogSink sink) { Sink = sink; }
+
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        try { Sink.Write(level, message); }
+        catch (Exception) { /* a broken sink must never take the frame loop down */ }
+    }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+}
+
+/// <summary>Static access to the running world's logger.</summary>
+public static class Log
+{
+    public static void Debug(string message) => World.Current.Log.Debug(message);
+    public static void Info(string message) => World.Current.Log.Info(message);
+    public static void Warning(string message) => World.Current.Log.Warning(message);
+    public static void Error(string message) => World.Current.Log.Error(message);
+    public static bool IsEnabled(LogLevel level) => World.Current.Log.IsEnabled(level);
+}

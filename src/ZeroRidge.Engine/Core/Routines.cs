@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Collections.Concurrent;
+
+namespace ZeroRidge.Engine;
+
+/// <summary>Something a routine can wait on that finishes by itself (a web request, a background load).</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Routine : IAsyncOperation
+{
+    internal static readonly Routine Finished = new() { done = true };
+
+    internal IEnumerator? body;
+    internal Behaviour? owner;
+    internal string name = "";
+    internal bool done;
+    // What the routine waits for.
+    internal WaitKind wait;
+    internal double resumeAt;
+    internal Func<bool>? condition;
+    internal bool conditionValue;
+    internal IAsyncOperation? operation;
+    internal int slot = -1;
+    internal int startedFrame = -1;
+
+    public bool IsDone => done;
+    /// <summary>Name of the method the routine was started from, when the compiler tells it.</summary>
+    public string Name => name;
+    public Behaviour? Owner => owner;
+}
+
+internal enum WaitKind : byte { NextFrame, ScaledTime, RealTime, EndOfFrame, Until, While, Operation }
+
+/// <summary>Wait instructions a routine yields. Yielding null waits for the next frame.</summary>
+public abstract class Wait
+{
+    internal Wait() { }
+
+    /// <summary>Resumes after the end-of-frame phase (after rendering).</summary>
+    public static readonly Wait EndOfFrame = new EndOfFrameWait();
+    public static readonly Wait NextFrame = new NextFrameWait();
+
+    /// <summary>Scaled seconds: stops while time scale is 0. The returned object is pooled: yield it once.</summary>
+    public static Wait Seconds(float seconds) => SecondsWait.Rent(seconds, false);
+    /// <summary>Real seconds: goes on at time scale 0. Pooled like <see cref="Seconds"/>.</summary>
+    public static Wait RealSeconds(float seconds) => SecondsWait.Rent(seconds, true);
+    /// <summary>Resumes on the first frame the condition is true (checked after frame steps).</summary>
+    public static Wait Until(Func<bool> condition) => new ConditionWait(condition, true);
+    public static Wait While(Func<bool> condition) => new ConditionWait(condition, false);
+
+    internal sealed class EndOfFrameWait : Wait { }
+    internal sealed class NextFrameWait : Wait { }
+    internal sealed class ConditionWait : Wait
+    {
+        internal readonly Func<bool> Condition; internal readonly bool IsUntil;
+        public ConditionWait(Func<bool> c, bool until) { Condition = c; IsUntil = until; }
+    }
+}
+
+/// <summary>A reusable scaled-time wait; cache one in a field for loops that wait the same time.</summary>
+public sealed class WaitSeconds : Wait
+{
+    public float Duration;
+    public WaitSeconds(float seconds) { Duration = seconds; }
+}
+
+/// <summary>A reusable real-time wait.</summary>
+public sealed class WaitRealSeconds : Wait
+{
+    public float Duration;
+    public WaitRealSeconds(float seconds) { Duration = seconds; }
+}
+
+internal sealed class SecondsWait : Wait
+{
+    static readonly ConcurrentBag<SecondsWait> pool = new();
+    internal float Duration; internal bool Real;
+    public static SecondsWait Rent(float s, bool real)
+    {
+        if (!pool.TryTake(out var w)) w = new SecondsWait();
+        w.Duration = s; w.Real = real;
+        return w;
+    }
+    public void Return() => pool.Add(this);
+}
+
+/// <summary>Steps every routine of a world once per frame.</summary>
+public sealed class RoutineScheduler
+{
+    readonly World world;
+    readonly List<Routine?> active = new();
+    readonly List<Routine> endOfFrame = new();
+    int holes;
+    static readonly ConcurrentDictionary<Type, string> names = new();
+
+    internal RoutineScheduler(World w) { world = w; }
+
+    public int Count => active.Count - holes;
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            world.Log.Warning($"Routine not started: '{owner.Name}' is inactive or destroyed.");
+            return Routine.Finished;
+        }
+        var r = new Routine { body = body, owner = owner, name = NameOf(body) };
+        r.slot = active.Count;
+        active.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    /// <summary>Runs a routine without an owner (the host's own work); it ends only when done or stopped.</summary>
+    public Routine StartUnowned(IEnumerator body)
+    {
+        var r = new Routine { body = body, name = NameOf(body) };
+        r.slot = active.Count;
+        active.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    static string NameOf(IEnumerator body) => names.GetOrAdd(body.GetType(), t =>
+    {
+        // Compiler iterators are named "<Method>d__N".
+        var n = t.Name;
+        int a = n.IndexOf('<'), b = n.IndexOf('>');
+        return a == 0 && b > 1 ? n.Substring(1, b - 1) : n;
+    });
+
+    internal void Stop(Routine r)
+    {
+        if (r.done) return;
+        Finish(r);
+    }
+
+    internal void StopByName(Behaviour owner, string name)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (active[i] is { } r && r.owner == owner && r.name == name) Finish(r);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (active[i] is { } r && r.owner == owner) Finish(r);
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (active[i] is { } r && r.owner != null && r.owner.Owner == obj) Finish(r);
+    }
+
+    public void StopEverything()
+    {
+        for (int i = 0; i < active.Count; i++) if (active[i] is { } r) Finish(r);
+    }
+
+    void Finish(Routine r)
+    {
+        r.done = true;
+        r.condition = null; r.operation = null;
+        if (r.body is IDisposable d) { try { d.Dispose(); } catch (Exception) { } }
+        r.body = null;
+        if (r.slot >= 0 && r.slot < active.Count && active[r.slot] == r) { active[r.slot] = null; holes++; }
+        r.slot = -1;
+    }
+
+    /// <summary>Resumes routines whose wait is over (the routine phase of a frame).</summary>
+    internal void Resume()
+    {
+        int n = active.Count;
+        double game = world.Time.GameTime, real = world.Time.RealtimeSinceStartup;
+        int frame = world.Time.FrameCount;
+        for (int i = 0; i < n; i++)
+        {
+            var r = active[i];
+            if (r == null || r.done || r.startedFrame == frame) continue;
+            bool ready = r.wait switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.ScaledTime => game >= r.resumeAt - 1e-9,
+                WaitKind.RealTime => real >= r.resumeAt - 1e-9,
+                WaitKind.Until => Check(r),
+                WaitKind.While => Check(r),
+                WaitKind.Operation => r.operation == null || r.operation.IsDone,
+                _ => false,
+            };
+            if (ready) Advance(r);
+        }
+        Compact();
+    }
+
+    bool Check(Routine r)
+    {
+        try { return r.condition == null || r.condition() == r.conditionValue; }
+        catch (Exception e) { world.Log.Error($"Routine '{r.name}' condition failed: {e}"); Finish(r); return false; }
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        if (endOfFrame.Count == 0) return;
+        // Routines that yield end-of-frame again wait for the next frame's end.
+        var batch = endOfFrameScratch;
+        batch.Clear();
+        batch.AddRange(endOfFrame);
+        endOfFrame.Clear();
+        foreach (var r in batch) if (!r.done && r.wait == WaitKind.EndOfFrame) Advance(r);
+        batch.Clear();
+    }
+    readonly List<Routine> endOfFrameScratch = new();
+
+    void Advance(Routine r)
+    {
+        if (r.done || r.body == null) return;
+        if (r.owner != null && (r.owner.IsDestroyed || !r.owner.SceneObject.ActiveInHierarchy)) { Finish(r); return; }
+        bool more;
+        try { more = r.body.MoveNext(); }
+        catch (Exception e)
+        {
+            world.Log.Error($"Routine '{r.name}' on '{r.owner?.Name}' failed: {e}");
+            Finish(r);
+            return;
+        }
+        if (r.done) return; // stopped itself
+        if (!more) { Finish(r); return; }
+        r.startedFrame = world.Time.FrameCount;
+        SetWait(r, r.body.Current);
+    }
+
+    void SetWait(Routine r, object? y)
+    {
+        r.condition = null; r.operation = null;
+        switch (y)
+        {
+            case null:
+            case Wait.NextFrameWait:
+                r.wait = WaitKind.NextFrame; break;
+            case SecondsWait s:
+                if (s.Real) { r.wait = WaitKind.RealTime; r.resumeAt = world.Time.RealtimeSinceStartup + s.Duration; }
+                else { r.wait = WaitKind.ScaledTime; r.resumeAt = world.Time.GameTime + s.Duration; }
+                s.Return();
+                break;
+            case WaitSeconds s: r.wait = WaitKind.ScaledTime; r.resumeAt = world.Time.GameTime + s.Duration; break;
+            case WaitRealSeconds s: r.wait = WaitKind.RealTime; r.resumeAt = world.Time.RealtimeSinceStartup + s.Duration; break;
+            case Wait.EndOfFrameWait: r.wait = WaitKind.EndOfFrame; endOfFrame.Add(r); break;
+            case Wait.ConditionWait c:
+                r.wait = c.IsUntil ? WaitKind.Until : WaitKind.While;
+                r.condition = c.Condition; r.conditionValue = c.IsUntil;
+                break;
+            case IAsyncOperation op: r.wait = WaitKind.Operation; r.operation = op; break;
+            case IEnumerator nested:
+                // A nested iterator runs as its own routine with the same owner; this one waits for it.
+                var child = r.owner != null ? Start(r.owner, nested) : StartUnowned(nested);
+                r.wait = WaitKind.Operation; r.operation = child;
+                break;
+            default:
+                r.wait = WaitKind.NextFrame; break;
+        }
+    }
+
+    void Compact()
+    {
+        if (holes < 32 || holes * 4 < active.Count) return;
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (r == null) continue;
+            r.slot = w;
+            active[w++] = r;
+        }
+        active.RemoveRange(w, active.Count - w);
+        holes = 0;
+    }
+}

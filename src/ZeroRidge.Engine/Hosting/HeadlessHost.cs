@@ -1,0 +1,81 @@
+namespace ZeroRidge.Engine;
+
+/// <summary>
+/// Runs a world without a window: fixed frame time, seeded random, a temporary data folder unless given one,
+/// and a captured log. Every test runs on it; a whole match can run faster than real time.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly bool ownsDataFolder;
+    public World World { get; }
+    public CaptureLogSink Log { get; } = new();
+    public float FrameTime { get; set; }
+    public string DataPath => World.Application.PersistentDataPath;
+    public RecordingUrlOpener Urls { get; } = new();
+    /// <summary>While transfers are in flight, wait up to this long for them before each frame so game time does not race ahead of real I/O.</summary>
+    public TimeSpan ExternalWorkPace { get; set; } = TimeSpan.FromMilliseconds(2);
+
+    public HeadlessHost(int seed = 12345, float frameTime = 1f / 60f, string? dataPath = null, string? contentRoot = null, LogLevel logLevel = LogLevel.Debug, ILogSink? extraSink = null)
+    {
+        ownsDataFolder = dataPath == null;
+        dataPath ??= Path.Combine(Path.GetTempPath(), "zeroridge-test-" + Guid.NewGuid().ToString("N"));
+        FrameTime = frameTime;
+        World = new World(new WorldOptions
+        {
+            Seed = seed, DataPath = dataPath, ContentRoot = contentRoot,
+            LogSink = extraSink == null ? Log : new TeeLogSink(Log, extraSink), LogLevel = logLevel,
+        });
+        World.Application.UrlOpener = Urls;
+    }
+
+    public InputState Input => World.Input;
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (World.ExternalWork > 0 && ExternalWorkPace > TimeSpan.Zero) WaitForExternal(ExternalWorkPace);
+            World.Frame(FrameTime);
+        }
+    }
+
+    void WaitForExternal(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (World.ExternalWork > 0 && !World.HasPostedWork && DateTime.UtcNow < until) Thread.SpinWait(200);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real (unscaled) frame time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs until the condition holds; false if <paramref name="limitSeconds"/> of frame time pass first.
+    /// While transfers are in flight it also waits for them in real time (up to <paramref name="realLimitSeconds"/>).</summary>
+    public bool RunUntil(Func<bool> condition, float limitSeconds = 30f, float realLimitSeconds = 30f)
+    {
+        World.MakeCurrent();
+        double start = World.Time.UnscaledTime;
+        var realStart = DateTime.UtcNow;
+        while (!condition())
+        {
+            bool timeUp = World.Time.UnscaledTime - start >= limitSeconds;
+            if (timeUp && (World.ExternalWork == 0 || (DateTime.UtcNow - realStart).TotalSeconds > realLimitSeconds)) return false;
+            if (timeUp) { Thread.Sleep(1); World.Frame(0f); continue; }
+            Step();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (ownsDataFolder)
+        {
+            try { Directory.Delete(DataPath, recursive: true); } catch (Exception) { /* temp folder; leave it */ }
+        }
+    }
+}
