@@ -12,6 +12,7 @@ public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions options;
     readonly SceneRenderer renderer;
+    readonly List<IRenderPass> passes = new();
     int frames;
     bool hadFocus = true;
     bool cursorLocked;
@@ -19,6 +20,9 @@ public sealed class WindowHost : IDisposable
 
     public World World { get; }
     public SceneRenderer Renderer => renderer;
+
+    /// <summary>Adds a pass drawn after the scene, in the order added (screen-space UI, overlays).</summary>
+    public void AddPass(IRenderPass pass) => passes.Add(pass);
 
     public WindowHost(World world, WindowOptions options)
     {
@@ -91,6 +95,7 @@ public sealed class WindowHost : IDisposable
     {
         RL.Raylib.BeginDrawing();
         renderer.Draw();
+        for (int i = 0; i < passes.Count; i++) passes[i].Draw();
         if (options.ScreenshotPath != null && !screenshotTaken && frames + 1 >= options.ScreenshotFrames)
         {
             RL.Rlgl.DrawRenderBatchActive(); // flush batched 2D drawing before reading the frame back
@@ -107,6 +112,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in passes) (p as IDisposable)?.Dispose();
         renderer.Dispose();
         World.Renderer = null;
         RL.Raylib.CloseWindow();
@@ -126,4 +132,10 @@ internal sealed class DesktopUrlOpener : IUrlOpener
         try { Process.Start(psi)?.Dispose(); log.Info($"Opened {url.AbsoluteUri}"); }
         catch (Exception e) { log.Warning($"No desktop opener for {url.AbsoluteUri}: {e.Message}"); }
     }
+}
+
+/// <summary>Something the window host draws after the 3D scene each frame.</summary>
+public interface IRenderPass
+{
+    void Draw();
 }
