@@ -121,7 +121,6 @@ internal sealed class AabbTree
         nodes[proxy].Min = min - m;
         nodes[proxy].Max = max + m;
         InsertLeaf(proxy);
-        ChangesSinceRebuild++;
         return true;
     }
 
@@ -253,18 +252,24 @@ internal sealed class AabbTree
         return iUp;
     }
 
-    /// <summary>Leaves inserted or moved since the last rebuild; incremental inserts give a looser tree than a rebuild.</summary>
+    /// <summary>Leaves inserted since the last rebuild; incremental inserts give a looser tree than a rebuild.
+    /// (Moves of body leaves do not count: those are re-inserted all the time and a rebuild would not last.)</summary>
     public int ChangesSinceRebuild { get; private set; }
 
     /// <summary>
     /// Rebuilds the tree top-down, splitting each set of leaves where the surface-area cost is least (binned SAH).
     /// Proxy ids stay the same, so holders of them need not know.
     /// </summary>
+    int[] rebuildLeaves = Array.Empty<int>();
+    Vector3[] rebuildCenters = Array.Empty<Vector3>();
+
     public void Rebuild()
     {
         ChangesSinceRebuild = 0;
         if (Count < 3) return;
-        var leaves = new int[Count];
+        if (rebuildLeaves.Length < Count) rebuildLeaves = new int[Count * 2];
+        if (rebuildCenters.Length < nodes.Length) rebuildCenters = new Vector3[nodes.Length * 2];
+        var leaves = rebuildLeaves;
         int n = 0;
         for (int i = 0; i < nodes.Length; i++)
         {
@@ -272,7 +277,7 @@ internal sealed class AabbTree
             if (nodes[i].IsLeaf) leaves[n++] = i;
             else Free(i);
         }
-        var centers = new Vector3[nodes.Length];
+        var centers = rebuildCenters;
         for (int i = 0; i < n; i++) centers[leaves[i]] = (nodes[leaves[i]].Min + nodes[leaves[i]].Max) * 0.5f;
         root = BuildRange(leaves, 0, n, centers);
         nodes[root].Parent = Null;

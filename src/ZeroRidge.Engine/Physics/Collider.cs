@@ -14,7 +14,9 @@ public abstract class Collider : Behaviour
 
     internal PhysicsWorld? world;
     internal WorldShape shape;
-    internal int proxy = -1;
+    internal int proxy = -1;        // leaf in the tree of moving colliders, or -1
+    internal int staticIndex = -1;  // slot among the still colliders, or -1
+    internal int registeredFrame;
     internal int version = int.MinValue;
     internal int id;
     internal int index = -1;        // slot in the world's collider list

@@ -7,7 +7,7 @@ public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ visitors (structs: no allocation, inlined by the JIT)
 
-    struct NearestCast : ITreeRayVisitor
+    struct NearestCast : ITreeRayVisitor, IStaticRayVisitor
     {
         public PhysicsWorld World;
         public Vector3 Origin, Dir;
@@ -18,9 +18,10 @@ public sealed partial class PhysicsWorld
         public RaycastHit Hit;
         public bool Found;
 
-        public bool Visit(int proxy, ref float maxDistance)
+        public bool Visit(int proxy, ref float maxDistance) => Visit(Unsafe.As<Collider>(World.tree.Items[proxy]!), ref maxDistance);
+
+        public bool Visit(Collider c, ref float maxDistance)
         {
-            var c = Unsafe.As<Collider>(World.tree.Items[proxy]!);
             // Shape first, filter after: most leaves are misses, and the filter reads the object.
             if (Geometry.Cast(c.shape, Origin, Dir, maxDistance, Inflate, out float t, out var n))
             {
@@ -35,7 +36,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    struct AllCast : ITreeRayVisitor
+    struct AllCast : ITreeRayVisitor, IStaticRayVisitor
     {
         public PhysicsWorld World;
         public Vector3 Origin, Dir;
@@ -45,9 +46,10 @@ public sealed partial class PhysicsWorld
         public RaycastHit[] Results;
         public int Count;
 
-        public bool Visit(int proxy, ref float maxDistance)
+        public bool Visit(int proxy, ref float maxDistance) => Visit(Unsafe.As<Collider>(World.tree.Items[proxy]!), ref maxDistance);
+
+        public bool Visit(Collider c, ref float maxDistance)
         {
-            var c = (Collider)World.tree.Items[proxy]!;
             if (!World.PassesFilter(c, Mask, Triggers)) return true;
             if (!Geometry.Cast(c.shape, Origin, Dir, maxDistance, Inflate, out float t, out var n)) return true;
             var hit = new RaycastHit { Distance = t, Normal = n, Collider = c, Point = Origin + Dir * t - n * Inflate };
@@ -61,7 +63,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    struct OverlapCollect : ITreeQueryVisitor
+    struct OverlapCollect : ITreeQueryVisitor, IStaticQueryVisitor
     {
         public PhysicsWorld World;
         public WorldShape Shape;
@@ -71,9 +73,10 @@ public sealed partial class PhysicsWorld
         public int Count;
         public bool StopAtFirst;
 
-        public bool Visit(int proxy)
+        public bool Visit(int proxy) => Visit(Unsafe.As<Collider>(World.tree.Items[proxy]!));
+
+        public bool Visit(Collider c)
         {
-            var c = (Collider)World.tree.Items[proxy]!;
             if (!World.PassesFilter(c, Mask, Triggers)) return true;
             if (!Geometry.Overlap(Shape, c.shape)) return true;
             if (Results != null && Count < Results.Length) Results[Count] = c;
@@ -82,11 +85,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    struct CollectAll : ITreeQueryVisitor
+    struct CollectAll : ITreeQueryVisitor, IStaticQueryVisitor
     {
         public List<Collider> Into;
         public PhysicsWorld World;
-        public bool Visit(int proxy) { Into.Add((Collider)World.tree.Items[proxy]!); return true; }
+        public bool Visit(int proxy) { Into.Add(Unsafe.As<Collider>(World.tree.Items[proxy]!)); return true; }
+        public bool Visit(Collider c) { Into.Add(c); return true; }
     }
 
     static bool ValidDir(ref Vector3 dir)
@@ -148,7 +152,10 @@ public sealed partial class PhysicsWorld
         if (!ValidDir(ref direction) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         SyncForQuery();
         var v = new NearestCast { World = this, Origin = origin, Dir = direction, Inflate = inflate, Mask = layerMask, Triggers = triggers, Ignore = ignore };
-        tree.RayCast(origin, direction, maxDistance, inflate, ref v);
+        float reach = maxDistance;
+        staticBvh.RayCast(origin, direction, reach, inflate, ref v);
+        if (v.Found) reach = v.Hit.Distance;
+        tree.RayCast(origin, direction, reach, inflate, ref v);
         if (!v.Found) return false;
         hit = v.Hit;
         hit.Point = origin + direction * hit.Distance - hit.Normal * inflate;
@@ -161,6 +168,7 @@ public sealed partial class PhysicsWorld
         if (!ValidDir(ref direction) || !(maxDistance > 0f) || !IsFinite(origin)) return 0;
         SyncForQuery();
         var v = new AllCast { World = this, Origin = origin, Dir = direction, Inflate = inflate, Mask = layerMask, Triggers = triggers, Results = results };
+        staticBvh.RayCast(origin, direction, maxDistance, inflate, ref v);
         tree.RayCast(origin, direction, maxDistance, inflate, ref v);
         return Math.Min(v.Count, results.Length);
     }
@@ -195,7 +203,9 @@ public sealed partial class PhysicsWorld
         if (!IsFinite(shape.Min) || !IsFinite(shape.Max)) return 0;
         SyncForQuery();
         var v = new OverlapCollect { World = this, Shape = shape, Mask = layerMask, Triggers = triggers, Results = results, StopAtFirst = first };
-        tree.Query(shape.Min, shape.Max, ref v);
+        staticBvh.Query(shape.Min, shape.Max, ref v);
+        bool more = !(first && v.Count > 0) && (results == null || v.Count < results.Length);
+        if (more) tree.Query(shape.Min, shape.Max, ref v);
         return results == null ? v.Count : Math.Min(v.Count, results.Length);
     }
 
@@ -203,7 +213,9 @@ public sealed partial class PhysicsWorld
     internal void CollectCandidates(Vector3 min, Vector3 max, List<Collider> into)
     {
         into.Clear();
+        if (bvhDirty) _ = StaticTree;
         var v = new CollectAll { Into = into, World = this };
+        staticBvh.Query(min, max, ref v);
         tree.Query(min, max, ref v);
     }
 

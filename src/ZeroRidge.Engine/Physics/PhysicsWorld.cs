@@ -15,7 +15,10 @@ namespace ZeroRidge.Engine;
 /// </remarks>
 public sealed partial class PhysicsWorld : EngineModule
 {
-    readonly AabbTree tree = new();
+    readonly AabbTree tree = new();          // colliders that move: on bodies, or moved since they appeared
+    readonly StaticBvh staticBvh = new();    // colliders that have stayed where they appeared
+    readonly List<Collider> statics = new();
+    bool bvhDirty;
     readonly List<Collider> colliders = new();
     readonly List<Collider> triggers = new();
     readonly List<Collider> watch = new();
@@ -77,8 +80,10 @@ public sealed partial class PhysicsWorld : EngineModule
         c.shape = c.ComputeShape();
         c.version = c.Transform.Version;
         c.cachedParent = c.Transform.Parent;
+        c.registeredFrame = World.Time.FrameCount;
         Attach(c, c.FindBody(null));
-        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : 0f);
+        if (c.body == null) AddStatic(c);
+        else c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, BodyMargin);
         if (c.IsTrigger) AddTrigger(c);
         Watch(c);
     }
@@ -86,8 +91,8 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
-        tree.Remove(c.proxy);
-        c.proxy = -1;
+        if (c.staticIndex >= 0) RemoveStatic(c);
+        else { tree.Remove(c.proxy); c.proxy = -1; }
         RemoveAt(colliders, c, c.index, static (x, i) => x.index = i);
         c.index = -1;
         if (c.triggerIndex >= 0) RemoveTrigger(c);
@@ -167,12 +172,43 @@ public sealed partial class PhysicsWorld : EngineModule
         scratchColliders.Clear();
     }
 
+    /// <summary>The collider's body changed: it is a moving collider from now on.</summary>
     void Reproxy(Collider c)
     {
-        tree.Remove(c.proxy);
-        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : 0f);
+        if (c.staticIndex >= 0) RemoveStatic(c);
+        else tree.Remove(c.proxy);
+        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : MovedMargin);
         Watch(c);
     }
+
+    void AddStatic(Collider c)
+    {
+        c.staticIndex = statics.Count;
+        statics.Add(c);
+        bvhDirty = true;
+    }
+
+    void RemoveStatic(Collider c)
+    {
+        int i = c.staticIndex, last = statics.Count - 1;
+        if (i != last) { statics[i] = statics[last]; statics[i].staticIndex = i; }
+        statics.RemoveAt(last);
+        c.staticIndex = -1;
+        bvhDirty = true;
+    }
+
+    /// <summary>The still colliders' hierarchy, rebuilt first if the set changed.</summary>
+    internal StaticBvh StaticTree
+    {
+        get
+        {
+            if (bvhDirty) { bvhDirty = false; staticBvh.Build(statics); }
+            return staticBvh;
+        }
+    }
+
+    /// <summary>Margin for colliders without a body that have moved: they are likely to move again.</summary>
+    const float MovedMargin = 0.05f;
 
     void Watch(Collider c)
     {
@@ -187,7 +223,14 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         c.shape = c.ComputeShape();
         c.version = c.Transform.Version;
-        tree.Move(c.proxy, c.shape.Min, c.shape.Max, c.body != null ? BodyMargin : 0f);
+        if (c.staticIndex >= 0)
+        {
+            // Placed in the frame it appeared: still a still collider. Moved later: it joins the moving ones.
+            if (World.Time.FrameCount == c.registeredFrame) bvhDirty = true;
+            else { RemoveStatic(c); c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, MovedMargin); }
+            return;
+        }
+        tree.Move(c.proxy, c.shape.Min, c.shape.Max, c.body != null ? BodyMargin : MovedMargin);
     }
 
     internal void RefreshIfMoved(Collider c)
@@ -221,6 +264,7 @@ public sealed partial class PhysicsWorld : EngineModule
             if ((moved || c.body != null) && !c.watched) { c.watched = true; watch.Add(c); }
         }
         if (rebuildPending) { rebuildPending = false; tree.Rebuild(); }
+        _ = StaticTree;
     }
 
     bool rebuildPending;
@@ -228,6 +272,7 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>Before a query: refresh the colliders that are likely to have moved.</summary>
     internal void SyncForQuery()
     {
+        if (bvhDirty) _ = StaticTree;
         if (AutoSyncTransforms)
         {
             for (int i = 0; i < colliders.Count; i++)
@@ -235,6 +280,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 var c = colliders[i];
                 if (c.version != c.Transform.Version) RefreshIfMoved(c);
             }
+            if (bvhDirty) _ = StaticTree;
             return;
         }
         if (watchDirty)

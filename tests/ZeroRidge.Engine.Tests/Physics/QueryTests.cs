@@ -230,17 +230,25 @@ public class QueryTests
                 default: Capsule(w, "c" + i, pos, 0.3f + (float)rnd.NextDouble(), 1 + (float)rnd.NextDouble() * 4, (Axis)(i % 3)); break;
             }
         }
+        // Some colliders move: on bodies, or moved after they appeared (both live apart from the still ones).
+        var all = w.GetModule<PhysicsWorld>().Colliders.ToList();
+        for (int i = 0; i < all.Count; i += 10) all[i].SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        host.Step();
+        for (int i = 5; i < all.Count; i += 20) all[i].Transform.Position += new Vector3(0.5f, 0, 0);
+        w.GetModule<PhysicsWorld>().SyncTransforms();
         var p = w.GetModule<PhysicsWorld>();
         Assert.True(p.Tree.Validate());
+        Assert.Equal(90, p.Tree.Count);
         int hits = 0;
         for (int i = 0; i < 3000; i++)
         {
             if (i == 1500)
             {
-                // The first frame rebuilds the freshly filled tree; answers stay the same.
+                // A frame later the moving colliders' tree has been rebuilt; answers stay the same.
                 host.Step();
                 Assert.Equal(0, p.Tree.ChangesSinceRebuild);
                 Assert.True(p.Tree.Validate());
+                Assert.Equal(all.Count - p.Tree.Count, p.StaticTree.Count);
             }
             var o = new Vector3((float)rnd.NextDouble() * 220 - 110, (float)rnd.NextDouble() * 20, (float)rnd.NextDouble() * 220 - 110);
             var d = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, ((float)rnd.NextDouble() - 0.5f) * 0.3f, (float)rnd.NextDouble() - 0.5f));
