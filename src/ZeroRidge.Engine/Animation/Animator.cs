@@ -135,6 +135,7 @@ public sealed partial class Animator : Behaviour
 
     // One warning per name and kind, so a behaviour that sets a missing parameter every frame logs it once.
     HashSet<string>? warnedParams, warnedTypes, warnedStates, warnedEvents;
+    HashSet<int>? warnedHashes;
     static bool WarnOnce(ref HashSet<string>? set, string key) => (set ??= new HashSet<string>(StringComparer.Ordinal)).Add(key);
 
     int Param(string name, AnimatorParameterType type)
@@ -160,7 +161,7 @@ public sealed partial class Animator : Behaviour
         EnsureBuilt();
         if (!paramByHash.TryGetValue(hash, out int i))
         {
-            if (WarnOnce(ref warnedParams, "#" + hash)) World.Log.Warning($"Animator on '{Name}' has no parameter with id {hash}.");
+            if ((warnedHashes ??= new HashSet<int>()).Add(hash)) World.Log.Warning($"Animator on '{Name}' has no parameter with id {hash}.");
             return -1;
         }
         return Param(paramDefs[i].Name, type);

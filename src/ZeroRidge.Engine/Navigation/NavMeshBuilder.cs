@@ -116,6 +116,7 @@ public static class NavMeshBuilder
                     intervals.Add(new Interval { Lo = oLo, Hi = oHi, NormalY = 0f, Area = sources[i].Area });
                 }
                 if (intervals.Count == 0) continue;
+                bool Walkable(in Interval iv) => iv.NormalY >= cosSlope && iv.Area != NavAreas.NotWalkable;
                 intervals.Sort(static (a, b) => a.Lo != b.Lo ? a.Lo.CompareTo(b.Lo) : a.Hi.CompareTo(b.Hi));
                 merged.Clear();
                 var cur = intervals[0];
@@ -124,9 +125,11 @@ public static class NavMeshBuilder
                     var n = intervals[k];
                     if (n.Lo <= cur.Hi + 0.01f)
                     {
-                        // Tops level within a centimetre (tiles meeting at a seam) count as one; the walkable one wins.
+                        // Tops level within a centimetre (tiles meeting at a seam, a road laid on the ground) count as
+                        // one: a walkable top beats a blocked one, then the higher area number (the one painted on).
                         if (n.Hi > cur.Hi + 0.01f) { cur.Hi = n.Hi; cur.NormalY = n.NormalY; cur.Area = n.Area; }
-                        else if (n.Hi >= cur.Hi - 0.01f && n.NormalY > cur.NormalY) { cur.Hi = MathF.Max(cur.Hi, n.Hi); cur.NormalY = n.NormalY; cur.Area = n.Area; }
+                        else if (n.Hi >= cur.Hi - 0.01f && (Walkable(n) && !Walkable(cur) || (Walkable(n) == Walkable(cur) && n.Area > cur.Area)))
+                        { cur.Hi = MathF.Max(cur.Hi, n.Hi); cur.NormalY = n.NormalY; cur.Area = n.Area; }
                         else cur.Hi = MathF.Max(cur.Hi, n.Hi);
                     }
                     else { merged.Add(cur); cur = n; }

@@ -297,11 +297,6 @@ public sealed partial class PhysicsWorld : EngineModule
 
     protected internal override void OnFrameBegin() => SyncTransforms();
 
-    protected internal override void OnSceneUnloading()
-    {
-        prevPairs.Clear(); prevIndex.Clear();
-    }
-
     internal bool PassesFilter(Collider c, int layerMask, QueryTriggers triggersMode)
     {
         if (c.IsTrigger)

@@ -190,6 +190,28 @@ public class AnimatorTests
         Assert.Equal(1, host.Log.Count("no state 'Nowhere'"));
     }
 
+    [Fact]
+    public void A_weighted_layer_blends_with_the_base_layer_on_a_shared_property()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var o = new SceneObject(host.World, "Panel");
+        var overlay = o.AddComponent<Overlay>();
+        var c = new AnimatorController();
+        c.BaseLayer.AddState("Hidden", new AnimationClip("Hidden").AddCurve(Alpha, AnimationCurve.Constant(0f)));
+        var top = c.AddLayer("Flash", 0.5f);
+        top.AddState("Lit", new AnimationClip("Lit").AddCurve(Alpha, AnimationCurve.Constant(1f)));
+        var a = o.AddComponent<Animator>();
+        a.Controller = c;
+        host.Step();
+        Assert.Equal(0.5f, overlay.Alpha, 3);
+        a.SetLayerWeight(1, 0f);
+        host.Step();
+        Assert.Equal(0f, overlay.Alpha, 3);
+        a.SetLayerWeight(1, 1f);
+        host.Step();
+        Assert.Equal(1f, overlay.Alpha, 3);
+    }
+
     sealed class Mover : Behaviour
     {
         public Animator? Animator;

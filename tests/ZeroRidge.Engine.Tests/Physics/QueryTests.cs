@@ -158,6 +158,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_hit_on_a_child_collider_names_the_body_it_moves_with()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var bot = new SceneObject(w, "Bot");
+        var body = bot.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var head = w.CreateObject("Head", bot.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.7f, 5);
+        head.AddComponent<SphereCollider>().Radius = 0.2f;
+        Assert.True(ZeroRidge.Engine.Physics.Raycast(new Vector3(0, 1.7f, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(head.Transform, hit.Transform);
+        Assert.Same(body, hit.RigidBody);
+        Assert.Equal(4.8f, hit.Distance, 3);
+        // The body moves its children's colliders.
+        bot.Transform.Position = new Vector3(0, 0, 2);
+        Assert.True(ZeroRidge.Engine.Physics.Raycast(new Vector3(0, 1.7f, 0), Vector3.UnitZ, out hit));
+        Assert.Equal(6.8f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Overlaps_and_checks()
     {
         using var host = new HeadlessHost();

@@ -45,13 +45,15 @@ public class TriggerTests
         _ = ball;
     }
 
-    public enum Ending { DisableCollider, DeactivateObject, DestroyObject, DisableZone }
+    public enum Ending { DisableCollider, DeactivateObject, DestroyObject, DisableZone, DisableBody, IgnoreLayers }
 
     [Theory]
     [InlineData(Ending.DisableCollider)]
     [InlineData(Ending.DeactivateObject)]
     [InlineData(Ending.DestroyObject)]
     [InlineData(Ending.DisableZone)]
+    [InlineData(Ending.DisableBody)]
+    [InlineData(Ending.IgnoreLayers)]
     public void A_contact_ends_with_an_exit_when_one_side_leaves_mid_contact(Ending how)
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
@@ -66,17 +68,20 @@ public class TriggerTests
             case Ending.DeactivateObject: ball.SceneObject.SetActive(false); break;
             case Ending.DestroyObject: host.World.Destroy(ball.SceneObject); break;
             case Ending.DisableZone: zone.Enabled = false; break;
+            case Ending.DisableBody: body.Enabled = false; break;
+            case Ending.IgnoreLayers: ball.SceneObject.Layer = 9; host.World.GetModule<PhysicsWorld>().IgnoreLayerCollision(9, 0); break;
         }
         host.Step(3);
         // Exactly one exit on the side still running; the one that left gets nothing more unless only its collider went.
         Assert.Equal(1, log.Count(l => l == "Zone:Exit:Ball"));
         Assert.DoesNotContain(log, l => l.Contains(":Stay:") || l.Contains(":Enter:"));
         int ballExits = log.Count(l => l == "Ball:Exit:Zone");
-        Assert.Equal(how is Ending.DisableCollider or Ending.DisableZone ? 1 : 0, ballExits);
+        Assert.Equal(how is Ending.DeactivateObject or Ending.DestroyObject ? 0 : 1, ballExits);
         if (how == Ending.DestroyObject) return;
         // Coming back in starts a new contact.
         log.Clear();
-        ball.Enabled = true; ball.SceneObject.SetActive(true); zone.Enabled = true;
+        ball.Enabled = true; ball.SceneObject.SetActive(true); zone.Enabled = true; body.Enabled = true;
+        host.World.GetModule<PhysicsWorld>().IgnoreLayerCollision(9, 0, false);
         host.Step(2);
         Assert.Equal(1, log.Count(l => l == "Zone:Enter:Ball"));
     }
