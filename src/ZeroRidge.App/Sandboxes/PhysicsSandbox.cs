@@ -46,7 +46,13 @@ public sealed class PhysicsSandbox : ISandbox
             o.AddComponent<RigidBody>();
         }
 
-        world.GetModule<NavigationWorld>().Mesh = NavMeshBuilder.BakeWorld(world, new NavBakeSettings { AgentRadius = 0.5f });
+        // Colliders of a scene being built join physics only when the build ends, so the mesh is baked from the same
+        // geometry described directly (as a scene's background preparation would).
+        var sources = new List<NavBuildSource>();
+        foreach (var o in world.AllObjects)
+            if (o.GetComponent<BoxCollider>() is { } box && !box.IsTrigger && o.GetComponent<RigidBody>() == null)
+                sources.Add(NavBuildSource.Box(o.Transform.Position, o.Transform.LocalScale, o.Transform.Rotation));
+        world.GetModule<NavigationWorld>().Mesh = NavMeshBuilder.Bake(sources, new NavBakeSettings { AgentRadius = 0.5f });
         Walker(world, new Vector3(-4, 0, 3), new Vector3(5, 0, 9), new Vector3(4, 0, 2));
 
         var hud = world.CreateObject("Read-out");
