@@ -124,7 +124,10 @@ public sealed class SceneManager
         else if (pendingSingle != null)
         {
             var name = pendingSingle; pendingSingle = null;
-            LoadNow(name, null);
+            object? prepared = null;
+            try { prepared = definitions[name].Prepare?.Invoke(); }
+            catch (Exception e) { world.Log.Error($"Scene '{name}' preparation failed: {e.Message}"); }
+            LoadNow(name, prepared);
         }
     }
 

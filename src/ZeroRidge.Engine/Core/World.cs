@@ -205,9 +205,9 @@ public sealed partial class World : IDisposable
             {
                 switch (kind)
                 {
-                    case 1: b.OnPhysicsStep(); break;
-                    case 2: b.OnFrameStep(); break;
-                    case 3: b.OnAfterFrameStep(); break;
+                    case 1: b.CallPhysicsStep(); break;
+                    case 2: b.CallFrameStep(); break;
+                    case 3: b.CallAfterFrameStep(); break;
                 }
             }
             catch (Exception e) { Log.Error($"{b.GetType().Name} on '{o.Name}' failed: {e}"); }
@@ -227,7 +227,7 @@ public sealed partial class World : IDisposable
             b.startQueued = false;
             if (b.started || b.destroying || !b.enabledNotified || b.Owner == null || b.Owner.destroying) continue;
             b.started = true;
-            try { b.OnStarted(); }
+            try { b.CallStarted(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.OnStarted on '{b.Owner.Name}' failed: {e}"); }
         }
         startScratch.Clear();
@@ -255,7 +255,7 @@ public sealed partial class World : IDisposable
                 if (c is Behaviour b && b.HasHook(HookFlags.Pause) && b.IsActiveAndEnabled) list.Add(b);
         foreach (var b in list)
         {
-            try { b.OnApplicationPause(paused); }
+            try { b.CallApplicationPause(paused); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.OnApplicationPause failed: {e}"); }
         }
     }
@@ -432,7 +432,7 @@ public sealed partial class World : IDisposable
             {
                 b.created = true;
                 b.hooks = Behaviour.HooksOf(b.GetType());
-                try { b.OnCreated(); }
+                try { b.CallCreated(); }
                 catch (Exception e) { Log.Error($"{b.GetType().Name}.OnCreated on '{o.Name}' failed: {e}"); }
                 // A second singleton destroys itself in its creation hook: nothing else of it runs.
                 if (o.destroying || b.destroying) { if (o.destroying) return; continue; }
@@ -462,7 +462,7 @@ public sealed partial class World : IDisposable
         if (b.HasHook(HookFlags.PhysicsStep)) physicsSteps.Add(b);
         if (b.HasHook(HookFlags.AfterFrameStep)) afterSteps.Add(b);
         try { b.EnableInternal(); } catch (Exception e) { Log.Error($"{b.GetType().Name} enable failed: {e}"); }
-        try { b.OnEnabled(); }
+        try { b.CallEnabled(); }
         catch (Exception e) { Log.Error($"{b.GetType().Name}.OnEnabled on '{b.Name}' failed: {e}"); }
         if (!b.started && !b.startQueued && b.enabledNotified) { b.startQueued = true; startQueue.Add(b); }
     }
@@ -474,7 +474,7 @@ public sealed partial class World : IDisposable
         frameSteps.Remove(b);
         physicsSteps.Remove(b);
         afterSteps.Remove(b);
-        try { b.OnDisabled(); }
+        try { b.CallDisabled(); }
         catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDisabled on '{b.Name}' failed: {e}"); }
         try { b.DisableInternal(); } catch (Exception e) { Log.Error($"{b.GetType().Name} disable failed: {e}"); }
     }
@@ -495,7 +495,7 @@ public sealed partial class World : IDisposable
         if (!o.ActiveInHierarchy) return;
         b.created = true;
         b.hooks = Behaviour.HooksOf(b.GetType());
-        try { b.OnCreated(); }
+        try { b.CallCreated(); }
         catch (Exception e) { Log.Error($"{b.GetType().Name}.OnCreated on '{o.Name}' failed: {e}"); }
         if (!o.destroying && !b.destroying && b.Enabled && o.ActiveInHierarchy) EnableBehaviour(b);
     }
@@ -568,7 +568,7 @@ public sealed partial class World : IDisposable
             if (b.created)
             {
                 b.created = false;
-                try { b.OnDestroyed(); }
+                try { b.CallDestroyed(); }
                 catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDestroyed failed: {e}"); }
             }
         }
