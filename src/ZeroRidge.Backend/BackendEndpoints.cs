@@ -17,19 +17,30 @@ internal sealed class BackendEndpoints(BackendServer server)
 
     private const int MaxNameLength = 32;
 
+    private static readonly Reply MethodNotAllowed = new(405, "Only POST is served here"u8.ToArray(), Reply.Text, "not allowed");
+
+    private readonly HashSet<string> _formPaths = new(StringComparer.Ordinal);
+
     public void Map(WebApplication app)
     {
-        app.MapPost("/arc/fetchproject.php", ctx => Form(ctx, FetchProject));
-        app.MapPost("/arc/fetchadplacements.php", ctx => Form(ctx, FetchPlacements));
-        app.MapPost("/sy/fetchServerAdIds.php", ctx => Form(ctx, FetchMediation));
-        app.MapPost("/sy/fetchPrivacyURL.php", ctx => Form(ctx, FetchBrandLinks));
-        app.MapPost("/utilities/fetchBaseURLs.php", ctx => Form(ctx, FetchBaseUrl));
-        app.MapPost("/lumenads/scripts/fetchcpproject.php", ctx => Form(ctx, FetchPromotedProjects));
-        app.MapPost("/lumenads/scripts/fetchcpadurl.php", ctx => Form(ctx, FetchMediaLinks));
+        MapForm(app, "/arc/fetchproject.php", FetchProject);
+        MapForm(app, "/arc/fetchadplacements.php", FetchPlacements);
+        MapForm(app, "/sy/fetchServerAdIds.php", FetchMediation);
+        MapForm(app, "/sy/fetchPrivacyURL.php", FetchBrandLinks);
+        MapForm(app, "/utilities/fetchBaseURLs.php", FetchBaseUrl);
+        MapForm(app, "/lumenads/scripts/fetchcpproject.php", FetchPromotedProjects);
+        MapForm(app, "/lumenads/scripts/fetchcpadurl.php", FetchMediaLinks);
         app.MapGet("/getconfig/pubvendors", ctx => Region(ctx, ctx.Request.Query["project"].ToString()));
         app.MapGet("/region/{project}/getconfig/pubvendors", ctx => Region(ctx, ctx.Request.RouteValues["project"] as string ?? ""));
         app.MapGet(MediaPrefix + "{**path}", Media);
-        app.MapFallback(ctx => Send(ctx, Reply.NotFound, [], null));
+        // The fallback outranks routing's own 405, so it answers wrong methods on the form paths itself.
+        app.MapFallback("{**path}", ctx => Send(ctx, _formPaths.Contains(ctx.Request.Path.Value ?? "") ? MethodNotAllowed : Reply.NotFound, [], null));
+    }
+
+    private void MapForm(WebApplication app, string path, Func<FormBody, Catalogue, List<Project>, Reply> handle)
+    {
+        _formPaths.Add(path);
+        app.MapPost(path, ctx => Form(ctx, handle));
     }
 
     // ---- form endpoints ----

@@ -108,7 +108,7 @@ public sealed class BackendServer : IAsyncDisposable
         foreach (var problem in catalogue.Problems) options.Log?.Invoke(problem);
 
         // The empty builder reads no configuration, environment or URL settings, so nothing can widen the binding.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataDir });
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
