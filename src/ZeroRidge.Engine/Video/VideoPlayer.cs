@@ -18,7 +18,7 @@ public sealed class VideoPlayer : Behaviour
     MjpegAviReader? reader;
     VideoFrameQueue? queue;
     Texture? output;
-    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake;
+    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast;
     int prepareToken, shownFrame = -1;
     double time;
     VideoModule? module;
@@ -131,6 +131,7 @@ public sealed class VideoPlayer : Behaviour
         if (playing) return;
         if (time >= Length) time = 0;
         playing = true;
+        showingLast = false;
         paused = false;
         queue ??= new VideoFrameQueue(reader!);
         queue.Seek(reader!.FrameIndexAt(time));
@@ -151,6 +152,7 @@ public sealed class VideoPlayer : Behaviour
         playWhenPrepared = false;
         playing = false;
         paused = false;
+        showingLast = false;
         time = 0;
         shownFrame = -1;
         queue?.Seek(0);
@@ -227,7 +229,7 @@ public sealed class VideoPlayer : Behaviour
     void Unprepare()
     {
         prepareToken++;
-        preparing = prepared = playing = paused = false;
+        preparing = prepared = playing = paused = showingLast = false;
         queue?.Dispose();
         queue = null;
         reader = null;
@@ -250,7 +252,15 @@ public sealed class VideoPlayer : Behaviour
             awake = true;
             if (PlayOnAwake && !playing && (source == VideoSource.Url ? url.Length > 0 : clip != null)) Play();
         }
-        if (!playing || reader == null || queue == null) return;
+        if (reader == null || queue == null) return;
+        if (showingLast)
+        {
+            // Ended: keep asking for the last frame until the worker has it.
+            Present(reader.FrameCount - 1);
+            showingLast = shownFrame != reader.FrameCount - 1 && !playing;
+            return;
+        }
+        if (!playing) return;
         double length = reader.LengthSeconds;
         time += dt * Math.Clamp(PlaybackSpeed, 0f, 10f);
         if (time >= length)
@@ -267,6 +277,7 @@ public sealed class VideoPlayer : Behaviour
                 time = length;
                 playing = false;
                 Present(reader.FrameCount - 1);
+                showingLast = shownFrame != reader.FrameCount - 1;
                 Raise(LoopPointReached);
                 return;
             }
