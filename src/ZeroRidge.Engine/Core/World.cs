@@ -66,6 +66,7 @@ public sealed partial class World : IDisposable
     readonly List<SceneObject> batchObjects = new();
     int batchDepth;
     int nextId;
+    int removedObjects;
     int externalWork;
     double physicsAccumulator;
     bool disposed;
@@ -558,6 +559,7 @@ public sealed partial class World : IDisposable
             destroyQueue.Clear();
             foreach (var o in batch) FinishObject(o);
         }
+        SweepRemoved();
     }
 
     void FinishComponent(Component c)
@@ -577,7 +579,9 @@ public sealed partial class World : IDisposable
 
     void FinishObject(SceneObject o)
     {
-        if (!allObjects.Contains(o)) return;
+        if (o.removed) return;
+        o.removed = true;
+        removedObjects++;
         foreach (var c in o.components.ToArray()) { c.destroying = true; FinishComponent(c); }
         var t = o.Transform;
         while (t.ChildCount > 0)
@@ -586,10 +590,19 @@ public sealed partial class World : IDisposable
             child.destroying = true;
             FinishObject(child);
         }
-        if (t.Parent == null) roots.Remove(o);
         t.DetachForDestroy();
-        allObjects.Remove(o);
         if (byTag.TryGetValue(o.Tag, out var l)) l.Remove(o);
+    }
+
+    static readonly Predicate<SceneObject> IsRemoved = o => o.removed;
+
+    /// <summary>Drops destroyed objects from the object lists in one sweep (keeps destroying many objects linear).</summary>
+    void SweepRemoved()
+    {
+        if (removedObjects == 0) return;
+        allObjects.RemoveAll(IsRemoved);
+        roots.RemoveAll(IsRemoved);
+        removedObjects = 0;
     }
 
     /// <summary>Destroys every object not in the persistent scene, at once (a single-mode load).</summary>
@@ -610,6 +623,11 @@ public sealed partial class World : IDisposable
         if (disposed) return;
         disposed = true;
         Routines.StopEverything();
+        foreach (var m in modules)
+        {
+            if (m is not IDisposable d) continue;
+            try { d.Dispose(); } catch (Exception e) { Log.Error($"{m.GetType().Name} dispose failed: {e.Message}"); }
+        }
     }
 
     /// <summary>Behaviours that get a per-frame call, with holes filled in after iteration.</summary>
