@@ -111,4 +111,22 @@ public class LayoutTests
         f.Host.Step();
         Assert.False(img.Rect.IsShown);
     }
+
+    [Fact]
+    public void ScreenPositionAndReparentingKeepWhereThingsAreDrawn()
+    {
+        using var f = new UiFixture(1920, 1080);
+        var panel = ZeroRidge.Engine.UI.Ui.CreateRect("Panel", f.Canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(600, 400));
+        var item = ZeroRidge.Engine.UI.Ui.CreateRect("Item", panel.Transform).Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(80, 40));
+        var overlay = ZeroRidge.Engine.UI.Ui.CreateRect("Overlay", f.Canvas.Transform).Stretch(30, 30, 30, 30);
+
+        item.PivotScreenPosition = new Vector2(300, 200);
+        Near(new Vector2(300, 200), item.PivotScreenPosition);
+
+        var before = Corners(item);
+        item.SetParentKeepingPlace(overlay.Transform);
+        Assert.Same(overlay.Transform, item.Transform.Parent);
+        var after = Corners(item);
+        for (int i = 0; i < 4; i++) Near(before[i], after[i]);
+    }
 }
