@@ -1,0 +1,2 @@
+namespace ZeroRidge.ContentGen.Art;
+public static class Videos { public static IEnumerable<(string Path, Func<byte[]> Make)> All() { yield break; } }
