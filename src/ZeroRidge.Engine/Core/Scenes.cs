@@ -88,8 +88,12 @@ public sealed class SceneManager
         {
             var prep = def.Prepare;
             world.BeginExternalWork();
-            op.prepare = Task.Run(() => { try { return prep(); } finally { world.EndExternalWork(); } })
-                .ContinueWith(t => { op.prepared = t.IsCompletedSuccessfully ? t.Result : null; if (t.IsFaulted) world.Post(() => world.Log.Error($"Scene '{name}' preparation failed: {t.Exception?.GetBaseException().Message}")); });
+            op.prepare = Task.Run(prep).ContinueWith(t =>
+            {
+                op.prepared = t.IsCompletedSuccessfully ? t.Result : null;
+                if (t.IsFaulted) world.Post(() => world.Log.Error($"Scene '{name}' preparation failed: {t.Exception?.GetBaseException().Message}"));
+                world.EndExternalWork();
+            });
         }
         background.Add(op);
         return op;
@@ -124,7 +128,10 @@ public sealed class SceneManager
         else if (pendingSingle != null)
         {
             var name = pendingSingle; pendingSingle = null;
-            LoadNow(name, null);
+            object? prepared = null;
+            try { prepared = definitions[name].Prepare?.Invoke(); }
+            catch (Exception e) { world.Log.Error($"Scene '{name}' preparation failed: {e.Message}"); }
+            LoadNow(name, prepared);
         }
     }
 
