@@ -1,0 +1,89 @@
+using System.Collections;
+
+namespace ZeroRidge.Engine.Tests.CoreContract;
+
+public class FrameLoopContractTests
+{
+    [Fact]
+    public void WorkPostedByPostedWorkRunsAtTheNextFrameNotInALoop()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        int runs = 0;
+        void Again() { runs++; if (runs < 100) w.Post(Again); } // a "try again next frame" job
+        w.Post(Again);
+        host.Step();
+        Assert.Equal(1, runs);
+        host.Step(2);
+        Assert.Equal(3, runs);
+    }
+
+    [Fact]
+    public void WorkPostedFromAnotherThreadRunsBeforeTheNextFramesSteps()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var trace = new List<string>();
+        Probe.On(w.CreateObject("P"), trace);
+        host.Step();
+        trace.Clear();
+        var t = new Thread(() => w.Post(() => trace.Add("posted")));
+        t.Start(); t.Join();
+        host.Step();
+        Assert.Equal(new[] { "posted", "P.Frame", "P.After" }, trace);
+    }
+
+    sealed class Busy : Behaviour
+    {
+        static readonly WaitSeconds Cached = new(0.05f);
+        static readonly WaitRealSeconds CachedReal = new(0.03f);
+        readonly List<SceneObject> found = new();
+        public int Frames, Loops, Calls;
+        Func<bool>? cond;
+        Wait? until;
+        protected override void OnStarted()
+        {
+            cond = () => Frames % 3 == 0;
+            until = Wait.Until(cond);
+            StartRoutine(Pooled());
+            StartRoutine(CachedLoop());
+            StartRoutine(FrameLoop());
+            StartRoutine(Slow());
+            InvokeRepeating(nameof(Ping), 0.1f, 0.1f);
+        }
+        protected override void OnPhysicsStep() => Transform.Position += Transform.Forward * 0.01f;
+        protected override void OnFrameStep()
+        {
+            Frames++;
+            World.FindObjectsWithTag("Busy", found);
+            _ = GetComponent<Busy>();
+            _ = World.Input.GetKey(Key.W);
+        }
+        protected override void OnAfterFrameStep() => Transform.Rotation = MathUtil.Euler(0, Frames, 0);
+        void Ping() => Calls++;
+        IEnumerator Pooled() { while (true) { Loops++; yield return Wait.Seconds(0.05f); yield return Wait.RealSeconds(0.02f); } }
+        IEnumerator CachedLoop() { while (true) { yield return Cached; yield return CachedReal; yield return until; } }
+        IEnumerator FrameLoop() { while (true) { yield return null; yield return Wait.EndOfFrame; } }
+        IEnumerator Slow() { while (true) yield return Wait.Seconds(0.1f); }
+    }
+
+    [Fact]
+    public void SteadyStateFramesAllocateNothing()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f, logLevel: LogLevel.Info);
+        var w = host.World;
+        var busy = new List<Busy>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = w.CreateObject("Busy" + i);
+            o.Tag = "Busy";
+            busy.Add(o.AddComponent<Busy>());
+        }
+        host.Step(300); // warm up: pools, lists and caches reach their size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(busy[0].Loops > 10 && busy[0].Calls > 10);
+        Assert.Equal(0, allocated);
+    }
+}
