@@ -33,6 +33,51 @@ public class FrameLoopContractTests
         Assert.Equal(new[] { "posted", "P.Frame", "P.After" }, trace);
     }
 
+    sealed class PhaseModule : EngineModule
+    {
+        public List<string>? Trace;
+        protected internal override void OnFrameBegin() => Trace?.Add("module.begin");
+        protected internal override void OnPhysicsSimulate(float dt) => Trace?.Add("module.simulate");
+        protected internal override void OnPhysicsCallbacks() => Trace?.Add("module.callbacks");
+        protected internal override void OnAnimate(float dt) => Trace?.Add("module.animate");
+        protected internal override void OnAfterFrame() => Trace?.Add("module.after");
+    }
+
+    sealed class Phased : Probe
+    {
+        protected override void OnPhysicsStep() => Add("Physics");
+    }
+
+    [Fact]
+    public void OneFrameRunsItsPhasesInTheContractOrder()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        w.Scenes.Register("Next", 1, _ => { });
+        var trace = new List<string>();
+        var o = w.CreateObject("B");
+        var b = new Phased { Trace = trace };
+        o.AddComponent(b);
+        host.Step();
+        w.GetModule<PhaseModule>().Trace = trace;
+        w.Renderer = _ => trace.Add("render");
+        w.Scenes.ActiveSceneChanged += (_, _) => trace.Add("scene");
+        IEnumerator NextFrame() { yield return null; trace.Add("routine"); }
+        IEnumerator EndOfFrame() { yield return Wait.EndOfFrame; trace.Add("endOfFrame"); }
+        b.StartRoutine(NextFrame());
+        b.StartRoutine(EndOfFrame()); // the end of this very frame's work has passed: it resumes at the next one's
+        trace.Clear();
+        w.Post(() => trace.Add("posted"));
+        w.Scenes.Load("Next");
+        host.Step();
+        Assert.Equal(new[]
+        {
+            "posted", "module.begin", "B.Physics", "module.simulate", "module.callbacks", "B.Frame",
+            "routine", "module.animate", "B.After", "module.after", "render", "endOfFrame",
+            "B.Disabled", "B.Destroyed", "scene",
+        }, trace);
+    }
+
     sealed class Busy : Behaviour
     {
         static readonly WaitSeconds Cached = new(0.05f);

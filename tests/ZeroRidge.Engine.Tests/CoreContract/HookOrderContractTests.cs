@@ -147,4 +147,31 @@ public class HookOrderContractTests
         host.Step();
         Assert.Equal(new[] { "NewA.Started", "NewB.Started" }, trace.Where(t => t.EndsWith("Started")));
     }
+
+    [Theory]
+    [InlineData("frameStepAfterDestroy")]
+    [InlineData("parentDisabledHook")]
+    [InlineData("parentDestroyedHook")]
+    public void AChildDetachedFromADestroyedParentIsEitherGoneOrAliveNeverHalfDestroyed(string when)
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var trace = new List<string>();
+        var parent = w.CreateObject("Parent");
+        var pp = Probe.On(parent, trace);
+        var child = w.CreateObject("Child", parent.Transform);
+        var cp = Probe.On(child, trace);
+        host.Step();
+        void Detach(Probe _) => child.Transform.SetParent(null);
+        switch (when)
+        {
+            case "frameStepAfterDestroy": pp.AtFrame = p => { w.Destroy(parent); Detach(p); }; break;
+            case "parentDisabledHook": pp.AtDisabled = Detach; w.Destroy(parent); break;
+            default: pp.AtDestroyed = Detach; w.Destroy(parent); break;
+        }
+        host.Step(2);
+        bool gone = !w.AllObjects.Contains(child) && trace.Contains("Child.Destroyed");
+        bool alive = !child.IsDestroying && child.ActiveInHierarchy && cp.IsActiveAndEnabled;
+        Assert.True(gone || alive, $"child is destroying={child.IsDestroying}, listed={w.AllObjects.Contains(child)}, hooks: {string.Join(",", trace.Where(t => t.StartsWith("Child.") && !t.EndsWith("Frame") && !t.EndsWith("After")))}");
+    }
 }
