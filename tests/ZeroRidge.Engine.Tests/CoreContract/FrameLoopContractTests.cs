@@ -83,17 +83,14 @@ public class FrameLoopContractTests
         static readonly WaitSeconds Cached = new(0.05f);
         static readonly WaitRealSeconds CachedReal = new(0.03f);
         readonly List<SceneObject> found = new();
+        public bool UsePooledWaits;
         public int Frames, Loops, Calls;
-        Func<bool>? cond;
         Wait? until;
         protected override void OnStarted()
         {
-            cond = () => Frames % 3 == 0;
-            until = Wait.Until(cond);
-            StartRoutine(Pooled());
-            StartRoutine(CachedLoop());
+            until = Wait.Until(() => Frames % 3 == 0);
+            StartRoutine(UsePooledWaits ? Pooled() : CachedLoop());
             StartRoutine(FrameLoop());
-            StartRoutine(Slow());
             InvokeRepeating(nameof(Ping), 0.1f, 0.1f);
         }
         protected override void OnPhysicsStep() => Transform.Position += Transform.Forward * 0.01f;
@@ -107,28 +104,51 @@ public class FrameLoopContractTests
         protected override void OnAfterFrameStep() => Transform.Rotation = MathUtil.Euler(0, Frames, 0);
         void Ping() => Calls++;
         IEnumerator Pooled() { while (true) { Loops++; yield return Wait.Seconds(0.05f); yield return Wait.RealSeconds(0.02f); } }
-        IEnumerator CachedLoop() { while (true) { yield return Cached; yield return CachedReal; yield return until; } }
+        IEnumerator CachedLoop() { while (true) { Loops++; yield return Cached; yield return CachedReal; yield return until; } }
         IEnumerator FrameLoop() { while (true) { yield return null; yield return Wait.EndOfFrame; } }
-        IEnumerator Slow() { while (true) yield return Wait.Seconds(0.1f); }
+    }
+
+    static (HeadlessHost Host, List<Busy> Busy) BusyWorld(bool pooled)
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f, logLevel: LogLevel.Info);
+        var busy = new List<Busy>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = host.World.CreateObject("Busy" + i);
+            o.Tag = "Busy";
+            var b = new Busy { UsePooledWaits = pooled };
+            o.AddComponent(b);
+            busy.Add(b);
+        }
+        host.Step(300); // warm up: pools, lists and caches reach their size
+        return (host, busy);
     }
 
     [Fact]
     public void SteadyStateFramesAllocateNothing()
     {
-        using var host = new HeadlessHost(frameTime: 1f / 60f, logLevel: LogLevel.Info);
-        var w = host.World;
-        var busy = new List<Busy>();
-        for (int i = 0; i < 8; i++)
-        {
-            var o = w.CreateObject("Busy" + i);
-            o.Tag = "Busy";
-            busy.Add(o.AddComponent<Busy>());
-        }
-        host.Step(300); // warm up: pools, lists and caches reach their size
+        var (host, busy) = BusyWorld(pooled: false);
+        using var _ = host;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(busy[0].Loops > 10 && busy[0].Calls > 10);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void PooledWaitsOfOneWorldAreNotTakenByAnotherWorldsThread()
+    {
+        var (host, busy) = BusyWorld(pooled: true);
+        using var _ = host;
+        // Another world's thread makes waits it never yields, as a routine stopped before its yield does.
+        var other = new Thread(() => { for (int i = 0; i < 10_000; i++) Wait.Seconds(1f); });
+        other.Start(); other.Join();
+        host.World.MakeCurrent();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(busy[0].Loops > 10);
         Assert.Equal(0, allocated);
     }
 }
