@@ -142,7 +142,11 @@ public class FrameLoopContractTests
         var (host, busy) = BusyWorld(pooled: true);
         using var _ = host;
         // Another world's thread makes waits it never yields, as a routine stopped before its yield does.
-        var other = new Thread(() => { for (int i = 0; i < 10_000; i++) Wait.Seconds(1f); });
+        var other = new Thread(() =>
+        {
+            using var own = new HeadlessHost();
+            for (int i = 0; i < 10_000; i++) Wait.Seconds(1f);
+        });
         other.Start(); other.Join();
         host.World.MakeCurrent();
         long before = GC.GetAllocatedBytesForCurrentThread();
