@@ -20,7 +20,7 @@ public sealed class AdsDebugOverlay : Behaviour
     public bool Visible { get; private set; }
     /// <summary>Events shown per SDK, newest last.</summary>
     public int EventsPerSdk { get; set; } = 4;
-    public Vector2 Position { get; set; } = new(14, 14);
+    public Vector2 Position { get; set; } = new(14, 36);
     public float FontSize { get; set; } = 18;
     /// <summary>The text as last drawn (tests read it).</summary>
     public string Text => text?.Text ?? "";
