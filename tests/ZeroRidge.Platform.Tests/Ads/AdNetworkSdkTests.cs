@@ -200,4 +200,25 @@ public sealed class AdNetworkSdkTests
         Assert.Equal(code, mrecError!.Code);
         Assert.False(slot.IsLoaded);
     }
+
+    [Fact]
+    public void Coming_back_to_the_foreground_shows_a_loaded_app_open_ad()
+    {
+        var (kit, sdk) = Started();
+        using var _ = kit;
+        NetworkAppOpen? ad = null;
+        NetworkAppOpen.Request(AppOpenUnit, new AdQuery().AddExtra("npa", "1"), (a, e) => ad = a);
+        Assert.True(kit.RunUntil(() => ad != null, 5f));
+        ad!.Opened += () => kit.Record("opened");
+        // What the game's adapter does with the notifier.
+        sdk.AppStateChanged += s => { kit.Record(s.ToString()); if (s == AppState.Foreground && ad.CanShow()) ad.Show(); };
+        kit.World.Application.SetPaused(true);
+        kit.Step();
+        Assert.False(ad.IsShowing);
+        kit.World.Application.SetPaused(false);
+        kit.Step();
+        Assert.True(ad.IsShowing);
+        Assert.Equal(new[] { "started 3", "Background", "Foreground", "opened" }, kit.Calls);
+        Assert.True(sdk.LastQueries[AppOpenUnit].NonPersonalised);
+    }
 }

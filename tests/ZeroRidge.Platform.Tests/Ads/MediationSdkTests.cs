@@ -244,4 +244,33 @@ public sealed class MediationSdkTests
         Assert.Equal(new[] { "init", "clicked", "left" }, kit.Calls);
         Assert.Empty(kit.Host.Urls.Opened);
     }
+
+    static List<string> Session(int seed)
+    {
+        using var kit = new AdTestKit(seed);
+        var sdk = MediationSdk.Instance;
+        var seen = new List<string>();
+        sdk.Simulation.FillRate = 0.6f;
+        sdk.InterstitialReady += i => seen.Add(kit.World.Time.FrameCount + " ready " + i.NetworkName + " " + i.AuctionId + " " + i.EncryptedCpm);
+        sdk.InterstitialLoadFailed += e => seen.Add(kit.World.Time.FrameCount + " failed " + e.Code);
+        sdk.InitializationCompleted += () => sdk.LoadInterstitial();
+        sdk.Initialize(Key);
+        for (int i = 0; i < 8; i++)
+        {
+            kit.RunFor(1.5f);
+            if (sdk.IsInterstitialReady()) { sdk.ShowInterstitial(); kit.RunFor(1.1f); kit.Click(AdTestKit.Center(sdk.FullScreenView!.CloseRect)); }
+            sdk.LoadInterstitial();
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_seeded_run_serves_the_same_ads_on_the_same_frames()
+    {
+        var a = Session(99);
+        Assert.Equal(a, Session(99));
+        Assert.Contains(a, l => l.Contains("failed"));
+        Assert.Contains(a, l => l.Contains("ready"));
+        Assert.NotEqual(a, Session(100));
+    }
 }

@@ -27,6 +27,8 @@ public sealed class SdkRuntime
     public double Clock => clock;
     public SdkEventLog Events { get; } = new(24);
     public event Action<bool>? ApplicationPaused;
+    /// <summary>Runs every frame after all frame steps and routines (work that must see what the game did this frame).</summary>
+    public Action? LateTick { get; set; }
 
     public SdkRuntime(World world, string name)
     {
@@ -93,6 +95,13 @@ public sealed class SdkRuntime
         }
     }
 
+    internal void RunLateTick()
+    {
+        var a = LateTick;
+        if (a == null) return;
+        try { a(); } catch (Exception e) { World.Log.Error($"{Name}: late step failed: {e.Message}"); }
+    }
+
     internal void OnPause(bool paused)
     {
         try { ApplicationPaused?.Invoke(paused); }
@@ -149,6 +158,9 @@ public sealed class SdkDriver : Behaviour
 
     /// <summary>Every frame: advances the SDK's timers and on-screen creatives.</summary>
     protected override void OnFrameStep() => Runtime?.Tick(World.Time.UnscaledDeltaTime);
+
+    /// <summary>Every frame, after the game's frame steps and routines.</summary>
+    protected override void OnAfterFrameStep() => Runtime?.RunLateTick();
 
     /// <summary>When the application is paused or resumed.</summary>
     protected override void OnApplicationPause(bool paused) => Runtime?.OnPause(paused);
