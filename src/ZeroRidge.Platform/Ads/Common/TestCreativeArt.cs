@@ -31,39 +31,66 @@ public static class TestCreativeArt
         p.Text(x + 3 * scale, y + 2 * scale, t, scale, Ink);
     }
 
-    /// <summary>A strip banner: badge at the left, headline, format and network at the right.</summary>
+    /// <summary>A strip banner: badge at the left, headline and source, a call to action at the right when there is room.</summary>
     public static Painter Banner(CreativeSpec spec, int width, int height, int density)
     {
         var p = new Painter(width, height);
         p.FillGradient(0, 0, width, height, spec.Accent, Darker(spec.Accent, 0.55f));
         p.StrokeRect(0, 0, p.Width, p.Height, Math.Max(1, density), Darker(spec.Accent, 0.35f));
-        int badgeScale = Math.Max(1, Math.Min(density, height / 22));
-        TestBadge(p, 4 * density, (height - 11 * badgeScale) / 2, badgeScale);
-        int left = 4 * density + PixelFont.Measure("TEST AD", badgeScale) + 12 * badgeScale;
-        int right = width - 6 * density;
-        string sub = spec.Format + " - " + spec.Network + (spec.NonPersonalised ? " - NON-PERSONALISED" : "");
-        int subScale = Math.Max(1, density / 2 + (density > 2 ? 1 : 0));
-        int space = right - left;
-        int headScale = Painter.FitScale(spec.Headline, space, Math.Max(1, Math.Min(3 * density / 2 + 1, (height - 8) / 12)));
-        int total = 7 * headScale + 4 * density + 7 * subScale;
-        int top = (height - total) / 2;
-        if (total > height - 4) { top = (height - 7 * headScale) / 2; subScale = 0; }
-        p.Text(left, top, spec.Headline, headScale, Color.White);
-        if (subScale > 0)
+        int pad = 5 * density;
+        int badgeScale = Math.Max(1, Math.Min(density, height / 24));
+        TestBadge(p, pad, (height - 11 * badgeScale) / 2, badgeScale);
+        int left = pad + PixelFont.Measure("TEST AD", badgeScale) + 6 * badgeScale + pad;
+        int right = width - pad;
+
+        // A call-to-action pill on wide strips.
+        const string cta = "PLAY NOW";
+        int ctaScale = Math.Max(1, Math.Min(density + 2, height / 16));
+        int ctaW = PixelFont.Measure(cta, ctaScale) + 10 * ctaScale, ctaH = 7 * ctaScale + 8 * ctaScale / 2 + 4;
+        if (width - left > ctaW * 3)
         {
-            subScale = Painter.FitScale(sub, space, subScale);
-            p.Text(left, top + 7 * headScale + 4 * density, sub, subScale, new Color(1f, 1f, 1f, 0.8f));
+            int cx = right - ctaW, cy = (height - ctaH) / 2;
+            p.FillRect(cx, cy, ctaW, ctaH, Paper);
+            p.Text(cx + 5 * ctaScale, cy + (ctaH - 7 * ctaScale) / 2, cta, ctaScale, Darker(spec.Accent, 0.5f));
+            right = cx - pad;
+            // An emblem beside the text when the strip is very wide.
+            if (width > 6 * height)
+            {
+                int r = height / 3;
+                p.FillCircle(left + r, height / 2, r, Darker(spec.Accent, 0.6f));
+                p.FillPlayTriangle(left + r - r / 3, height / 2 - r / 2, r, Paper);
+                left += 2 * r + pad;
+            }
         }
+
+        string sub = spec.Format + " - " + spec.Network + (spec.NonPersonalised ? " - NON-PERSONALISED" : "");
+        int space = Math.Max(1, right - left);
+        int headScale = Painter.FitScale(spec.Headline, space, Math.Max(1, Math.Min(3 * density, (height - 6) / 13)));
+        int subScale = Painter.FitScale(sub, space, Math.Max(1, Math.Min(density, headScale - 1)));
+        int gap = Math.Max(3, headScale * 2);
+        int total = 7 * headScale + gap + 7 * subScale;
+        if (total > height - 2 * density)
+        {
+            p.Text(left, (height - 7 * headScale) / 2, spec.Headline, headScale, Color.White);
+            return p;
+        }
+        int top = (height - total) / 2;
+        p.Text(left, top, spec.Headline, headScale, Color.White);
+        p.Text(left, top + 7 * headScale + gap, sub, subScale, new Color(1f, 1f, 1f, 0.8f));
         return p;
     }
 
     /// <summary>A medium rectangle: a poster with headline, art, detail and a call to action.</summary>
-    public static Painter Rectangle(CreativeSpec spec, int width, int height, int density) => Poster(spec, width, height, density, "LEARN MORE");
+    public static Painter Rectangle(CreativeSpec spec, int width, int height, int density) => Poster(spec, width, height, "LEARN MORE");
 
     /// <summary>A full-screen page: poster art filling the window.</summary>
-    public static Painter FullScreen(CreativeSpec spec, int width, int height, int density) => Poster(spec, width, height, density, "TAP TO LEARN MORE");
+    public static Painter FullScreen(CreativeSpec spec, int width, int height, int density) => Poster(spec, width, height, "TAP TO LEARN MORE");
 
-    static Painter Poster(CreativeSpec spec, int width, int height, int density, string cta)
+    /// <summary>
+    /// The poster layout: the lines and the emblem are stacked top to bottom and centred in the room between the
+    /// badge and the footer; the emblem shrinks (or goes) when the page is short.
+    /// </summary>
+    static Painter Poster(CreativeSpec spec, int width, int height, string cta)
     {
         var p = new Painter(width, height);
         p.FillGradient(0, 0, width, height, Darker(spec.Accent, 0.45f), Darker(spec.Accent, 0.15f));
@@ -71,46 +98,53 @@ public static class TestCreativeArt
         // Diagonal stripes give the page some texture without any image file.
         var stripe = new Color(1f, 1f, 1f, 0.04f);
         for (int x = -height; x < width; x += 24 * unit)
-            for (int y = 0; y < height; y += 2)
-                p.FillRect(x + y, y, 8 * unit, 2, stripe);
+            for (int row = 0; row < height; row += 2)
+                p.FillRect(x + row, row, 8 * unit, 2, stripe);
         p.StrokeRect(0, 0, width, height, Math.Max(2, unit), spec.Accent);
-        TestBadge(p, 3 * unit, 3 * unit, Math.Max(1, unit * 2 / 3 + 1));
+        int badgeScale = Math.Max(1, unit * 2 / 3 + 1);
+        TestBadge(p, 3 * unit, 3 * unit, badgeScale);
 
-        int cx = width / 2;
-        int headScale = Painter.FitScale(spec.Headline, width - 12 * unit, Math.Max(1, unit * 2));
-        int y0 = height / 6;
-        p.TextCentered(cx, y0, spec.Headline, headScale, Color.White);
-
-        // A round emblem with a play sign.
-        int r = Math.Min(width, height) / 7;
-        int ey = y0 + 7 * headScale + r + 5 * unit;
-        p.FillCircle(cx, ey, r + 2 * unit, Darker(spec.Accent, 0.6f));
-        p.FillCircle(cx, ey, r, spec.Accent);
-        p.FillPlayTriangle(cx - r / 3, ey - r / 2, r, Paper);
-
-        int ty = ey + r + 6 * unit;
+        int cx = width / 2, room = width - 10 * unit;
         int small = Math.Max(1, unit);
         string fmt = spec.Format + " - " + spec.Network;
-        p.TextCentered(cx, ty, fmt, Painter.FitScale(fmt, width - 8 * unit, small + 1), new Color(1, 1, 1, 0.9f));
-        ty += 9 * (small + 1) + unit;
-        if (spec.Detail != null)
-        {
-            p.TextCentered(cx, ty, spec.Detail, Painter.FitScale(spec.Detail, width - 8 * unit, small), new Color(1, 1, 1, 0.7f));
-            ty += 9 * small + unit;
-        }
-        if (spec.NonPersonalised)
-        {
-            p.TextCentered(cx, ty, "NON-PERSONALISED", small, Badge);
-            ty += 9 * small + unit;
-        }
+        int hs = Painter.FitScale(spec.Headline, room, Math.Max(1, unit * 2));
+        int fs = Painter.FitScale(fmt, room, small + 1);
+        int ds = spec.Detail == null ? 0 : Painter.FitScale(spec.Detail, room, small);
+        int ns = spec.NonPersonalised ? Painter.FitScale("NON-PERSONALISED", room, small) : 0;
+        int cs = Painter.FitScale(cta, room - 12 * unit, small + 1);
+        int ctaW = PixelFont.Measure(cta, cs) + 12 * unit, ctaH = 7 * cs + 8 * unit;
+        int fts = spec.Footer == null ? 0 : Painter.FitScale(spec.Footer, room, small);
 
-        int ctaScale = Painter.FitScale(cta, width - 16 * unit, small + 1);
-        int bw = PixelFont.Measure(cta, ctaScale) + 12 * unit, bh = 7 * ctaScale + 8 * unit;
-        int by = Math.Min(height - bh - 4 * unit, Math.Max(ty + 2 * unit, height - bh - height / 8));
-        p.FillRect(cx - bw / 2, by, bw, bh, Paper);
-        p.Text(cx - bw / 2 + 6 * unit, by + 4 * unit, cta, ctaScale, Darker(spec.Accent, 0.5f));
-        if (spec.Footer != null)
-            p.TextCentered(cx, height - 9 * small - unit, spec.Footer, Painter.FitScale(spec.Footer, width - 8 * unit, small), new Color(1, 1, 1, 0.55f));
+        int top = 3 * unit + 11 * badgeScale + 3 * unit;
+        int bottom = height - (fts > 0 ? 7 * fts + 4 * unit : 3 * unit);
+        int gap = 3 * unit, tight = 2 * unit;
+        int lines = 7 * hs + gap + 7 * fs + (ds > 0 ? tight + 7 * ds : 0) + (ns > 0 ? tight + 7 * ns : 0) + gap + ctaH;
+        int r = Math.Min(width, height) / 7;
+        int avail = bottom - top;
+        int emblemRoom = avail - lines - 2 * gap;
+        if (2 * r + 4 * unit > emblemRoom) r = (emblemRoom - 4 * unit) / 2;
+        bool emblem = r >= 6 * unit;
+        int total = lines + (emblem ? 2 * r + 4 * unit + gap : 0);
+        int y = top + Math.Max(0, (avail - total) / 2);
+
+        p.TextCentered(cx, y, spec.Headline, hs, Color.White);
+        y += 7 * hs + gap;
+        if (emblem)
+        {
+            int ey = y + r + 2 * unit;
+            p.FillCircle(cx, ey, r + 2 * unit, Darker(spec.Accent, 0.6f));
+            p.FillCircle(cx, ey, r, spec.Accent);
+            p.FillPlayTriangle(cx - r / 3, ey - r / 2, r, Paper);
+            y += 2 * r + 4 * unit + gap;
+        }
+        p.TextCentered(cx, y, fmt, fs, new Color(1, 1, 1, 0.9f));
+        y += 7 * fs;
+        if (ds > 0) { y += tight; p.TextCentered(cx, y, spec.Detail!, ds, new Color(1, 1, 1, 0.7f)); y += 7 * ds; }
+        if (ns > 0) { y += tight; p.TextCentered(cx, y, "NON-PERSONALISED", ns, Badge); y += 7 * ns; }
+        y += gap;
+        p.FillRect(cx - ctaW / 2, y, ctaW, ctaH, Paper);
+        p.Text(cx - ctaW / 2 + 6 * unit, y + 4 * unit, cta, cs, Darker(spec.Accent, 0.5f));
+        if (fts > 0) p.TextCentered(cx, height - 7 * fts - 2 * unit, spec.Footer!, fts, new Color(1, 1, 1, 0.55f));
         return p;
     }
 
@@ -144,5 +178,5 @@ public static class TestCreativeArt
     }
 
     /// <summary>A poster for a placement in the 3D world (textures are stored top row first).</summary>
-    public static Painter WorldPoster(CreativeSpec spec, int width, int height) => Poster(spec, width, height, 2, "CLICK TO VISIT");
+    public static Painter WorldPoster(CreativeSpec spec, int width, int height) => Poster(spec, width, height, "CLICK TO VISIT");
 }
