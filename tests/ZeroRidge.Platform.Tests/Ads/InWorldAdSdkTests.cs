@@ -191,4 +191,24 @@ public sealed class InWorldAdSdkTests
         Assert.False(sdk2.ConsentDialogueShowing);
         Assert.False(sdk2.GdprConsent);
     }
+
+    [Fact]
+    public void A_solid_wall_in_front_of_the_billboard_takes_the_press()
+    {
+        var s = Build();
+        using var kit = s.Kit;
+        var at = ScreenOf(s, Vector3.Zero);
+        var wall = s.Kit.World.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0.5f, 1f, 3f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.2f);
+        s.Kit.Step();
+        Assert.Null(s.Sdk.HitTest(at, out _));
+        s.Kit.Click(at);
+        Assert.Equal(0, s.Placement.ClickCount);
+        // A collider on the billboard itself does not hide it.
+        s.Kit.World.Destroy(wall);
+        s.Placement.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.05f);
+        s.Kit.Step();
+        Assert.Same(s.Placement, s.Sdk.HitTest(at, out _));
+    }
 }

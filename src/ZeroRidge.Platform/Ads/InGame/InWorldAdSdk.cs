@@ -164,9 +164,18 @@ public sealed class InWorldAdSdk : ISdkStatus, ISdkTicker
             if (!p.IsFilled || !p.IsActiveAndEnabled) continue;
             if (p.Raycast(ray, cam.FarClip, out float d, out _) && d < bestDistance) { best = p; bestDistance = d; }
         }
-        if (best != null) worldPoint = ray.GetPoint(bestDistance);
+        if (best == null) return null;
+        // Solid scenery in front of the placement hides it from the press.
+        if (World.FindModule<PhysicsWorld>() is { } physics &&
+            physics.Raycast(ray, out var blocker, bestDistance - 0.01f, OcclusionMask, QueryTriggers.Ignore) &&
+            blocker.Collider is { } c && !c.Transform.IsChildOf(best.Transform))
+            return null;
+        worldPoint = ray.GetPoint(bestDistance);
         return best;
     }
+
+    /// <summary>Layers whose solid colliders hide a placement behind them.</summary>
+    public int OcclusionMask { get; set; } = Layers.DefaultRaycastMask;
 
     /// <summary>With automatic interaction off, the host calls this in each frame placements may take presses.</summary>
     public void HandleInteractionsThisFrame() => handleThisFrame = true;
