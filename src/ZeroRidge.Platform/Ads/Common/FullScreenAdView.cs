@@ -17,6 +17,7 @@ public sealed class FullScreenAdView : ISdkTicker
     readonly int density;
     float elapsed;
     int shownSecond = -1;
+    int screenW, screenH;
     bool closeEnabled, clicked, finished, open;
 
     /// <summary>A press on the page (once per show).</summary>
@@ -43,14 +44,25 @@ public sealed class FullScreenAdView : ISdkTicker
         var screen = runtime.World.Screen;
         density = AdLayout.Density(screen);
         surface = new AdSurface(name, 1000, fullScreen: true);
-        page = surface.AddLayer(pageTexture, new ScreenRect(0, 0, screen.Width, screen.Height));
+        page = surface.AddLayer(pageTexture, default);
         page.Fill = Color.Black;
-        int size = 28 * density;
-        int margin = 10 * density;
-        close = surface.AddLayer(null, new ScreenRect(screen.Width - size - margin, margin, size, size));
-        countdown = surface.AddLayer(null, new ScreenRect(margin, margin, 0, 0));
+        close = surface.AddLayer(null, default);
+        countdown = surface.AddLayer(null, default);
         countdown.Visible = this.videoSeconds > 0f;
+        Place();
         SetCloseEnabled(false, force: true);
+    }
+
+    /// <summary>Lays the page over the whole window, the close button top right and the countdown top left.</summary>
+    void Place()
+    {
+        var screen = runtime.World.Screen;
+        screenW = screen.Width; screenH = screen.Height;
+        page.Rect = new ScreenRect(0, 0, screen.Width, screen.Height);
+        int size = 28 * density, margin = 10 * density;
+        close.Rect = new ScreenRect(screen.Width - size - margin, margin, size, size);
+        countdown.Rect = new ScreenRect(margin, margin, countdown.Rect.Width, countdown.Rect.Height);
+        surface.Touch();
     }
 
     public void Show()
@@ -91,6 +103,8 @@ public sealed class FullScreenAdView : ISdkTicker
     {
         if (!open) return;
         if (!runtime.Paused) elapsed += dt;
+        var screen = runtime.World.Screen;
+        if (screen.Width != screenW || screen.Height != screenH) Place();
         UpdateChrome();
         var input = runtime.World.Input;
         if (input.GetKeyDown(Key.Escape) && closeEnabled) { Dismiss(); return; }

@@ -96,6 +96,8 @@ public sealed class AdNetworkSdk : ISdkStatus
     void OnPauseChanged(bool paused)
     {
         var state = paused ? AppState.Background : AppState.Foreground;
+        // Countdowns and loads hold while the app is in the background.
+        runtime.Paused = paused;
         // Handed to the next frame so the game hears it inside the frame loop, like every other callback.
         World.Post(() =>
         {
