@@ -211,4 +211,24 @@ public sealed class InWorldAdSdkTests
         s.Kit.Step();
         Assert.Same(s.Placement, s.Sdk.HitTest(at, out _));
     }
+
+    [Fact]
+    public void A_full_screen_ad_over_the_world_takes_presses_meant_for_placements()
+    {
+        var s = Build();
+        using var kit = s.Kit;
+        var med = ZeroRidge.Platform.Ads.Mediation.MediationSdk.Instance;
+        med.InterstitialCloseDelay = 0f;
+        med.Initialize("appkey123");
+        Assert.True(kit.RunUntil(() => med.IsInitialized, 5f));
+        med.LoadInterstitial();
+        Assert.True(kit.RunUntil(med.IsInterstitialReady, 5f));
+        med.ShowInterstitial();
+        var at = ScreenOf(s, Vector3.Zero);
+        kit.Click(at);
+        Assert.Equal(0, s.Placement.ClickCount);
+        kit.Click(AdTestKit.Center(med.FullScreenView!.CloseRect));
+        kit.Click(at);
+        Assert.Equal(1, s.Placement.ClickCount);
+    }
 }
