@@ -1,5 +1,7 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
+using ZeroRidge.Platform.Ads.Mediation;
+using ZeroRidge.Platform.Analytics;
 
 namespace ZeroRidge.Game.Tests;
 
@@ -76,12 +78,12 @@ public class SYSettingsTests
         using var host = TestHosts.Shipped();
         var s = OnPlatform(Platforms.Apple);
         SYSettings.SetMediationDataFromServer(Reply(Banner("Apple", 1, 1, 45) + "," + Banner("Google", 2, 2, 30), ""));
-        Assert.Equal((BannerSizes.LARGE, 1, 45f), (SYSettings.GetBannerSize(), SYSettings.GetBannerPosition(), SYSettings.GetAdTimer()));
+        Assert.Equal((BannerSizeKind.Large, 1, 45f), (SYSettings.GetBannerSize().Kind, SYSettings.GetBannerPosition(), SYSettings.GetAdTimer()));
         Assert.Equal((2, 2), (s.banner_Google.BannerSize, s.banner_Google.BannerPosition));
 
         SYSettings.SetMediationDataFromServer(Reply(Banner("Google", 2, 2, 30), ""));
         Assert.Equal((0, 0), (s.BannerSize, s.BannerPosition));
-        Assert.Equal(BannerSizes.SMART, SYSettings.GetBannerSize());
+        Assert.Equal(BannerSizeKind.Smart, SYSettings.GetBannerSize().Kind);
     }
 
     [Fact]
@@ -141,6 +143,23 @@ public class SYSettingsTests
 
         SYSettings.SetMediationDataFromServer(Reply("", Id("Google", "ISKey", "k")));
         Assert.Equal("amazon-ingame", SYSettings.GetGadsmeAPIKey()); // none received: the key stays
+    }
+
+    [Fact]
+    public void The_analytics_sdk_gets_Android_with_Googles_keys_then_iOS_with_Apples()
+    {
+        using var host = TestHosts.Shipped();
+        var settings = AnalyticsSdk.Instance.Settings;
+        settings.AddPlatform(AnalyticsPlatform.Desktop);
+        OnPlatform(Platforms.Amazon);
+        SYSettings.SetMediationDataFromServer(Reply("", string.Join(",",
+            Id("Google", "GAGameKey", "GoogleGameKey0123456"), Id("Google", "GASecretKey", "GoogleSecretKey01234"),
+            Id("Apple", "GAGameKey", "AppleGameKey01234567"), Id("Amazon", "GAGameKey", "AmazonGameKey0123456"), Id("Amazon", "GASecretKey", "AmazonSecretKey01234"))));
+
+        Assert.Equal(new[] { AnalyticsPlatform.Android, AnalyticsPlatform.iOS }, settings.Platforms);
+        Assert.True(settings.UseAppVersionAsBuild);
+        Assert.Equal((true, true), (settings.HasGameKey(0), settings.HasSecretKey(0)));
+        Assert.Equal((true, false), (settings.HasGameKey(1), settings.HasSecretKey(1)));
     }
 
     [Theory]
@@ -258,17 +277,19 @@ public class SYSettingsTests
     }
 
     [Theory]
-    [InlineData(1, BannerSizes.LARGE)]
-    [InlineData(2, BannerSizes.RECTANGLE)]
-    [InlineData(3, BannerSizes.BANNER)]
-    [InlineData(4, BannerSizes.SMART)]
-    [InlineData(0, BannerSizes.SMART)]
-    [InlineData(17, BannerSizes.SMART)]
-    public void Banner_sizes_outside_the_four_are_smart(int size, BannerSizes expected)
+    [InlineData(1, BannerSizeKind.Large)]
+    [InlineData(2, BannerSizeKind.Rectangle)]
+    [InlineData(3, BannerSizeKind.Standard)]
+    [InlineData(4, BannerSizeKind.Smart)]
+    [InlineData(0, BannerSizeKind.Smart)]
+    [InlineData(17, BannerSizeKind.Smart)]
+    public void Banner_sizes_map_to_the_mediation_sdks_and_outside_the_four_are_adaptive_smart(int size, BannerSizeKind expected)
     {
         using var host = TestHosts.Bare();
         SYSettings.Instance.BannerSize = size;
-        Assert.Equal(expected, SYSettings.GetBannerSize());
+        var chosen = SYSettings.GetBannerSize();
+        Assert.Equal(expected, chosen.Kind);
+        Assert.Equal(expected == BannerSizeKind.Smart, chosen.Adaptive);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using ZeroRidge.Engine;
+using ZeroRidge.Platform.Analytics;
+using SdkBannerSize = ZeroRidge.Platform.Ads.Mediation.BannerSize;
 
 namespace ZeroRidge.Game;
 
@@ -171,14 +173,22 @@ public sealed class SYSettings
         };
     }
 
-    /// <summary>The network banner size; <see cref="BannerSizes.SMART"/> for SMART and for any number outside the sizes.</summary>
-    public static BannerSizes GetBannerSize() => Instance.BannerSize switch
+    /// <summary>
+    /// The mediation SDK's banner size for <see cref="BannerSize"/>: its smart size for SMART and for any number
+    /// outside the sizes. The smart size is made adaptive on every call, before the choice.
+    /// </summary>
+    public static SdkBannerSize GetBannerSize()
     {
-        1 => BannerSizes.LARGE,
-        2 => BannerSizes.RECTANGLE,
-        3 => BannerSizes.BANNER,
-        _ => BannerSizes.SMART,
-    };
+        var smart = SdkBannerSize.Smart;
+        smart.Adaptive = true;
+        return Instance.BannerSize switch
+        {
+            (int)BannerSizes.LARGE => SdkBannerSize.Large,
+            (int)BannerSizes.RECTANGLE => SdkBannerSize.Rectangle,
+            (int)BannerSizes.BANNER => SdkBannerSize.Standard,
+            _ => smart,
+        };
+    }
 
     // ---------------------------------------------------------------- writes
 
@@ -299,6 +309,7 @@ public sealed class SYSettings
         s.GameAnalyticsIDs_Google = new GameAnalyticsIDs(Trim(google.GAGameKey), Trim(google.GASecretKey));
         s.GameAnalyticsIDs_Amazon = new GameAnalyticsIDs(Trim(amazon.GAGameKey), Trim(amazon.GASecretKey));
         s.GameAnalyticsIDs_Apple = new GameAnalyticsIDs(Trim(apple.GAGameKey), Trim(apple.GASecretKey));
+        ConfigureAnalytics(s);
 
         // The in-game ad key is one for every platform: the first one received.
         if (!string.IsNullOrEmpty(google.FPGameId)) s.GadsmeAPIKey = Trim(google.FPGameId);
@@ -306,6 +317,20 @@ public sealed class SYSettings
         else if (!string.IsNullOrEmpty(apple.FPGameId)) s.GadsmeAPIKey = Trim(apple.FPGameId);
 
         SetBannerValues();
+    }
+
+    // The analytics SDK reports Android with Google's keys and iOS with Apple's; Amazon's keys are not used.
+    static void ConfigureAnalytics(SYSettings s)
+    {
+        var settings = AnalyticsSdk.Instance.Settings;
+        settings.ClearPlatforms();
+        settings.AddPlatform(AnalyticsPlatform.Android);
+        settings.AddPlatform(AnalyticsPlatform.iOS);
+        settings.UseAppVersionAsBuild = true;
+        settings.UpdateGameKey(0, s.GameAnalyticsIDs_Google!.GameKey);
+        settings.UpdateSecretKey(0, s.GameAnalyticsIDs_Google.SecretKey);
+        settings.UpdateGameKey(1, s.GameAnalyticsIDs_Apple!.GameKey);
+        settings.UpdateSecretKey(1, s.GameAnalyticsIDs_Apple.SecretKey);
     }
 
     // An app id switches a platform's AdMob ids over; empty ad units keep what was authored.
