@@ -42,7 +42,9 @@ internal static class SettingsAsset
             return new T();
         }
         if (world.Resources.Load<T>(path) is T registered) return registered;
-        world.Log.Warning($"Settings asset '{path}' was not found among the built-in resources; using the defaults.");
+        world.Log.Warning(world.Resources.Exists(path)
+            ? $"Settings asset '{path}' is not a settings asset of its kind; using the defaults."
+            : $"Settings asset '{path}' was not found among the built-in resources; using the defaults.");
         return new T();
     }
 
