@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetTargetFPS(options.TargetFrameRate);
         world.Application.UrlOpener = new DesktopUrlOpener(world.Log);
         renderer = new SceneRenderer(world);
+        AddPass(new Ui.UiRenderer(world));
         world.Renderer = Draw;
         UpdateScreen();
     }
