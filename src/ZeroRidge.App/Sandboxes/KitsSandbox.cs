@@ -73,7 +73,13 @@ internal static class KitsYard
     public static void Build(World world, Start start)
     {
         world.Time.TimeScale = 1f;
-        Block(world, "Ground", new Vector3(0, -0.5f, 20), new Vector3(80, 1, 80), Sand);
+        var ground = world.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, 0, 20);
+        ground.Transform.LocalScale = new Vector3(8, 1, 8);
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane, Sand);
+        var groundBody = world.CreateObject("Ground collider");
+        groundBody.Transform.Position = new Vector3(0, -0.5f, 20);
+        groundBody.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
         Block(world, "Wall north", new Vector3(0, 2, 60), new Vector3(80, 4, 1), Concrete);
         Block(world, "Wall west", new Vector3(-40, 2, 20), new Vector3(1, 4, 80), Concrete);
         Block(world, "Wall east", new Vector3(40, 2, 20), new Vector3(1, 4, 80), Concrete);
@@ -117,10 +123,10 @@ internal static class KitsYard
         world.GetModule<PhysicsWorld>();
 
         var help = world.CreateObject("Help").AddComponent<Label>();
-        help.Position = new Vector2(16, 690);
+        help.Position = new Vector2(16, 662);
         help.FontSize = 16;
-        help.Color = new Color(1, 1, 1, 0.75f);
-        help.Text = "WASD move · Shift run · C crouch · Space jump · Q/E lean · mouse aim/fire · R reload · 1/2 or wheel switch · F pick up · I inventory · F1 alert · F2 share · F3 review · F4 notify · Esc free mouse";
+        help.Color = new Color(1, 1, 1, 0.8f);
+        help.Text = "WASD move  Shift run  C crouch  Space jump  Q/E lean  Mouse aim and fire  R reload\n1/2 or wheel: weapon  F pick up  I inventory  F1 alert  F2 share  F3 review  F4 notify  Esc mouse";
 
         var director = world.CreateObject("Sandbox").AddComponent<KitsDirector>();
         director.Rig = rig;
@@ -226,13 +232,15 @@ internal static class KitsYard
         w.WeaponName = name;
         if (rifleShape)
         {
-            Part(world, o, "Receiver", new Vector3(0, 0, 0.05f), new Vector3(0.07f, 0.09f, 0.42f), Gunmetal);
-            Part(world, o, "Barrel", new Vector3(0, 0.015f, 0.38f), new Vector3(0.03f, 0.03f, 0.3f), Gunmetal);
-            Part(world, o, "Magazine", new Vector3(0, -0.1f, 0.08f), new Vector3(0.05f, 0.14f, 0.07f), new Color(0.22f, 0.2f, 0.18f));
-            Part(world, o, "Stock", new Vector3(0, -0.02f, -0.25f), new Vector3(0.06f, 0.1f, 0.2f), Olive);
-            Part(world, o, "Grip", new Vector3(0, -0.08f, -0.06f), new Vector3(0.045f, 0.1f, 0.05f), Olive);
-            w.HipPosition = new Vector3(0.2f, -0.2f, 0.38f);
-            w.AimPosition = new Vector3(0f, -0.085f, 0.3f);
+            Part(world, o, "Receiver", new Vector3(0, 0, 0.02f), new Vector3(0.055f, 0.075f, 0.3f), Gunmetal);
+            Part(world, o, "Handguard", new Vector3(0, 0.005f, 0.25f), new Vector3(0.06f, 0.065f, 0.18f), Olive);
+            Part(world, o, "Barrel", new Vector3(0, 0.012f, 0.42f), new Vector3(0.022f, 0.022f, 0.18f), Gunmetal);
+            Part(world, o, "Sight", new Vector3(0, 0.055f, 0.02f), new Vector3(0.02f, 0.035f, 0.08f), Gunmetal);
+            Part(world, o, "Magazine", new Vector3(0, -0.085f, 0.09f), new Vector3(0.04f, 0.11f, 0.06f), new Color(0.24f, 0.22f, 0.2f));
+            Part(world, o, "Stock", new Vector3(0, -0.015f, -0.2f), new Vector3(0.045f, 0.085f, 0.16f), Olive);
+            Part(world, o, "Grip", new Vector3(0, -0.07f, -0.06f), new Vector3(0.035f, 0.08f, 0.04f), Olive);
+            w.HipPosition = new Vector3(0.17f, -0.17f, 0.42f);
+            w.AimPosition = new Vector3(0f, -0.092f, 0.32f);
         }
         else
         {
@@ -243,7 +251,7 @@ internal static class KitsYard
             w.AimFieldOfView = 55f;
         }
         var muzzle = world.CreateObject("Muzzle", o.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0.015f, rifleShape ? 0.56f : 0.17f);
+        muzzle.Transform.LocalPosition = new Vector3(0, 0.012f, rifleShape ? 0.52f : 0.17f);
         w.Muzzle = muzzle.Transform;
         var flash = world.CreateObject("Flash", muzzle.Transform);
         var fr = flash.AddComponent<MeshRenderer>();

@@ -20,6 +20,8 @@ public sealed class FirstPersonController : Behaviour
     float height, eyeHeight;
     bool crouching;
     int lockedAtFrame = -1;
+    int lockChangedFrame = -10;
+    bool lastLocked;
     Routine? crouchRoutine;
     readonly Collider[] overlaps = new Collider[8];
     readonly RaycastHit[] probeHits = new RaycastHit[8];
@@ -44,8 +46,23 @@ public sealed class FirstPersonController : Behaviour
     public float SlopeLimit { get; set; } = 45f;
     /// <summary>Seconds to crouch down or stand up.</summary>
     public float CrouchTime { get; set; } = 0.15f;
-    /// <summary>Pitch turns this (made as a child named "Head" when unset).</summary>
-    public Transform? Head { get; set; }
+    /// <summary>Pitch turns this: a child named "Head", made at eye height when there is none (also before creation, for scene builders).</summary>
+    public Transform Head
+    {
+        get
+        {
+            if (head != null && !head.SceneObject.IsDestroying) return head;
+            head = Transform.Find("Head");
+            if (head == null)
+            {
+                head = World.CreateObject("Head", Transform).Transform;
+                head.LocalPosition = new Vector3(0, EyeHeight, 0);
+            }
+            return head;
+        }
+        set => head = value;
+    }
+    Transform? head;
     /// <summary>Keep the cursor locked while playing (the window hides it and reports raw movement).</summary>
     public bool LockCursor { get; set; } = true;
     /// <summary>Set by screens that take the mouse (the inventory): no look, no move, no firing.</summary>
@@ -77,15 +94,6 @@ public sealed class FirstPersonController : Behaviour
         height = StandHeight;
         eyeHeight = EyeHeight;
         ApplyCapsule();
-        if (Head == null)
-        {
-            Head = Transform.Find("Head");
-            if (Head == null)
-            {
-                Head = World.CreateObject("Head", Transform).Transform;
-                Head.LocalPosition = new Vector3(0, EyeHeight, 0);
-            }
-        }
         look.Yaw = RadarYaw(Transform.Forward);
     }
 
@@ -155,8 +163,10 @@ public sealed class FirstPersonController : Behaviour
             else if (!input.CursorLocked && input.GetMouseButtonDown(MouseButton.Left) && input.PointerPresent) SetCursorLock(true);
         }
         bool accepts = AcceptsInput;
+        if (input.CursorLocked != lastLocked) { lastLocked = input.CursorLocked; lockChangedFrame = World.Time.FrameCount; }
 
-        if (accepts) look.Apply(input.MouseDelta);
+        // Locking or freeing the cursor makes the window warp the pointer; that jump is not the player's.
+        if (accepts && World.Time.FrameCount - lockChangedFrame > 2) look.Apply(input.MouseDelta);
         ApplyLook();
 
         if (body != null && !body.IsKinematic) body.IsKinematic = true; // the motor moves the body; a dynamic body would fight it
@@ -257,7 +267,7 @@ public sealed class FirstPersonController : Behaviour
     void ApplyLook()
     {
         Transform.LocalRotation = look.BodyRotation;
-        if (Head != null) Head.LocalRotation = look.HeadRotation;
+        Head.LocalRotation = look.HeadRotation;
     }
 
     void TryCrouch(bool down)
@@ -310,6 +320,6 @@ public sealed class FirstPersonController : Behaviour
         c.Center = new Vector3(0, height * 0.5f, 0);
         motor.StepOffset = StepOffset;
         motor.SlopeLimit = SlopeLimit;
-        if (Head != null) Head.LocalPosition = new Vector3(0, eyeHeight, 0);
+        Head.LocalPosition = new Vector3(0, eyeHeight, 0);
     }
 }

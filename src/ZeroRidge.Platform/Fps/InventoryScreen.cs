@@ -104,6 +104,7 @@ public sealed class InventoryScreen : Behaviour
         open = true;
         root.SceneObject.SetActive(true);
         shownVersion = -1;
+        if (selected == null && Inventory is { Items.Count: > 0 } inv) selected = inv.Items[0];
         Refresh();
         if (Controller != null)
         {
@@ -158,8 +159,8 @@ public sealed class InventoryScreen : Behaviour
             icon.SceneObject.SetActive(item != null);
             if (item != null)
             {
-                icon.Texture = item.Icon ?? Glyph(item.Type);
-                icon.Color = item.Icon != null ? Color.White : GlyphColor(item.Type);
+                icon.Texture = item.Icon ?? Glyph(item);
+                icon.Color = item.Icon != null ? Color.White : GlyphColor(item);
             }
             b.Interactable = item != null;
             ((Image)b.TargetGraphic!).Color = item != null && item == selected ? new Color(0.34f, 0.27f, 0.14f) : new Color(0.17f, 0.18f, 0.21f);
@@ -167,17 +168,20 @@ public sealed class InventoryScreen : Behaviour
         ShowDetails();
     }
 
-    static Texture Glyph(ItemType t) => t switch
+    // Items without an icon get a shape by what they do: a cross heals, a drop waters, a dot feeds.
+    static Texture Glyph(InventoryItem i) => i.Type switch
     {
-        ItemType.consumable => KitTextures.Circle,
+        ItemType.consumable => i.Health > 0 ? KitTextures.Cross : KitTextures.Circle,
         ItemType.ammo => KitTextures.Square,
         ItemType.weapon => KitTextures.Arrow,
         _ => KitTextures.Diamond,
     };
 
-    static Color GlyphColor(ItemType t) => t switch
+    static Color GlyphColor(InventoryItem i) => i.Type switch
     {
-        ItemType.consumable => new Color(0.4f, 0.85f, 0.45f),
+        ItemType.consumable when i.Health > 0 => new Color(0.92f, 0.3f, 0.28f),
+        ItemType.consumable when i.Hydration > 0 => new Color(0.35f, 0.65f, 0.95f),
+        ItemType.consumable => new Color(0.85f, 0.65f, 0.35f),
         ItemType.ammo => new Color(0.95f, 0.78f, 0.3f),
         ItemType.weapon => new Color(0.7f, 0.75f, 0.82f),
         _ => KitUi.MutedText,

@@ -90,6 +90,7 @@ internal static class KitTextures
     });
     public static Texture Arrow => Get("arrow", 64, (x, y) => Polygon(x, y, stackalloc Vector2[] { new(0.5f, 0.04f), new(0.9f, 0.92f), new(0.5f, 0.7f), new(0.1f, 0.92f) }));
     public static Texture Diamond => Get("diamond", 64, (x, y) => Polygon(x, y, stackalloc Vector2[] { new(0.5f, 0.04f), new(0.94f, 0.5f), new(0.5f, 0.96f), new(0.06f, 0.5f) }));
+    public static Texture Cross => Get("cross", 64, (x, y) => (MathF.Abs(x - 0.5f) < 0.15f && MathF.Abs(y - 0.5f) < 0.42f) || (MathF.Abs(y - 0.5f) < 0.15f && MathF.Abs(x - 0.5f) < 0.42f) ? 1f : 0f);
     public static Texture Square => Get("square", 32, (x, y) => MathF.Max(MathF.Abs(x - 0.5f), MathF.Abs(y - 0.5f)) < 0.42f ? 1f : 0f);
     public static Texture Star => Get("star", 64, (x, y) =>
     {

@@ -138,6 +138,24 @@ public class ControllerTests
     }
 
     [Fact]
+    public void Mouse_movement_just_after_the_cursor_is_locked_is_the_window_warping_the_pointer_and_is_ignored()
+    {
+        using var rig = new FpsRig();
+        rig.Tap(Key.Escape);
+        rig.Host.Input.SetMouseButton(MouseButton.Left, true);
+        rig.Host.Step();
+        rig.Host.Input.SetMouseButton(MouseButton.Left, false);
+        rig.Host.Input.AddMouseDelta(new Vector2(640, 360));
+        rig.Host.Step();
+        Assert.True(rig.Host.Input.CursorLocked);
+        Assert.Equal(0f, rig.Controller.Yaw, 3);
+        rig.Host.Step(2);
+        rig.Host.Input.AddMouseDelta(new Vector2(100, 0));
+        rig.Host.Step();
+        Assert.Equal(10f, rig.Controller.Yaw, 3);
+    }
+
+    [Fact]
     public void The_cursor_is_held_in_play_released_by_its_key_and_taken_back_by_a_click_that_does_not_fire()
     {
         using var rig = new FpsRig();
@@ -196,5 +214,27 @@ public class ControllerTests
         Assert.True(sway.Offset.X < 0f);
         rig.Host.RunFor(1f);
         Assert.InRange(sway.Offset.X, -0.001f, 0.001f);
+    }
+
+    [Fact]
+    public void A_player_built_from_a_template_has_its_camera_at_eye_height_under_the_lean()
+    {
+        using var host = new HeadlessHost();
+        var ground = host.World.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        Camera? cam = null;
+        // Template builds defer creation hooks: the head must exist before the controller's creation.
+        var t = new Template("Player", root =>
+        {
+            var c = root.AddComponent<FirstPersonController>();
+            var lean = host.World.CreateObject("Lean", c.Head);
+            lean.AddComponent<CameraLean>();
+            cam = host.World.CreateObject("Camera", lean.Transform).AddComponent<Camera>();
+        });
+        host.World.Instantiate(t, new Vector3(2, 0, 3), Quaternion.Identity);
+        host.Step(3);
+        Assert.Equal(new Vector3(2, 1.62f, 3), cam!.Transform.Position);
+        Assert.Single(host.World.FindObjectOfType<FirstPersonController>()!.Transform.Children);
     }
 }

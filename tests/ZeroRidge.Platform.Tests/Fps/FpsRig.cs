@@ -34,7 +34,7 @@ internal sealed class FpsRig : IDisposable
         Player = World.CreateObject("Player");
         Player.Tag = "Player";
         Controller = Player.AddComponent<FirstPersonController>();
-        var head = Controller.Head!;
+        var head = Controller.Head;
         var lean = World.CreateObject("Lean", head);
         Lean = lean.AddComponent<CameraLean>();
         var cam = World.CreateObject("Main Camera", lean.Transform);
@@ -49,7 +49,7 @@ internal sealed class FpsRig : IDisposable
         Weapons.HitHandler = Hits;
         Weapons.RecoilHandler = Hits;
         Inventory = Player.AddComponent<Inventory>();
-        Host.Step();
+        Host.Step(4); // past the frames that follow the cursor lock, whose mouse movement is ignored
     }
 
     Weapon AddWeapon(SceneObject holder, string name, int min, int max, float interval, int mag, int reserve, bool owned)
