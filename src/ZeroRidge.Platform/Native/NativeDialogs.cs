@@ -60,6 +60,7 @@ public sealed class NativeDialogs : EngineModule
     readonly List<Toast> toasts = new();
     bool restoreCursor;
     bool cursorTaken;
+    NativeDialogPresenter? presenter;
 
     public override int Order => -100;
 
@@ -73,6 +74,16 @@ public sealed class NativeDialogs : EngineModule
     /// <summary>Raised when a dialog comes on screen.</summary>
     public event Action<DialogSpec>? Opened;
 
+    /// <summary>The screen layer that draws the dialogs and toasts (made when first needed).</summary>
+    public NativeDialogPresenter? Presenter => presenter is { IsDestroyed: false } ? presenter : null;
+
+    void EnsurePresenter()
+    {
+        if (presenter is { IsDestroyed: false }) return;
+        try { presenter = NativeDialogPresenter.Create(World); }
+        catch (Exception e) { World.Log.Error($"Native services could not make their screen layer: {e.Message}"); }
+    }
+
     public static NativeDialogs Of(World world) => world.GetModule<NativeDialogs>();
     public static bool ModalOpen(World world) => world.FindModule<NativeDialogs>() is { IsModalOpen: true };
 
@@ -85,6 +96,7 @@ public sealed class NativeDialogs : EngineModule
             spec.CancelIndex = 0;
         }
         queue.Add(spec);
+        EnsurePresenter();
         if (queue.Count == 1) OnShown(spec);
     }
 
@@ -148,6 +160,7 @@ public sealed class NativeDialogs : EngineModule
         toasts.Add(new Toast { Title = title ?? "", Body = body ?? "", ShownAt = World.Time.RealtimeSinceStartup, Duration = seconds });
         if (toasts.Count > 4) toasts.RemoveAt(0);
         ToastVersion++;
+        EnsurePresenter();
     }
 
     protected override void OnFrameBegin()
