@@ -30,6 +30,7 @@ public class ARCSettingsTests
         Assert.False(ARCSettings.GetPlacementByName(PlacementNames.LoadingScreen)!.Use);
         Assert.Equal((true, ""), ARCSettings.BuildPrechecks());
         Assert.Equal(Brands.Amberline, ARCSettings.GetBrand());
+        Assert.Equal("Amberline", ARCSettings.GetBrandLogo()?.Name);
         foreach (var link in new[] { ARCSettings.GetRateUsURL(), ARCSettings.GetMoreGamesURL(), ARCSettings.GetFacebookURL(), ARCSettings.GetInstagramURL(), ARCSettings.GetYoutubeURL() })
             Assert.True(ApplicationServices.IsOpenable(link, out _), $"'{link}' is not an openable link");
         Assert.Contains("Not", s.SocialMedia_Amazon!.Instagram);
@@ -222,6 +223,20 @@ public class ARCSettingsTests
     }
 
     [Fact]
+    public void Media_in_the_asset_are_named_by_resource_path_and_a_path_that_finds_nothing_is_none()
+    {
+        using var host = TestHosts.Shipped();
+        host.World.Resources.Register(ARCSettings.ResourcePath, new TextAsset("ARCSettings",
+            "{ \"Icon\": \"LumenStudio/BrandLogo/Elmstone\", \"InterstitialAds\": [\"LumenStudio/BrandLogo/Driftmoor\", \"Nowhere/none\"], \"VideoAds\": [\"Videos/sample\"] }"));
+        var s = ARCSettings.Instance;
+        Assert.Equal(0, host.Log.WarningsAndErrors());
+        Assert.Equal("Elmstone", s.Icon?.Name);
+        Assert.Equal(new[] { "Driftmoor", null }, s.InterstitialAds.Select(t => t?.Name));
+        Assert.Equal("sample", Assert.Single(s.VideoAds)?.Name);
+        Assert.Empty(s.InterstitialVideoAds);
+    }
+
+    [Fact]
     public void Advertising_media_are_only_ever_cleared_and_the_brand_logo_is_found_by_brand_name()
     {
         using var host = TestHosts.Bare();
@@ -230,8 +245,8 @@ public class ARCSettingsTests
         var s = PerPlatform((Platforms)7);
         s.Icon = new Texture(1, 1);
         s.InterstitialAds.Add(new Texture(1, 1));
-        s.VideoAds.Add("LumenStudio/Videos/a");
-        s.InterstitialVideoAds.Add("LumenStudio/Videos/b");
+        s.VideoAds.Add(new VideoClip("a", new byte[4]));
+        s.InterstitialVideoAds.Add(new VideoClip("b", new byte[4]));
 
         Assert.Same(logo, ARCSettings.GetBrandLogo());
         s.Platform = Platforms.Google;

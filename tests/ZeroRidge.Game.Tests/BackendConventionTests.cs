@@ -195,7 +195,7 @@ public sealed class BackendConventionTests(SampleBackend backend) : IClassFixtur
         Assert.Equal("zr1-google-app", SYSettings.GetAdmobAppID());
         Assert.Equal("zr1-google-mrec", SYSettings.GetAdmobAdUnits()!.MrecId);
         Assert.Equal("zr1-ingame-key", SYSettings.GetGadsmeAPIKey());
-        Assert.Equal(("zr1-google-analytics-game", "zr1-google-analytics-secret"), (s.GameAnalyticsIDs_Google!.GameKey, s.GameAnalyticsIDs_Google.SecretKey));
+        Assert.Equal(("zr1google0analytics0game0key01", "zr1google0analytics0secret0key01"), (s.GameAnalyticsIDs_Google!.GameKey, s.GameAnalyticsIDs_Google.SecretKey));
         Assert.Equal(20f, SYSettings.GetAdTimer());
         Assert.Equal((4, 2), (s.BannerSize, s.BannerPosition));
     }

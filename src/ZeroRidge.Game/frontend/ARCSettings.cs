@@ -29,6 +29,7 @@ public sealed class ARCSettings
     public ProjectInfo? ProjectData_Amazon;
     public ProjectInfo? ProjectData_UDP;
     public string? AppleID;
+    /// <summary>Advertising icon, named by resource path in the JSON; run-time code only clears it.</summary>
     public Texture? Icon;
     public bool EnableAdvertisements;
     public bool EnableTestAds;
@@ -48,10 +49,11 @@ public sealed class ARCSettings
     public string? PromoText_1;
     public string? PromoText_2;
     public string? PromoText_3;
+    /// <summary>Advertising images kept in the asset (named by resource path in the JSON); only ever cleared.</summary>
     public List<Texture?> InterstitialAds = new();
-    /// <summary>Resource paths of the advertising video clips kept in the asset; only ever cleared.</summary>
-    public List<string> InterstitialVideoAds = new();
-    public List<string> VideoAds = new();
+    /// <summary>Advertising videos kept in the asset (named by resource path in the JSON); only ever cleared.</summary>
+    public List<VideoClip?> InterstitialVideoAds = new();
+    public List<VideoClip?> VideoAds = new();
     public bool FadeTransition = true;
     public float FadeSpeed = 1.5f;
     public float DefaultTimeScale = 1.0f;

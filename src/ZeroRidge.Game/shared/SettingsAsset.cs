@@ -18,7 +18,7 @@ internal static class SettingsAsset
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         MaxDepth = 32,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true), new TextureReferenceConverter() },
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: true), new ResourceReferenceConverter<Texture>(t => t.Name), new ResourceReferenceConverter<VideoClip>(v => v.Name) },
     };
 
     public static T Load<T>(string path) where T : class, new()
@@ -56,16 +56,16 @@ internal static class SettingsAsset
     }
 }
 
-/// <summary>A texture in an asset is written as its resource path; a path that finds nothing reads as none.</summary>
-internal sealed class TextureReferenceConverter : JsonConverter<Texture>
+/// <summary>A texture or clip in an asset is written as its resource path; a path that finds nothing reads as none.</summary>
+internal sealed class ResourceReferenceConverter<T>(Func<T, string> nameOf) : JsonConverter<T> where T : class
 {
-    public override Texture? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.Null) return null;
-        if (reader.TokenType != JsonTokenType.String) throw new JsonException("a texture is named by its resource path");
+        if (reader.TokenType != JsonTokenType.String) throw new JsonException($"a {typeof(T).Name} is named by its resource path");
         var path = reader.GetString();
-        return string.IsNullOrWhiteSpace(path) ? null : World.Current.Resources.Load<Texture>(path);
+        return string.IsNullOrWhiteSpace(path) ? null : World.Current.Resources.Load<T>(path);
     }
 
-    public override void Write(Utf8JsonWriter writer, Texture value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(nameOf(value));
 }
