@@ -212,6 +212,11 @@ internal static class KitsYard
         pistol.Gun.MagazineSize = pistol.Gun.Magazine = 12; pistol.Gun.Reserve = 24;
         pistol.Gun.FireInterval = 0.22f; pistol.Gun.ReloadTime = 1.4f; pistol.Gun.AllowAuto = false;
         pistol.RecoilKick = new Vector3(2.2f, 0.6f, 0f);
+        var shot = world.Resources.Load<AudioClip>("Sounds/gunshot");
+        var reload = world.Resources.Load<AudioClip>("Sounds/reload");
+        rifle.ShotClip = pistol.ShotClip = shot;
+        rifle.ReloadClip = pistol.ReloadClip = reload;
+        holder.AddComponent<AudioSource>().PlayOnAwake = false;
         var weapons = holder.AddComponent<WeaponManager>();
         weapons.HitHandler = hits;
         weapons.RecoilHandler = recoil;

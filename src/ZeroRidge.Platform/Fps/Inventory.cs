@@ -33,6 +33,7 @@ public sealed class Inventory : Behaviour, IAmmoSource
 
     public bool IsFull => items.Count >= Capacity;
 
+    /// <summary>Finds the weapon manager when created and lets its weapons reload from this bag.</summary>
     protected override void OnCreated()
     {
         Weapons ??= GetComponent<IWeaponEquipper>() ?? GetComponentInChildren<IWeaponEquipper>() ?? World.FindObjectOfType<IWeaponEquipper>();

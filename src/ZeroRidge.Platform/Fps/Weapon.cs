@@ -32,6 +32,10 @@ public sealed class Weapon : Behaviour
     /// <summary>Shown for <see cref="FlashTime"/> after each shot.</summary>
     public SceneObject? MuzzleFlash { get; set; }
     public float FlashTime { get; set; } = 0.05f;
+    /// <summary>Played on the manager's audio source when the game gives no sound hook.</summary>
+    public AudioClip? ShotClip { get; set; }
+    public AudioClip? DryFireClip { get; set; }
+    public AudioClip? ReloadClip { get; set; }
     /// <summary>Field of view while aiming, degrees (the manager narrows the camera).</summary>
     public float AimFieldOfView { get; set; } = 45f;
     /// <summary>Reticle arms: length and gap in pixels at rest.</summary>
@@ -182,7 +186,13 @@ public sealed class Weapon : Behaviour
     void PlaySound(SoundKind kind)
     {
         var s = Manager?.Sounds;
-        if (s == null) return;
+        if (s == null)
+        {
+            var clip = kind switch { SoundKind.Shot => ShotClip, SoundKind.DryFire => DryFireClip, _ => ReloadClip };
+            var source = Manager?.Audio;
+            if (clip != null && source != null && source.IsActiveAndEnabled) source.PlayOneShot(clip);
+            return;
+        }
         try
         {
             switch (kind)

@@ -27,7 +27,10 @@ public sealed class WeaponManager : Behaviour, IWeaponEquipper
     public IShotHitHandler? HitHandler { get; set; }
     /// <summary>The game's camera kick.</summary>
     public IRecoilHandler? RecoilHandler { get; set; }
+    /// <summary>The game's weapon sounds; without it each weapon's clips play on <see cref="Audio"/>.</summary>
     public IWeaponSoundPlayer? Sounds { get; set; }
+    /// <summary>Where weapon clips play (an audio source on this object when unset).</summary>
+    public AudioSource? Audio { get; set; }
     public Inventory? Inventory { get; private set; }
     /// <summary>The game's reticles switch; the HUD draws them while true and a weapon is out.</summary>
     public bool ReticlesVisible { get; private set; } = true;
@@ -53,6 +56,7 @@ public sealed class WeaponManager : Behaviour, IWeaponEquipper
     protected override void OnCreated()
     {
         Controller ??= GetComponentInParent<FirstPersonController>(true) ?? World.FindObjectOfType<FirstPersonController>();
+        Audio ??= GetComponent<AudioSource>();
         Refresh();
     }
 

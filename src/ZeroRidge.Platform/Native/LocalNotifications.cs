@@ -204,6 +204,7 @@ public sealed class LocalNotifications : EngineModule
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>At the start of each frame: delivers the answers due and shows the notifications that came due.</summary>
     protected override void OnFrameBegin()
     {
         if (answers.Count > 0)

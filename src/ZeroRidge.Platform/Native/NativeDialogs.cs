@@ -163,6 +163,7 @@ public sealed class NativeDialogs : EngineModule
         EnsurePresenter();
     }
 
+    /// <summary>At the start of each frame: drops the toasts whose time is up.</summary>
     protected override void OnFrameBegin()
     {
         if (toasts.Count == 0) return;

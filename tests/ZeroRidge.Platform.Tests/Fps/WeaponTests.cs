@@ -169,6 +169,39 @@ public class WeaponTests
     }
 
     [Fact]
+    public void Without_a_sound_hook_the_weapon_clips_play_on_the_manager_source_and_with_one_the_hook_gets_them()
+    {
+        using var rig = new FpsRig();
+        var source = rig.Weapons.SceneObject.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        rig.Weapons.Audio = source;
+        rig.Rifle.ShotClip = AudioClip.Create("shot", 4410, 1, 44100);
+        HoldFire(rig, 0.05f);
+        Assert.True(source.ActiveVoices > 0);
+
+        var sounds = new Sounds();
+        rig.Weapons.Sounds = sounds;
+        rig.Host.RunFor(0.2f);
+        HoldFire(rig, 0.25f);
+        rig.Rifle.Gun.Magazine = 0;
+        rig.Host.Input.SetMouseButton(MouseButton.Left, true);
+        rig.Host.Step();
+        rig.Host.Input.SetMouseButton(MouseButton.Left, false);
+        rig.Host.Step();
+        Assert.True(sounds.Shots >= 2);
+        Assert.Equal(1, sounds.Dry);
+        Assert.Equal(1, sounds.Reloads);
+    }
+
+    sealed class Sounds : IWeaponSoundPlayer
+    {
+        public int Shots, Dry, Reloads;
+        public void PlayShot(Weapon weapon) => Shots++;
+        public void PlayDryFire(Weapon weapon) => Dry++;
+        public void PlayReload(Weapon weapon) => Reloads++;
+    }
+
+    [Fact]
     public void A_modal_dialog_stops_firing()
     {
         using var rig = new FpsRig();
