@@ -124,6 +124,7 @@ public sealed class BackendServer : IAsyncDisposable
         var server = new BackendServer(app, catalogue, options);
         server.Faults.AttachFile(Path.Combine(dataDir, CatalogueLoader.FaultsFileName), options.Log);
 
+        app.Use(server.Guard);
         app.Use(FoldSlashes);
         app.Use(server.ApplyFaults);
         app.UseRouting();
@@ -161,24 +162,50 @@ public sealed class BackendServer : IAsyncDisposable
         var endpoints = new List<IPEndPoint>();
         if (options.Urls is null || options.Urls.Count == 0)
         {
-            if (options.Port is < 0 or > 65535) throw new ArgumentException("the port must be 0 to 65535", nameof(options));
+            if (options.Port is < 0 or > 65535) throw new ArgumentException("the port must be 0 to 65535");
             endpoints.Add(new IPEndPoint(IPAddress.Loopback, options.Port));
             return endpoints;
         }
         foreach (var url in options.Urls)
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
-                throw new ArgumentException($"refusing {url}: only http://127.0.0.1:PORT style addresses are served", nameof(options));
+                throw new ArgumentException($"refusing {url}: only http://127.0.0.1:PORT style addresses are served");
             if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.UserInfo.Length > 0)
-                throw new ArgumentException($"refusing {url}: an address takes no path, query or user", nameof(options));
+                throw new ArgumentException($"refusing {url}: an address takes no path, query or user");
             IPAddress address;
             if (uri.IsLoopback && uri.HostNameType == UriHostNameType.Dns && uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                 address = IPAddress.Loopback;
             else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!) || !IPAddress.IsLoopback(address))
-                throw new ArgumentException($"refusing {url}: the backend binds loopback addresses only", nameof(options));
+                throw new ArgumentException($"refusing {url}: the backend binds loopback addresses only");
             endpoints.Add(new IPEndPoint(address, uri.Port));
         }
         return endpoints;
+    }
+
+    /// <summary>A fault in a handler costs that request a 500 and one log line, never the server.</summary>
+    private async Task Guard(HttpContext ctx, Func<Task> next)
+    {
+        try
+        {
+            await next().ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            Write($"{ctx.Request.Method} {ctx.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+            if (!ctx.Response.HasStarted)
+            {
+                ctx.Response.Clear();
+                ctx.Response.StatusCode = 500;
+            }
+            else
+            {
+                ctx.Abort();
+            }
+        }
     }
 
     /// <summary>Bases with and without a trailing slash both work: "//arc/x" routes as "/arc/x".</summary>

@@ -41,6 +41,7 @@ public sealed class WindowHost : IDisposable
         StartAudio();
         world.Application.UrlOpener = new DesktopUrlOpener(world.Log);
         renderer = new SceneRenderer(world);
+        AddPass(new Ui.UiRenderer(world));
         world.Renderer = Draw;
         UpdateScreen();
     }

@@ -85,6 +85,23 @@ public sealed class FaultTests : IAsyncLifetime
         Assert.Equal("from code", await Http.PostAsync(server, "/sy/fetchPrivacyURL.php", ("Signature", TestData.Signature), ("Brand", "Amberline")));
     }
 
+    [Fact]
+    public async Task Faults_json_written_while_the_server_runs_takes_effect()
+    {
+        _data.WriteText("faults.json", """{ "Faults": { "/getconfig/pubvendors": { "ReplaceWith": "edited" } } }""");
+        // The file is looked at about once a second; allow plenty of time on a busy machine.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        string reply;
+        do
+        {
+            reply = await Http.Client.GetStringAsync(_server.BaseUrl + "/getconfig/pubvendors");
+            if (reply == "edited") break;
+            await Task.Delay(100);
+        }
+        while (DateTime.UtcNow < deadline);
+        Assert.Equal("edited", reply);
+    }
+
     [Theory]
     [InlineData(-1, null, null, false)]
     [InlineData(0, 99, null, false)]

@@ -66,6 +66,7 @@ public sealed partial class World : IDisposable
     readonly List<SceneObject> batchObjects = new();
     int batchDepth;
     int nextId;
+    int removedObjects;
     int externalWork;
     double physicsAccumulator;
     bool disposed;
@@ -129,7 +130,8 @@ public sealed partial class World : IDisposable
         t.GameTime += t.FrameDeltaTime;
 
         Input.BeginFrame();
-        while (mainThread.TryDequeue(out var work)) Guard(work, "posted work");
+        // Only what was queued before this frame: work that posts work runs next frame, never in a loop.
+        for (int k = mainThread.Count; k > 0 && mainThread.TryDequeue(out var work); k--) Guard(work, "posted work");
         for (int i = 0; i < modules.Count; i++) GuardModule(modules[i], 0, 0f);
         RunDelayedDestroys();
 
@@ -508,12 +510,13 @@ public sealed partial class World : IDisposable
         if (o.destroying) return;
         if (delay > 0f) { delayedDestroys.Add((o, Time.GameTime + delay)); return; }
         MarkDestroying(o);
-        destroyQueue.Add(o);
     }
 
+    /// <summary>Marks a subtree and queues every object of it, so one detached before the end of the frame still goes.</summary>
     void MarkDestroying(SceneObject o)
     {
         o.destroying = true;
+        destroyQueue.Add(o);
         Routines.StopAllOf(o);
         foreach (var c in o.components) if (c is Behaviour b) TimedCalls.Cancel(b, null);
         var t = o.Transform;
@@ -558,6 +561,7 @@ public sealed partial class World : IDisposable
             destroyQueue.Clear();
             foreach (var o in batch) FinishObject(o);
         }
+        SweepRemoved();
     }
 
     void FinishComponent(Component c)
@@ -577,7 +581,9 @@ public sealed partial class World : IDisposable
 
     void FinishObject(SceneObject o)
     {
-        if (!allObjects.Contains(o)) return;
+        if (o.removed) return;
+        o.removed = true;
+        removedObjects++;
         foreach (var c in o.components.ToArray()) { c.destroying = true; FinishComponent(c); }
         var t = o.Transform;
         while (t.ChildCount > 0)
@@ -586,10 +592,19 @@ public sealed partial class World : IDisposable
             child.destroying = true;
             FinishObject(child);
         }
-        if (t.Parent == null) roots.Remove(o);
         t.DetachForDestroy();
-        allObjects.Remove(o);
         if (byTag.TryGetValue(o.Tag, out var l)) l.Remove(o);
+    }
+
+    static readonly Predicate<SceneObject> IsRemoved = o => o.removed;
+
+    /// <summary>Drops destroyed objects from the object lists in one sweep (keeps destroying many objects linear).</summary>
+    void SweepRemoved()
+    {
+        if (removedObjects == 0) return;
+        allObjects.RemoveAll(IsRemoved);
+        roots.RemoveAll(IsRemoved);
+        removedObjects = 0;
     }
 
     /// <summary>Destroys every object not in the persistent scene, at once (a single-mode load).</summary>
@@ -599,9 +614,15 @@ public sealed partial class World : IDisposable
         {
             try { modules[i].OnSceneUnloading(); } catch (Exception e) { Log.Error($"{modules[i].GetType().Name} unload failed: {e}"); }
         }
-        foreach (var r in roots.ToArray())
-            if (!r.Scene.IsPersistentScene && !r.destroying) { MarkDestroying(r); destroyQueue.Add(r); }
-        RunDestroyPass();
+        // Hooks that run while the scene goes may make new objects; they go with it too.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool any = false;
+            foreach (var r in roots.ToArray())
+                if (!r.Scene.IsPersistentScene && !r.destroying) { MarkDestroying(r); any = true; }
+            if (!any) break;
+            RunDestroyPass();
+        }
         delayedDestroys.RemoveAll(d => d.Obj.destroying);
     }
 
@@ -610,6 +631,11 @@ public sealed partial class World : IDisposable
         if (disposed) return;
         disposed = true;
         Routines.StopEverything();
+        foreach (var m in modules)
+        {
+            if (m is not IDisposable d) continue;
+            try { d.Dispose(); } catch (Exception e) { Log.Error($"{m.GetType().Name} dispose failed: {e.Message}"); }
+        }
     }
 
     /// <summary>Behaviours that get a per-frame call, with holes filled in after iteration.</summary>

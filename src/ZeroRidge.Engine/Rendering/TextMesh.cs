@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace ZeroRidge.Engine;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 public enum TextAlignment { Left, Center, Right }
 [Flags]
 public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
