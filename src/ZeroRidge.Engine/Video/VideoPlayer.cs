@@ -18,7 +18,7 @@ public sealed class VideoPlayer : Behaviour
     MjpegAviReader? reader;
     VideoFrameQueue? queue;
     Texture? output;
-    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast;
+    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast, waiting;
     int prepareToken, shownFrame = -1;
     double time;
     VideoModule? module;
@@ -79,6 +79,7 @@ public sealed class VideoPlayer : Behaviour
     {
         module?.Remove(this);
         module = null;
+        Waiting(false);
         if (playing) { playing = false; paused = true; }
         queue?.Dispose();
         queue = null;
@@ -141,6 +142,7 @@ public sealed class VideoPlayer : Behaviour
     public void Pause()
     {
         playWhenPrepared = false;
+        Waiting(false);
         if (!playing) return;
         playing = false;
         paused = true;
@@ -153,6 +155,7 @@ public sealed class VideoPlayer : Behaviour
         playing = false;
         paused = false;
         showingLast = false;
+        Waiting(false);
         time = 0;
         shownFrame = -1;
         queue?.Seek(0);
@@ -230,6 +233,7 @@ public sealed class VideoPlayer : Behaviour
     {
         prepareToken++;
         preparing = prepared = playing = paused = showingLast = false;
+        if (SceneObjectOrNull != null) Waiting(false);
         queue?.Dispose();
         queue = null;
         reader = null;
@@ -258,6 +262,7 @@ public sealed class VideoPlayer : Behaviour
             // Ended: keep asking for the last frame until the worker has it.
             Present(reader.FrameCount - 1);
             showingLast = shownFrame != reader.FrameCount - 1 && !playing;
+            if (!showingLast) Waiting(false);
             return;
         }
         if (!playing) return;
@@ -287,20 +292,28 @@ public sealed class VideoPlayer : Behaviour
 
     void Present(int frame)
     {
-        if (frame == shownFrame || output == null || queue == null || reader == null) return;
+        if (frame == shownFrame || output == null || queue == null || reader == null) { Waiting(false); return; }
         if (output.Width != reader.Width || output.Height != reader.Height) output.Resize(reader.Width, reader.Height);
         int shown = frame < shownFrame ? -1 : shownFrame;
-        if (queue.TryPresent(frame, shown, output, out var failure))
-        {
-            shownFrame = frame;
-        }
+        bool presented = queue.TryPresent(frame, shown, output, out var failure);
+        if (presented) shownFrame = frame;
         if (failure != null) World.Log.Debug($"Video on '{Name}': {failure}");
+        Waiting(!presented && failure == null);
+    }
+
+    /// <summary>A frame the clock reached but the worker has not decoded yet counts as outstanding work, so a headless host gives it time.</summary>
+    void Waiting(bool value)
+    {
+        if (value == waiting) return;
+        waiting = value;
+        if (value) World.BeginExternalWork(); else World.EndExternalWork();
     }
 
     internal override void OnDetachedInternal() => Shutdown();
 
     void Shutdown()
     {
+        if (waiting) { waiting = false; SceneObjectOrNull?.World.EndExternalWork(); }
         queue?.Dispose();
         queue = null;
         if (ownOutput) output?.Release();
