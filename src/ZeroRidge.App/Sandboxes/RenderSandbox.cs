@@ -422,3 +422,92 @@ internal static class SandboxVideo
         return MjpegAviWriter.Build(w, h, 24, jpegs);
     }
 }
+
+/// <summary>
+/// Drawing load test: 2,000 meshes in 24 looks and 200 UI elements, the frame rate uncapped. Logs the frame time,
+/// managed bytes allocated per frame and draw calls every two seconds. Quality from ZERORIDGE_QUALITY (default 2).
+/// </summary>
+[Sandbox("bench-draw")]
+public sealed class DrawBenchSandbox : ISandbox
+{
+    public void Build(World world, Scene scene)
+    {
+        world.Quality.Level = int.TryParse(Environment.GetEnvironmentVariable("ZERORIDGE_QUALITY"), out int q) ? q : 2;
+        world.Time.TargetFrameRate = 1000;
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 18, -40);
+        cam.Transform.LookAt(new Vector3(0, 0, 30));
+        world.CreateObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        var looks = new Material[8];
+        for (int i = 0; i < looks.Length; i++) looks[i] = new Material(new Color(0.3f + i * 0.08f, 0.5f, 0.9f - i * 0.1f));
+        var meshes = new[] { Mesh.Box, Mesh.Sphere, Mesh.Capsule };
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = world.CreateObject("Mesh " + i);
+            o.AddComponent<MeshRenderer>().Set(meshes[i % 3], new Material(looks[i % 8]));
+            o.Transform.Position = new Vector3((i % 50) * 1.6f - 40f, (i / 1000) * 2f, (i / 50 % 20) * 3f);
+            o.Transform.EulerAngles = new Vector3(0, i * 7 % 360, 0);
+        }
+        var ground = world.CreateObject("Ground");
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Color(0.35f, 0.5f, 0.3f));
+        ground.Transform.LocalScale = new Vector3(12, 1, 12);
+
+        var hud = ZeroRidge.Engine.UI.Ui.CreateCanvas(world, "HUD", 0);
+        int made = 1;
+        for (int p = 0; p < 6; p++)
+        {
+            var panel = ZeroRidge.Engine.UI.Ui.CreateImage("Panel " + p, hud.Transform, new Color(0.1f, 0.1f, 0.1f, 0.6f));
+            panel.Rect.Place(new Vector2(0, 1), new Vector2(10 + p * 210, -40), new Vector2(200, 360));
+            made++;
+            for (int i = 0; i < 10; i++)
+            {
+                var row = ZeroRidge.Engine.UI.Ui.CreateRect("Row " + i, panel.Transform).Place(new Vector2(0, 1), new Vector2(5, -5 - i * 35), new Vector2(190, 30));
+                ZeroRidge.Engine.UI.Ui.CreateImage("Fill", row.Transform, Color.Green).SetFilled(ZeroRidge.Engine.UI.FillMethod.Horizontal, 0, 0.6f).Rect.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(60, 20));
+                ZeroRidge.Engine.UI.Ui.CreateText("Label", row.Transform, "Row " + i, 16, TextAnchor.MiddleLeft).Rect.Stretch(70, 0, 0, 0);
+                made += 3;
+            }
+        }
+        while (made < 200) { ZeroRidge.Engine.UI.Ui.CreateImage("Dot " + made, hud.Transform, Color.White).Rect.Place(Vector2.Zero, new Vector2(made * 6 % 1200, 700), new Vector2(4, 4)); made++; }
+
+        var readout = world.CreateObject("Read-out");
+        readout.AddComponent<Label>().Position = new Vector2(12, 8);
+        readout.AddComponent<FrameMeter>();
+    }
+
+    /// <summary>Measures whole frames (update and drawing) between its frame steps, after a second of warm-up.</summary>
+    sealed class FrameMeter : Behaviour
+    {
+        const int WarmUpFrames = 60;
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        Label? label;
+        double windowStart;
+        long bytesStart;
+        int frames, counted;
+
+        protected override void OnCreated() { label = GetComponent<Label>(); label!.Text = "bench-draw: frame times go to the log every 2 s"; }
+
+        protected override void OnFrameStep()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (++frames <= WarmUpFrames) { Restart(now); return; }
+            counted++;
+            if (now - windowStart < 2.0) return;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
+            var stats = World.GetModule<RenderRegistry>().Stats;
+            var line = $"bench-draw quality {World.Quality.Level}: {(now - windowStart) * 1000.0 / counted:0.00} ms a frame over {counted} frames, "
+                + $"{bytes / (double)counted:0} managed bytes a frame, {stats.DrawCalls} draw calls for {stats.MeshesDrawn} meshes";
+            // Only logged: a changing label would be converted for drawing inside the next window and counted.
+            World.Log.Info(line);
+            Restart(clock.Elapsed.TotalSeconds);
+        }
+
+        void Restart(double now)
+        {
+            windowStart = now;
+            counted = 0;
+            bytesStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+}
