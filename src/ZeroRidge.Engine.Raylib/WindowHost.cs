@@ -38,7 +38,7 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape is the game's back key
         RL.Raylib.SetTargetFPS(options.TargetFrameRate);
-        StartAudio();
+        StartDevices();
         world.Application.UrlOpener = new DesktopUrlOpener(world.Log);
         renderer = new SceneRenderer(world);
         AddPass(new Ui.UiRenderer(world));
@@ -55,8 +55,10 @@ public sealed class WindowHost : IDisposable
         return f;
     }
 
-    void StartAudio()
+    void StartDevices()
     {
+        // The renderer reads the level every frame; a switch at run time only needs saying.
+        World.Quality.Changed += level => World.Log.Info($"Quality: {QualitySettings.Names[level]} (draw distance {QualityProfile.For(level).DrawDistance:0} m, render scale {QualityProfile.For(level).RenderScale:0.##}).");
         var module = World.GetModule<AudioModule>();
         if (!options.Audio) { module.ReportNoOutput("audio output is switched off"); return; }
         AudioLibraryNoise.Quiet();

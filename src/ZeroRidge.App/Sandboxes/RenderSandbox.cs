@@ -33,6 +33,7 @@ public sealed class RenderSandbox : ISandbox
         camera.CullingMask = ~(1 << WeaponLayer);
         camera.FarClip = 400f;
         cam.AddComponent<AudioListener>();
+        Sound(world, cam);
         cam.Transform.Position = new Vector3(-1.5f, 3.4f, -13f);
         cam.Transform.LookAt(new Vector3(0.5f, 1.4f, 3f));
 
@@ -223,7 +224,25 @@ public sealed class RenderSandbox : ISandbox
         var sp = sparks.AddComponent<ParticleSystem>();
         Flash(sp, new Color(1f, 0.75f, 0.35f), 12, 0.03f, 0.15f, 4f);
         sp.ShapeAngle = 20f;
-        gun.AddComponent<Trigger>().Flash = core;
+        var trigger = gun.AddComponent<Trigger>();
+        trigger.Flash = core;
+        trigger.Shot = world.Resources.Load<AudioClip>("Sounds/gunshot");
+        trigger.Speaker = mainCamera.GetComponent<AudioSource>();
+    }
+
+    /// <summary>Menu music on a loop through the mixer's music group, and a speaker for the shots.</summary>
+    static void Sound(World world, SceneObject cam)
+    {
+        var mixer = AudioMixer.CreateDefault("Sandbox mixer");
+        mixer.SetFloat("MusicVolume", 0.4f);
+        mixer.SetFloat("SFXVolume", 0.7f);
+        var shots = cam.AddComponent<AudioSource>();
+        shots.PlayOnAwake = false;
+        shots.OutputAudioMixerGroup = mixer.FindGroup("SFX");
+        var music = world.CreateObject("Music").AddComponent<AudioSource>();
+        music.Clip = world.Resources.Load<AudioClip>("Music/menus");
+        music.Loop = true;
+        music.OutputAudioMixerGroup = mixer.FindGroup("Music");
     }
 
     static void Flash(ParticleSystem p, ColorRange color, int count, float size, float life, float speed)
@@ -249,6 +268,8 @@ public sealed class RenderSandbox : ISandbox
     sealed class Trigger : Behaviour
     {
         public ParticleSystem? Flash;
+        public AudioClip? Shot;
+        public AudioSource? Speaker;
         int last = -1;
         protected override void OnFrameStep()
         {
@@ -262,6 +283,7 @@ public sealed class RenderSandbox : ISandbox
             if (shot == last || Flash == null) return;
             last = shot;
             Flash.Play();
+            if (Shot != null) Speaker?.PlayOneShot(Shot, 0.6f);
         }
     }
 
