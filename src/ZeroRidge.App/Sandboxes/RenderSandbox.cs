@@ -110,8 +110,42 @@ public sealed class RenderSandbox : ISandbox
             var bot = Put(world, "Bot " + i, Mesh.Capsule, i % 2 == 0 ? red : blue, new Vector3(-6f + i * 2.6f, 0.9f, 6.8f - (i % 2) * 1.6f), new Vector3(0.7f, 0.9f, 0.7f));
             bot.AddComponent<SightRay>();
         }
+        var ramp = world.CreateObject("Ramp");
+        ramp.AddComponent<MeshRenderer>().Set(Ramp(), Textured(tx.Concrete, new Color(0.8f, 0.78f, 0.72f), new Vector2(2, 2)));
+        ramp.Transform.Position = new Vector3(-6.2f, 0f, 0.5f);
+        ramp.Transform.LocalScale = new Vector3(1.6f, 1f, 3f);
+
         var glass = new Material(new Color(0.6f, 0.85f, 1f, 0.35f));
         Put(world, "Glass", Mesh.Box, glass, new Vector3(5.5f, 1.1f, 4f), new Vector3(2.2f, 2.2f, 0.1f), new Vector3(0, -25, 0));
+    }
+
+    /// <summary>A custom mesh: a wedge 1 wide, 1 high and 1 deep rising towards +Z, each face with its own corners.</summary>
+    static Mesh Ramp()
+    {
+        Vector3 a = new(-0.5f, 0, -0.5f), b = new(0.5f, 0, -0.5f), c = new(0.5f, 0, 0.5f), d = new(-0.5f, 0, 0.5f);
+        Vector3 e = new(0.5f, 1, 0.5f), f = new(-0.5f, 1, 0.5f);
+        var v = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        void Face(params Vector3[] corners)
+        {
+            int start = v.Count;
+            for (int i = 0; i < corners.Length; i++)
+            {
+                v.Add(corners[i]);
+                uv.Add(new Vector2(i == 1 || i == 2 ? 1 : 0, i >= 2 ? 0 : 1));
+            }
+            for (int i = 1; i + 1 < corners.Length; i++) { t.Add(start); t.Add(start + i); t.Add(start + i + 1); }
+        }
+        Face(a, f, e, b);       // slope, seen from the low end
+        Face(d, c, e, f);       // back
+        Face(a, b, c, d);       // bottom
+        Face(b, e, c);          // right side
+        Face(a, d, f);          // left side
+        var mesh = new Mesh("Ramp") { Vertices = v.ToArray(), UVs = uv.ToArray(), Triangles = t.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.MarkChanged();
+        return mesh;
     }
 
     static void Smoke(World world)
