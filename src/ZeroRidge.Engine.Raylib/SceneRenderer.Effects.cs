@@ -66,72 +66,84 @@ public sealed unsafe partial class SceneRenderer
         RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>World texts in Raylib's built-in font, laid out on each object's XY plane by anchor and alignment.</summary>
+    /// <summary>World texts laid out on each object's XY plane by anchor and alignment; bold uses the bold face, italic a slant.</summary>
     void DrawTexts(ReadOnlySpan<TextMesh> texts)
     {
         if (texts.Length == 0) return;
-        var font = RL.Raylib.GetFontDefault();
-        float texW = font.Texture.Width, texH = font.Texture.Height;
-        float baseSize = Math.Max(1, font.BaseSize);
-        const float spacing = 1f;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.SetTexture(font.Texture.Id);
-        RL.Rlgl.Begin(Quads);
-        for (int k = 0; k < texts.Length; k++)
+        for (int face = 0; face < 2; face++)
         {
-            var t = texts[k];
-            var s = t.Text;
-            var m = t.Transform.LocalToWorldMatrix;
-            float unit = t.LineHeight / baseSize; // world units per font pixel
-            float lineStep = baseSize * MathF.Max(0.1f, t.LineSpacing);
-            var (lines, _) = t.Measure();
-            float blockW = 0f;
-            for (int start = 0; start <= s.Length;)
+            var font = face == 0 ? textFont : boldFont;
+            bool any = false;
+            for (int k = 0; k < texts.Length; k++)
             {
-                int end = s.IndexOf('\n', start);
-                if (end < 0) end = s.Length;
-                blockW = MathF.Max(blockW, LineWidth(font, s, start, end, spacing));
-                start = end + 1;
+                var t = texts[k];
+                bool bold = (t.FontStyle & FontStyle.Bold) != 0;
+                // With one face for both, bold texts are drawn twice, a little apart.
+                bool boldFace = ownBoldFont && bold;
+                if ((face == 1) != boldFace) continue;
+                if (!any) { RL.Rlgl.SetTexture(font.Texture.Id); RL.Rlgl.Begin(Quads); any = true; }
+                DrawText(t, font, bold && !ownBoldFont);
             }
-            float blockH = lines * lineStep;
-            int anchor = (int)t.Anchor;
-            float ax = (anchor % 3) switch { 0 => 0f, 1 => -blockW * 0.5f, _ => -blockW };
-            float ay = (anchor / 3) switch { 0 => 0f, 1 => blockH * 0.5f, _ => blockH };
-            bool bold = (t.FontStyle & FontStyle.Bold) != 0, italic = (t.FontStyle & FontStyle.Italic) != 0;
-            var col = t.Color;
-            RL.Rlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
-            int line = 0;
-            for (int start = 0; start <= s.Length; line++)
-            {
-                int end = s.IndexOf('\n', start);
-                if (end < 0) end = s.Length;
-                float lw = LineWidth(font, s, start, end, spacing);
-                float pen = ax + t.Alignment switch { TextAlignment.Center => (blockW - lw) * 0.5f, TextAlignment.Right => blockW - lw, _ => 0f };
-                float top = ay - line * lineStep;
-                for (int i = start; i < end; i++)
-                {
-                    char ch = s[i];
-                    if (ch == '\r') continue;
-                    int gi = RL.Raylib.GetGlyphIndex(font, ch);
-                    var rec = font.Recs[gi];
-                    var info = font.Glyphs[gi];
-                    if (ch != ' ' && ch != '\t')
-                    {
-                        float x0 = pen + info.OffsetX, y0 = top - info.OffsetY;
-                        Glyph(m, unit, x0, y0, rec, texW, texH, italic, top - baseSize);
-                        if (bold) Glyph(m, unit, x0 + 0.6f, y0, rec, texW, texH, italic, top - baseSize);
-                    }
-                    pen += (info.AdvanceX == 0 ? rec.Width : info.AdvanceX) + spacing;
-                }
-                start = end + 1;
-            }
+            if (any) { RL.Rlgl.End(); RL.Rlgl.DrawRenderBatchActive(); DrawCalls++; }
         }
-        RL.Rlgl.End();
-        RL.Rlgl.DrawRenderBatchActive();
-        DrawCalls++;
         RL.Rlgl.SetTexture(0);
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawText(TextMesh t, RL.Font font, bool doubleStrike)
+    {
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float baseSize = Math.Max(1, font.BaseSize);
+        float spacing = baseSize / 10f;
+        var s = t.Text;
+        var m = t.Transform.LocalToWorldMatrix;
+        float unit = t.LineHeight / baseSize; // world units per font pixel
+        float lineStep = baseSize * MathF.Max(0.1f, t.LineSpacing);
+        var (lines, _) = t.Measure();
+        float blockW = 0f;
+        for (int start = 0; start <= s.Length;)
+        {
+            int end = s.IndexOf('\n', start);
+            if (end < 0) end = s.Length;
+            blockW = MathF.Max(blockW, LineWidth(font, s, start, end, spacing));
+            start = end + 1;
+        }
+        float blockH = lines * lineStep;
+        int anchor = (int)t.Anchor;
+        float ax = (anchor % 3) switch { 0 => 0f, 1 => -blockW * 0.5f, _ => -blockW };
+        float ay = (anchor / 3) switch { 0 => 0f, 1 => blockH * 0.5f, _ => blockH };
+        bool italic = (t.FontStyle & FontStyle.Italic) != 0;
+        float pad = font.GlyphPadding;
+        var col = t.Color;
+        RL.Rlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
+        int line = 0;
+        for (int start = 0; start <= s.Length; line++)
+        {
+            int end = s.IndexOf('\n', start);
+            if (end < 0) end = s.Length;
+            float lw = LineWidth(font, s, start, end, spacing);
+            float pen = ax + t.Alignment switch { TextAlignment.Center => (blockW - lw) * 0.5f, TextAlignment.Right => blockW - lw, _ => 0f };
+            float top = ay - line * lineStep;
+            for (int i = start; i < end; i++)
+            {
+                char ch = s[i];
+                if (ch == '\r') continue;
+                int gi = RL.Raylib.GetGlyphIndex(font, ch);
+                var rec = font.Recs[gi];
+                var info = font.Glyphs[gi];
+                if (ch != ' ' && ch != '\t')
+                {
+                    var src = new RL.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    float x0 = pen + info.OffsetX - pad, y0 = top - info.OffsetY + pad;
+                    Glyph(m, unit, x0, y0, src, texW, texH, italic, top - baseSize);
+                    if (doubleStrike) Glyph(m, unit, x0 + baseSize * 0.06f, y0, src, texW, texH, italic, top - baseSize);
+                }
+                pen += (info.AdvanceX == 0 ? rec.Width : info.AdvanceX) + spacing;
+            }
+            start = end + 1;
+        }
     }
 
     static float LineWidth(RL.Font font, string s, int start, int end, float spacing)

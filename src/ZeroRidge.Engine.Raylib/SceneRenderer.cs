@@ -30,6 +30,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     Matrix4x4[] deviceMatrices = new Matrix4x4[256];
     Texture softDot = null!;
     int frameWidth, frameHeight, culled;
+    RL.Font textFont, boldFont;
+    bool ownTextFont, ownBoldFont;
     bool disposed;
 
     static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -44,6 +46,30 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         shader = new LitShader(world.Log, litShading);
         material = RL.Raylib.LoadMaterialDefault();
         BuildSoftDot();
+        LoadWorldFonts();
+    }
+
+    /// <summary>World texts use the shipped sans font when it is there (smoother than Raylib's pixel font up close).</summary>
+    void LoadWorldFonts()
+    {
+        ownTextFont = TryLoadFont("DejaVuSans.ttf", out textFont);
+        if (!ownTextFont) textFont = RL.Raylib.GetFontDefault();
+        ownBoldFont = TryLoadFont("DejaVuSans-Bold.ttf", out boldFont);
+        if (!ownBoldFont) boldFont = textFont;
+    }
+
+    bool TryLoadFont(string file, out RL.Font font)
+    {
+        font = default;
+        var path = Path.Combine(world.Resources.ContentRoot, "Fonts", file);
+        if (!File.Exists(path)) return false;
+        font = RL.Raylib.LoadFontEx(path, 64, null!, 0);
+        if (!RL.Raylib.IsFontValid(font) || font.Texture.Id == RL.Rlgl.GetTextureIdDefault()) return false;
+        var t = font.Texture;
+        RL.Raylib.GenTextureMipmaps(&t);
+        font.Texture = t;
+        RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
+        return true;
     }
 
     /// <summary>Draw calls issued in the last frame: mesh draws, instanced batches, and flushes of batched quads and lines.</summary>
@@ -301,6 +327,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         if (hasTarget) RL.Raylib.UnloadRenderTexture(target);
+        if (ownTextFont) RL.Raylib.UnloadFont(textFont);
+        if (ownBoldFont) RL.Raylib.UnloadFont(boldFont);
         shader.Dispose();
         // The material's maps array is Raylib's; its shader and textures are not the material's to unload.
         RL.Raylib.MemFree(material.Maps);
