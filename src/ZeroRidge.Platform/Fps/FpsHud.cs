@@ -103,6 +103,13 @@ public sealed class FpsHud : Behaviour
     /// <summary>Updates the read-outs after the frame's weapon work.</summary>
     protected override void OnAfterFrameStep()
     {
+        // A HUD built before the player finds it once it exists (looked for once a second, not every frame).
+        if ((Weapons == null || Controller == null) && World.Time.FrameCount % 60 == 0)
+        {
+            Weapons ??= World.FindObjectOfType<WeaponManager>();
+            Interactor ??= World.FindObjectOfType<PickupInteractor>();
+            Controller ??= World.FindObjectOfType<FirstPersonController>();
+        }
         var wm = Weapons;
         var w = wm?.Current;
         if (wm != null && watched.Count != wm.Weapons.Count)
