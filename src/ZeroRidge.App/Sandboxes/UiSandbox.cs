@@ -35,7 +35,10 @@ public sealed class UiSandbox : ISandbox
         BuildControls(world, Panel(root, "Controls", new Vector2(860, -96), new Vector2(380, 470), "Controls"));
 
         var footer = Ui.CreateImage("Footer", root, PanelColor);
-        footer.Rect.Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 28), new Vector2(-40, 128));
+        footer.Rect.Span(new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 28), new Vector2(830, 128));
+        var world3d = Ui.CreateText("World Note", root, "world-space health bars →", 16, TextAnchor.MiddleRight, Muted);
+        world3d.Style = TextStyle.Italic;
+        world3d.Rect.Span(new Vector2(0, 0), new Vector2(0, 0), new Vector2(850, 28), new Vector2(1010, 128));
         BuildFooter(world, footer.Transform);
     }
 
@@ -118,13 +121,22 @@ public sealed class UiSandbox : ISandbox
 
     static void BuildControls(World world, Transform panel)
     {
-        var press = Ui.CreateButton("Press Button", panel, "Press me", new Color(0.2f, 0.5f, 0.9f), 20);
-        press.Rect.Place(new Vector2(0, 1), new Vector2(20, -56), new Vector2(160, 48));
-        var off = Ui.CreateButton("Disabled Button", panel, "Disabled", new Color(0.2f, 0.5f, 0.9f), 20);
-        off.Rect.Place(new Vector2(0, 1), new Vector2(200, -56), new Vector2(160, 48));
-        off.Interactable = false;
+        var blue = new Color(0.2f, 0.5f, 0.9f);
+        var press = Ui.CreateButton("Press Button", panel, "Press me", blue, 20);
+        press.Rect.Place(new Vector2(0, 1), new Vector2(20, -56), new Vector2(160, 44));
         var count = Ui.CreateText("Clicks", panel, "clicks: 0", 16, TextAnchor.MiddleLeft, Muted);
-        count.Rect.Place(new Vector2(0, 1), new Vector2(20, -110), new Vector2(340, 22));
+        count.Rect.Place(new Vector2(0, 1), new Vector2(200, -56), new Vector2(160, 44));
+        // The four looks side by side: still buttons showing one state's tint each.
+        string[] looks = { "normal", "hover", "pressed", "disabled" };
+        for (int i = 0; i < 4; i++)
+        {
+            var b = Ui.CreateButton("Look " + looks[i], panel, looks[i], blue, 14);
+            b.Rect.Place(new Vector2(0, 1), new Vector2(20 + i * 86, -108), new Vector2(80, 30));
+            var c = b.Colors;
+            c.Normal = i switch { 1 => c.Highlighted, 2 => c.Pressed, _ => c.Normal };
+            b.Colors = c;
+            b.Interactable = i != 3;
+        }
         int clicks = 0;
         press.OnClick.AddListener(() => { clicks++; count.Content = $"clicks: {clicks}"; press.Transform.TweenScale(1.08f, 0.08f).SetLoops(2, LoopType.Yoyo); });
 
@@ -143,6 +155,8 @@ public sealed class UiSandbox : ISandbox
         field.Rect.Place(new Vector2(0, 1), new Vector2(20, -298), new Vector2(340, 48));
         field.CharacterLimit = 12;
         field.ContentType = InputContentType.Name;
+        field.Content = "Kestrel";
+        field.ActivateInputField(); // shows the caret; typing goes here until a press elsewhere
 
         var groupImg = Ui.CreateImage("Fading Group", panel, new Color(0.55f, 0.25f, 0.6f));
         groupImg.Rect.Place(new Vector2(0, 1), new Vector2(20, -362), new Vector2(340, 88));
@@ -168,8 +182,8 @@ public sealed class UiSandbox : ISandbox
         player.Style = TextStyle.UpperCase;
         player.Rect.Place(new Vector2(0, 1), new Vector2(320, -40), new Vector2(420, 50));
 
-        var note = Ui.CreateText("Note", footer, "Numbers and names change with scrambled digits and letters.\nSpinner and bars run on tweens; health bars float over the crates.", 16, TextAnchor.MiddleRight, Muted);
-        note.Rect.Stretch(760, 10, 24, 10);
+        var note = Ui.CreateText("Note", footer, "Coins and names change with scrambled digits and letters every few seconds.", 16, TextAnchor.MiddleRight, Muted);
+        note.Rect.Stretch(560, 10, 24, 10);
 
         var driver = footer.SceneObject.AddComponent<ScrambleDriver>();
         driver.Coins = coins; driver.Player = player;
@@ -182,22 +196,25 @@ public sealed class UiSandbox : ISandbox
         var c = cam.AddComponent<Camera>();
         c.BackgroundColor = new Color(0.07f, 0.08f, 0.1f);
         c.Clear = CameraClear.SolidColor;
-        cam.Transform.Position = new Vector3(0, 3.2f, -9);
-        cam.Transform.LookAt(new Vector3(0, 1.2f, 0));
+        // Level view from 3.5 m up: crates 8 m ahead sit in the lower right, beside the footer.
+        cam.Transform.Position = new Vector3(0, 3.5f, 0);
+        cam.Transform.LookAt(new Vector3(0, 3.5f, 1f));
         var ground = world.CreateObject("Ground");
         ground.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Color(0.16f, 0.2f, 0.17f));
+        ground.Transform.LocalScale = new Vector3(4, 1, 4);
         for (int i = 0; i < 3; i++)
         {
             var box = world.CreateObject("Crate " + i);
             box.AddComponent<MeshRenderer>().Set(Mesh.Box, new Color(0.45f, 0.33f, 0.22f));
-            box.Transform.Position = new Vector3(-5 + i * 5, 0.5f, 4 + i);
-            var bar = Ui.CreateWorldCanvas(world, "Health Bar " + i, new Vector2(120, 16), 100f);
+            box.Transform.Position = new Vector3(5.6f + i * 0.9f, 0.25f, 8f);
+            box.Transform.LocalScale = new Vector3(0.5f);
+            var bar = Ui.CreateWorldCanvas(world, "Health Bar " + i, new Vector2(64, 9), 100f);
             bar.FaceCamera = true;
-            bar.Transform.Position = box.Transform.Position + new Vector3(0, 1.0f, 0);
+            bar.Transform.Position = box.Transform.Position + new Vector3(0, 0.45f, 0);
             var back = Ui.CreateImage("Back", bar.Transform, new Color(0, 0, 0, 0.7f));
             back.Rect.Stretch();
             var fill = Ui.CreateImage("Fill", bar.Transform, new Color(0.85f, 0.2f, 0.2f)).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 1f - i * 0.3f);
-            fill.Rect.Stretch(2, 2, 2, 2);
+            fill.Rect.Stretch(1.5f, 1.5f, 1.5f, 1.5f);
         }
     }
 

@@ -9,6 +9,8 @@ public sealed class RenderRegistry : EngineModule
     public readonly List<Light> Lights = new();
     public readonly List<ParticleSystem> ParticleSystems = new();
     public readonly List<TextMesh> TextMeshes = new();
+    /// <summary>What the window host drew in the last frame (all zero headless).</summary>
+    public RenderStats Stats { get; } = new();
 
     public Camera? MainCamera
     {
@@ -61,4 +63,14 @@ public sealed class RenderRegistry : EngineModule
     internal void Remove(ParticleSystem p) => ParticleSystems.Remove(p);
     internal void Add(TextMesh t) => TextMeshes.Add(t);
     internal void Remove(TextMesh t) => TextMeshes.Remove(t);
+}
+
+/// <summary>Counts from the last drawn frame, filled in by the window host.</summary>
+public sealed class RenderStats
+{
+    public int DrawCalls { get; set; }
+    public int MeshesDrawn { get; set; }
+    /// <summary>Renderers that culling removed, over all cameras.</summary>
+    public int Culled { get; set; }
+    public int Frame { get; set; }
 }

@@ -1,4 +1,3 @@
-using ZeroRidge.Engine.UI;
 using System.Numerics;
 
 namespace ZeroRidge.Engine;

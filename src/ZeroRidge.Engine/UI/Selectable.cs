@@ -31,7 +31,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     Graphic? targetGraphic;
     bool targetSet;
     internal bool hovered, pressed;
-    internal Color currentTint = Color.White;
+    internal Color currentTint = Color.White, tintFrom = Color.White, tintTarget = Color.White;
+    internal float tintT = 1f;
     internal int slot = -1;
 
     public bool Interactable { get => interactable; set { interactable = value; } }
@@ -82,7 +83,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         hovered = pressed = false;
         World.GetModule<UiSystem>().Unregister(this);
         if (TargetGraphic is { } g) g.SetStateTint(Color.White);
-        currentTint = Color.White;
+        currentTint = tintFrom = tintTarget = Color.White;
+        tintT = 1f;
     }
 
     public virtual void OnPointerEnter(PointerEventData e) { hovered = true; }

@@ -113,6 +113,61 @@ public sealed class UiRect : Component
         return canvas != null && UiSystem.HitsRect(this, canvas, pixel);
     }
 
+    /// <summary>
+    /// Where the pivot is drawn, in window pixels (origin top-left). Setting it moves <see cref="AnchoredPosition"/>
+    /// so the pivot lands there (ads placed at a screen point).
+    /// </summary>
+    public Vector2 PivotScreenPosition
+    {
+        get
+        {
+            EnsureLayout();
+            var p = Vector2.Transform(Vector2.Zero, toCanvas);
+            return canvas == null ? p : Vector2.Transform(p, canvas.canvasToScreen);
+        }
+        set
+        {
+            EnsureLayout();
+            if (canvas == null) return;
+            var parentToScreen = ParentToCanvas() * canvas.canvasToScreen;
+            if (!Matrix3x2.Invert(parentToScreen, out var inv)) return;
+            var delta = value - PivotScreenPosition;
+            // Only the linear part: a pixel offset becomes an offset in the parent's units.
+            var local = new Vector2(delta.X * inv.M11 + delta.Y * inv.M21, delta.X * inv.M12 + delta.Y * inv.M22);
+            AnchoredPosition += local;
+        }
+    }
+
+    Matrix3x2 ParentToCanvas()
+    {
+        for (var p = Transform.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<UiRect>() is { } pr) return pr.toCanvas;
+        return Matrix3x2.Identity;
+    }
+
+    /// <summary>
+    /// Moves under another parent keeping the place and size it has on the canvas (the anchors stay; the offsets
+    /// are worked out again), as re-parenting with the world pose kept does for a 3D object.
+    /// </summary>
+    public void SetParentKeepingPlace(Transform newParent)
+    {
+        EnsureLayout();
+        var before = toCanvas;
+        var r = rect;
+        var minC = Vector2.Transform(r.Min, before);
+        var maxC = Vector2.Transform(r.Max, before);
+        Transform.SetParent(newParent, false);
+        World.GetModule<UiSystem>().ForceLayout();
+        if (!Matrix3x2.Invert(ParentToCanvas(), out var inv)) return;
+        var parent = ParentRect?.rect ?? default;
+        var minL = Vector2.Transform(minC, inv);
+        var maxL = Vector2.Transform(maxC, inv);
+        var lp = Transform.LocalPosition;
+        var off = new Vector2(lp.X, lp.Y);
+        OffsetMin = Vector2.Min(minL, maxL) - (parent.Min + anchorMin * parent.Size) - off;
+        OffsetMax = Vector2.Max(minL, maxL) - (parent.Min + anchorMax * parent.Size) - off;
+    }
+
     // ---- building helpers (fluent, for screens made by code) ----
 
     /// <summary>Stretches over the parent with margins (left, bottom, right, top) in canvas units.</summary>

@@ -22,8 +22,9 @@ public sealed class UiSystem : EngineModule
 
     /// <summary>Count of layout passes run; a rectangle reached by the latest one is on screen.</summary>
     public int LayoutPass { get; private set; }
-    /// <summary>Rectangles whose layout was recomputed in the latest pass (0 when nothing changed).</summary>
-    public int LastRecomputed { get; private set; }
+    /// <summary>Rectangles whose layout was recomputed in the last frame's passes (0 when nothing changed).</summary>
+    public int RecomputedLastFrame => countFrame == World.Time.FrameCount ? frameRecomputed : 0;
+    int countFrame = -1, frameRecomputed;
 
     /// <summary>Root canvases in the order they are drawn (the last is on top).</summary>
     public IReadOnlyList<Canvas> DrawOrder { get { UpdateLayout(); return drawOrder; } }
@@ -117,10 +118,10 @@ public sealed class UiSystem : EngineModule
             var g = s.TargetGraphic;
             if (g == null) continue;
             var target = s.TintTransition ? s.TargetTint() : Color.White;
+            if (target != s.tintTarget) { s.tintFrom = s.currentTint; s.tintTarget = target; s.tintT = 0f; }
             float fade = s.Colors.FadeDuration;
-            s.currentTint = fade <= 0f || dt <= 0f ? target : Color.Lerp(s.currentTint, target, MathUtil.Clamp01(dt / fade));
-            if (MathF.Abs(s.currentTint.R - target.R) + MathF.Abs(s.currentTint.G - target.G) + MathF.Abs(s.currentTint.B - target.B) + MathF.Abs(s.currentTint.A - target.A) < 0.004f)
-                s.currentTint = target;
+            s.tintT = fade <= 0f ? 1f : MathF.Min(1f, s.tintT + dt / fade);
+            s.currentTint = s.tintT >= 1f ? target : Color.Lerp(s.tintFrom, target, s.tintT);
             g.SetStateTint(s.currentTint);
         }
     }
@@ -157,7 +158,8 @@ public sealed class UiSystem : EngineModule
                 if (c.RenderMode != CanvasRenderMode.WorldSpace) drawOrder.Add(c);
             }
             for (int i = 0; i < drawOrder.Count; i++) LayOutCanvas(drawOrder[i], resized);
-            LastRecomputed = recomputed;
+            if (countFrame != World.Time.FrameCount) { countFrame = World.Time.FrameCount; frameRecomputed = 0; }
+            frameRecomputed += recomputed;
         }
         finally { updating = false; }
     }

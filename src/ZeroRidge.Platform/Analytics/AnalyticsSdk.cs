@@ -43,7 +43,7 @@ public sealed class AnalyticsSdk : ISdkStatus
     int dropWarnings;
     int pendingWrites;
     long written;
-    string? lastWriteError;
+    volatile string? lastWriteError;
     MediationSdk? linkedMediation;
     bool quitHooked;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using ZeroRidge.Engine;
+using ZeroRidge.Engine.UI;
 
 namespace ZeroRidge.Platform.DebugOverlay;
 
@@ -12,20 +13,27 @@ public sealed class AdsDebugOverlay : Behaviour
 {
     readonly List<string> scratch = new();
     readonly StringBuilder sb = new(2048);
-    Label? text, shadow;
+    char[] buffer = new char[2048];
+    Canvas? canvas;
+    Image? backdrop;
+    ZeroRidge.Engine.UI.Text? text;
     int builtVersion = -1;
     int builtCount = -1;
 
     public Key ToggleKey { get; set; } = Key.F3;
     public bool Visible { get; private set; }
     /// <summary>Events shown per SDK, newest last.</summary>
-    public int EventsPerSdk { get; set; } = 4;
-    public Vector2 Position { get; set; } = new(14, 36);
-    public float FontSize { get; set; } = 18;
+    public int EventsPerSdk { get; set; } = 3;
+    /// <summary>Top-left corner of the panel in window pixels.</summary>
+    public Vector2 Position { get; set; } = new(10, 32);
+    public float FontSize { get; set; } = 15;
+    /// <summary>Above the ads themselves, so it can be read over a full-screen ad.</summary>
+    public const int CanvasSortOrder = 30100;
+    const float Padding = 10;
     /// <summary>The text as last drawn (tests read it).</summary>
-    public string Text => text?.Text ?? "";
-    /// <summary>The overlay's text block in window pixels (for a backdrop).</summary>
-    public Vector2 TextSize { get; private set; }
+    public string Text => text != null && Visible ? text.Content : "";
+    /// <summary>Size of the panel in window pixels.</summary>
+    public Vector2 PanelSize { get; private set; }
     public event Action<bool>? VisibilityChanged;
 
     /// <summary>Adds a persistent overlay to the world (hidden until F3).</summary>
@@ -40,13 +48,18 @@ public sealed class AdsDebugOverlay : Behaviour
         return overlay;
     }
 
-    /// <summary>Once: makes the two labels (a dark copy offset by a pixel keeps the text readable on any scene).</summary>
+    /// <summary>Once: a pixel-sized canvas with a dark panel and the text on it; the panel lets no press through.</summary>
     protected override void OnCreated()
     {
-        shadow = World.CreateObject("Overlay shadow", Transform).AddComponent<Label>();
-        text = World.CreateObject("Overlay text", Transform).AddComponent<Label>();
-        shadow.Color = new Color(0, 0, 0, 0.9f);
-        text.Color = new Color(0.85f, 1f, 0.85f);
+        canvas = SceneObject.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvas.ScaleFactor = 1f;
+        canvas.SortOrder = CanvasSortOrder;
+        backdrop = Ui.CreateImage("Overlay panel", Transform, new Color(0.02f, 0.03f, 0.05f, 0.82f));
+        text = backdrop.SceneObject.World.CreateObject("Overlay text", backdrop.Transform).AddComponent<ZeroRidge.Engine.UI.Text>();
+        text.Rect.Stretch(Padding, Padding, Padding, Padding);
+        text.Wrap = false;
+        text.Color = new Color(0.86f, 1f, 0.88f);
         ApplyVisibility();
     }
 
@@ -60,9 +73,8 @@ public sealed class AdsDebugOverlay : Behaviour
 
     void ApplyVisibility()
     {
-        if (text == null || shadow == null) return;
-        text.SceneObject.SetActive(Visible);
-        shadow.SceneObject.SetActive(Visible);
+        if (backdrop == null) return;
+        backdrop.SceneObject.SetActive(Visible);
         if (Visible) Rebuild();
     }
 
@@ -79,7 +91,7 @@ public sealed class AdsDebugOverlay : Behaviour
 
     void Rebuild()
     {
-        if (text == null || shadow == null) return;
+        if (text == null || backdrop == null) return;
         var all = SdkStatusRegistry.All;
         int v = 0;
         sb.Clear();
@@ -95,22 +107,19 @@ public sealed class AdsDebugOverlay : Behaviour
             foreach (var line in scratch) sb.Append("  ").Append(line).Append('\n');
             var ev = s.Events;
             int from = Math.Max(0, ev.Count - EventsPerSdk);
-            if (ev.Count > 0)
-            {
-                sb.Append("  last: ");
-                for (int k = from; k < ev.Count; k++) { if (k > from) sb.Append(" | "); sb.Append(ev[k]); }
-                sb.Append('\n');
-            }
+            for (int k = from; k < ev.Count; k++) sb.Append("    > ").Append(ev[k]).Append('\n');
         }
-        var str = sb.ToString();
-        text.Text = str;
-        shadow.Text = str;
-        text.FontSize = shadow.FontSize = FontSize;
-        text.Position = Position;
-        shadow.Position = Position + new Vector2(1, 1);
-        int lines = 1, longest = 0, cur = 0;
-        foreach (var c in str) { if (c == '\n') { lines++; longest = Math.Max(longest, cur); cur = 0; } else cur++; }
-        TextSize = new Vector2(Math.Max(longest, cur) * FontSize * 0.55f, lines * FontSize * 1.1f);
+        // Copied into a reused buffer: the text takes characters, so a rebuild makes no string.
+        int n = sb.Length;
+        if (n > 0 && sb[n - 1] == '\n') n--;
+        if (buffer.Length < n) buffer = new char[n * 2];
+        sb.CopyTo(0, buffer, 0, n);
+        text.FontSize = FontSize;
+        text.SetCharacters(buffer.AsSpan(0, n));
+        var size = text.PreferredSize + new Vector2(2 * Padding, 2 * Padding);
+        PanelSize = size;
+        // Pinned to the window's top-left corner (canvas y runs up).
+        backdrop.Rect.Place(new Vector2(0, 1), new Vector2(Position.X, -Position.Y), size, new Vector2(0, 1));
         builtVersion = v;
         builtCount = all.Count;
     }

@@ -156,6 +156,10 @@ public sealed class InWorldAdSdkTests
         var calls = s.Kit.Calls;
         s.Sdk.PlayAudioAd(() => s.Kit.Record("started"), ok => s.Kit.Record("finished " + ok));
         s.Sdk.PlayAudioAd(null, ok => s.Kit.Record("second " + ok));
+        Assert.True(s.Kit.RunUntil(() => calls.Contains("started"), 5f));
+        Assert.True(s.Sdk.AudioSource!.IsPlaying);
+        Assert.Same(s.Sdk.LastAudioClip, s.Sdk.AudioSource.Clip);
+        Assert.Equal(3f, s.Sdk.LastAudioClip!.Length, 3);
         Assert.True(s.Kit.RunUntil(() => calls.Contains("finished True"), 10f));
         Assert.Equal(new[] { "second False", "started", "finished True" }, calls);
         Assert.NotNull(played);

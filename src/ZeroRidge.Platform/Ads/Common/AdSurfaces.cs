@@ -68,6 +68,7 @@ public sealed class AdSurfaceRegistry : EngineModule
     public void Add(AdSurface s)
     {
         if (surfaces.Contains(s)) return;
+        AdSurfaceDrawer.Ensure(World);
         int i = 0;
         while (i < surfaces.Count && surfaces[i].SortOrder <= s.SortOrder) i++;
         surfaces.Insert(i, s);

@@ -61,7 +61,8 @@ public sealed class FullScreenAdView : ISdkTicker
         page.Rect = new ScreenRect(0, 0, screen.Width, screen.Height);
         int size = 28 * density, margin = 10 * density;
         close.Rect = new ScreenRect(screen.Width - size - margin, margin, size, size);
-        countdown.Rect = new ScreenRect(margin, margin, countdown.Rect.Width, countdown.Rect.Height);
+        // Top centre, clear of the page's badge in the corner.
+        countdown.Rect = new ScreenRect((screen.Width - countdown.Rect.Width) / 2, margin, countdown.Rect.Width, countdown.Rect.Height);
         surface.Touch();
     }
 
@@ -142,7 +143,7 @@ public sealed class FullScreenAdView : ISdkTicker
                 var tex = p.ToTexture("countdown");
                 tex.Smooth = false;
                 countdown.Texture = tex;
-                countdown.Rect = new ScreenRect(countdown.Rect.X, countdown.Rect.Y, p.Width, p.Height);
+                countdown.Rect = new ScreenRect((runtime.World.Screen.Width - p.Width) / 2, countdown.Rect.Y, p.Width, p.Height);
                 surface.Touch();
             }
             SetCloseEnabled(finished);

@@ -168,12 +168,12 @@ public static class TestCreativeArt
     /// <summary>The countdown pill of a rewarded video ("REWARD IN 4", then "REWARD EARNED").</summary>
     public static Painter Countdown(string text, int density, float progress)
     {
-        int scale = Math.Max(1, density);
-        int w = PixelFont.Measure("REWARD IN 00 S", scale) + 12 * scale, h = 15 * scale;
+        int scale = Math.Max(1, density + 1);
+        int w = PixelFont.Measure("REWARD EARNED", scale) + 12 * scale, h = 15 * scale;
         var p = new Painter(w, h);
         p.FillRect(0, 0, w, h, new Color(0, 0, 0, 0.7f));
         p.FillRect(0, h - 2 * scale, (int)(w * MathUtil.Clamp01(progress)), 2 * scale, Badge);
-        p.Text(6 * scale, 3 * scale, text, scale, Color.White);
+        p.TextCentered(w / 2, 3 * scale, text, scale, Color.White);
         return p;
     }
 

@@ -56,8 +56,12 @@ public sealed class InWorldAdSdk : ISdkStatus, ISdkTicker
     /// <summary>Samples of the last audio ad, mono at <see cref="JingleSynth.SampleRate"/>.</summary>
     public float[]? LastAudioSamples { get; private set; }
     public int AudioAdsPlayed { get; private set; }
-    /// <summary>Plays the jingle's samples through the engine's audio; without it the jingle is timed silently.</summary>
+    /// <summary>Also hears the jingle's samples (tests, a recorder); the jingle itself plays through <see cref="AudioSource"/>.</summary>
     public Action<float[], int>? AudioOutput { get; set; }
+    /// <summary>The source the jingle plays on (on the SDK's own object).</summary>
+    public AudioSource? AudioSource { get; private set; }
+    /// <summary>The clip of the last audio ad.</summary>
+    public AudioClip? LastAudioClip { get; private set; }
 
     public event Action<InWorldPlacement>? PlacementFilled;
     public event Action<InWorldPlacement>? PlacementImpression;
@@ -316,6 +320,7 @@ public sealed class InWorldAdSdk : ISdkStatus, ISdkTicker
             }
             var samples = JingleSynth.Create();
             LastAudioSamples = samples;
+            PlayJingle(samples);
             try { AudioOutput?.Invoke(samples, JingleSynth.SampleRate); }
             catch (Exception e) { World.Log.Error(LogPrefix + "Audio output failed: " + e.Message); }
             Note("audio started");
@@ -331,10 +336,28 @@ public sealed class InWorldAdSdk : ISdkStatus, ISdkTicker
         });
     }
 
+    void PlayJingle(float[] samples)
+    {
+        var clip = AudioClip.Create("In-world audio ad", samples.Length, 1, JingleSynth.SampleRate);
+        clip.SetData(samples, 0);
+        LastAudioClip = clip;
+        if (AudioSource == null)
+        {
+            AudioSource = runtime.HostObject.AddComponent<AudioSource>();
+            AudioSource.PlayOnAwake = false;
+            AudioSource.SpatialBlend = 0f;
+            // An ad keeps playing over the game's listener pause, as the SDK's own player would.
+            AudioSource.IgnoreListenerPause = true;
+        }
+        AudioSource.Clip = clip;
+        AudioSource.Play();
+    }
+
     /// <summary>Stops an audio ad that is playing; its finish callback hears false.</summary>
     public void StopAudioAd()
     {
         if (!AudioPlaying) return;
+        AudioSource?.Stop();
         runtime.Cancel(audioTimer);
         AudioPlaying = false;
         Note("audio stopped");
