@@ -30,6 +30,8 @@ public static class AppMain
 
         using var backendScope = new BackendScope(BackendLink.OpenAsync(options, world.Log).GetAwaiter().GetResult());
         world.MakeCurrent();
+        if (backendScope.Link.BaseUrl is { } baseUrl) ZeroRidge.Game.BackendRequests.BaseURL = baseUrl;
+        else ZeroRidge.Game.BackendRequests.SetOffline();
 
         SandboxCatalog.RegisterAll(world);
         string first = "Sandbox:" + (options.Sandbox ?? "engine");

@@ -115,7 +115,8 @@ public sealed class SceneManager
             bool prepared = op.prepare == null || op.prepare.IsCompleted;
             float frameShare = Math.Min(1f, op.framesWaited / (float)Math.Max(1, MinimumBackgroundFrames));
             op.Progress = 0.9f * (prepared ? frameShare : Math.Min(frameShare, 0.5f));
-            if (prepared && frameShare >= 1f && op.AllowActivation && pendingOperation == null && pendingSingle == null)
+            // Walking back to front, the earliest ready request is the one left pending: loads activate in request order.
+            if (prepared && frameShare >= 1f && op.AllowActivation && pendingSingle == null)
                 pendingOperation = op;
         }
 

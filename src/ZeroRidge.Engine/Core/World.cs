@@ -130,7 +130,8 @@ public sealed partial class World : IDisposable
         t.GameTime += t.FrameDeltaTime;
 
         Input.BeginFrame();
-        while (mainThread.TryDequeue(out var work)) Guard(work, "posted work");
+        // Only what was queued before this frame: work that posts work runs next frame, never in a loop.
+        for (int k = mainThread.Count; k > 0 && mainThread.TryDequeue(out var work); k--) Guard(work, "posted work");
         for (int i = 0; i < modules.Count; i++) GuardModule(modules[i], 0, 0f);
         RunDelayedDestroys();
 
@@ -509,12 +510,13 @@ public sealed partial class World : IDisposable
         if (o.destroying) return;
         if (delay > 0f) { delayedDestroys.Add((o, Time.GameTime + delay)); return; }
         MarkDestroying(o);
-        destroyQueue.Add(o);
     }
 
+    /// <summary>Marks a subtree and queues every object of it, so one detached before the end of the frame still goes.</summary>
     void MarkDestroying(SceneObject o)
     {
         o.destroying = true;
+        destroyQueue.Add(o);
         Routines.StopAllOf(o);
         foreach (var c in o.components) if (c is Behaviour b) TimedCalls.Cancel(b, null);
         var t = o.Transform;
@@ -612,9 +614,15 @@ public sealed partial class World : IDisposable
         {
             try { modules[i].OnSceneUnloading(); } catch (Exception e) { Log.Error($"{modules[i].GetType().Name} unload failed: {e}"); }
         }
-        foreach (var r in roots.ToArray())
-            if (!r.Scene.IsPersistentScene && !r.destroying) { MarkDestroying(r); destroyQueue.Add(r); }
-        RunDestroyPass();
+        // Hooks that run while the scene goes may make new objects; they go with it too.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool any = false;
+            foreach (var r in roots.ToArray())
+                if (!r.Scene.IsPersistentScene && !r.destroying) { MarkDestroying(r); any = true; }
+            if (!any) break;
+            RunDestroyPass();
+        }
         delayedDestroys.RemoveAll(d => d.Obj.destroying);
     }
 

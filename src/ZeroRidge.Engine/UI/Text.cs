@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace ZeroRidge.Engine.UI;
 
-/// <summary>Where a text sits in its rectangle: three rows by three columns.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 [Flags]
 public enum TextStyle
 {

@@ -31,6 +31,22 @@ public class InputAndPauseTests
         Assert.True(input.GetKeyUp(Key.W) && !input.GetKey(Key.W));
     }
 
+    [Fact]
+    public void APressReleasedBetweenFramesIsStillSeenForOneFrame()
+    {
+        using var host = new HeadlessHost();
+        host.Input.Press(Key.Space);
+        host.Input.Release(Key.Space);
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        Assert.True(host.Input.GetKeyDown(Key.Space));
+        Assert.True(host.Input.GetMouseButtonDown(MouseButton.Left));
+        host.Step();
+        Assert.True(host.Input.GetKeyUp(Key.Space) && !host.Input.GetKey(Key.Space));
+        Assert.True(host.Input.GetMouseButtonUp(MouseButton.Left));
+    }
+
     sealed class PauseListener : Behaviour
     {
         public List<bool> Seen = new();

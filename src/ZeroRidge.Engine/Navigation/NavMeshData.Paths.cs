@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace ZeroRidge.Engine;
+
+public sealed partial class NavMeshData
+{
+    const float Sqrt2 = 1.41421356f;
+
+    /// <summary>Per-mesh search scratch, reused by every query (stamps instead of clearing).</summary>
+    sealed class SearchState
+    {
+        public readonly float[] G;
+        public readonly int[] Parent, Stamp, Closed;
+        public int Current;
+        public HeapItem[] Heap = new HeapItem[256];
+        public int HeapCount;
+        public int[] Spans = new int[256];
+        public Vector3[] Points = new Vector3[256];
+
+        public SearchState(int n)
+        {
+            G = new float[n]; Parent = new int[n]; Stamp = new int[n]; Closed = new int[n];
+        }
+    }
+
+    struct HeapItem { public float F, G; public int Node; }
+
+    readonly SearchState search;
+
+    /// <summary>Nodes expanded by the last path search (for diagnostics and benchmarks).</summary>
+    public int LastExpanded { get; private set; }
+    /// <summary>Cost of the cell chain the last path search found, before smoothing.</summary>
+    internal float LastCost { get; private set; }
+
+    /// <summary>
+    /// A path from <paramref name="from"/> to <paramref name="to"/> (both sampled onto the mesh within the agent
+    /// height). A* over the cells with straight-line smoothing; when the destination cannot be reached, a partial
+    /// path to the reachable point nearest to it. False when there is no path at all (status invalid).
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.corners.Clear();
+        path.Status = NavPathStatus.Invalid;
+        float reach = Settings.AgentHeight;
+        int s = NearestSpan(from, reach, areaMask, -1, out var start, out _);
+        if (s < 0) return false;
+        int g = NearestSpan(to, reach, areaMask, -1, out var goal, out _);
+        bool complete = true;
+        if (g < 0 || spanRegion[g] != spanRegion[s])
+        {
+            // Not joined: aim for the point of the start's region nearest to the destination, found without a search.
+            complete = false;
+            g = NearestSpan(to, float.PositiveInfinity, areaMask, spanRegion[s], out goal, out _);
+            if (g < 0) g = s;
+        }
+        int reached = Search(s, g, areaMask, out bool found);
+        if (!found)
+        {
+            complete = false;
+            g = reached;
+            goal = ClosestOnSpan(g, to);
+        }
+        LastCost = search.G[g];
+        int n = BuildSpanChain(s, g);
+        Smooth(n, start, goal, areaMask, path.corners);
+        path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        return true;
+    }
+
+    /// <summary>A* from span <paramref name="s"/> to <paramref name="g"/>. When the goal cannot be reached, returns the
+    /// expanded span nearest to it.</summary>
+    int Search(int s, int g, int mask, out bool found)
+    {
+        var st = search;
+        int stamp = ++st.Current;
+        if (stamp == int.MaxValue) { Array.Clear(st.Stamp); Array.Clear(st.Closed); st.Current = stamp = 1; }
+        st.HeapCount = 0;
+        int gcx = ColX(g), gcz = ColZ(g);
+        st.G[s] = 0f; st.Parent[s] = -1; st.Stamp[s] = stamp;
+        Push(st, new HeapItem { F = Heuristic(ColX(s), ColZ(s), gcx, gcz), G = 0f, Node = s });
+        int best = s;
+        float bestH = float.PositiveInfinity;
+        int expanded = 0;
+        found = false;
+        while (st.HeapCount > 0)
+        {
+            var it = Pop(st);
+            int c = it.Node;
+            if (st.Closed[c] == stamp || it.G > st.G[c]) continue;
+            st.Closed[c] = stamp;
+            expanded++;
+            if (c == g) { found = true; best = g; break; }
+            int cx = ColX(c), cz = ColZ(c);
+            float h = Heuristic(cx, cz, gcx, gcz);
+            if (h < bestH) { bestH = h; best = c; }
+            float gc = st.G[c];
+            for (int k = 0; k < 4; k++)
+            {
+                int n = links[c * 4 + k];
+                if (n >= 0 && Passable(n, mask)) Relax(st, stamp, c, n, gc + cs, cx + Dx[k], cz + Dz[k], gcx, gcz);
+                int k2 = (k + 1) & 3;
+                int dn = Diagonal(c, (k & 1) == 0 ? k : k2, (k & 1) == 0 ? k2 : k, mask);
+                if (dn >= 0) Relax(st, stamp, c, dn, gc + cs * Sqrt2, cx + Dx[k] + Dx[k2], cz + Dz[k] + Dz[k2], gcx, gcz);
+            }
+        }
+        LastExpanded = expanded;
+        return best;
+    }
+
+    void Relax(SearchState st, int stamp, int from, int n, float ng, int nx, int nz, int gcx, int gcz)
+    {
+        if (st.Closed[n] == stamp) return;
+        if (st.Stamp[n] == stamp && st.G[n] <= ng) return;
+        st.Stamp[n] = stamp;
+        st.G[n] = ng;
+        st.Parent[n] = from;
+        Push(st, new HeapItem { F = ng + Heuristic(nx, nz, gcx, gcz), G = ng, Node = n });
+    }
+
+    float Heuristic(int x0, int z0, int x1, int z1)
+    {
+        int dx = Math.Abs(x1 - x0), dz = Math.Abs(z1 - z0);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return ((hi - lo) + lo * Sqrt2) * cs;
+    }
+
+    // Smaller f first; among equal f the deeper node (larger g), which keeps the search narrow without losing optimality.
+    static bool Before(in HeapItem a, in HeapItem b) => a.F < b.F || (a.F == b.F && a.G > b.G);
+
+    static void Push(SearchState st, HeapItem item)
+    {
+        if (st.HeapCount == st.Heap.Length) Array.Resize(ref st.Heap, st.Heap.Length * 2);
+        var h = st.Heap;
+        int i = st.HeapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!Before(item, h[p])) break;
+            h[i] = h[p];
+            i = p;
+        }
+        h[i] = item;
+    }
+
+    static HeapItem Pop(SearchState st)
+    {
+        var h = st.Heap;
+        var top = h[0];
+        var last = h[--st.HeapCount];
+        int n = st.HeapCount, i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= n) break;
+            int r = l + 1;
+            int c = r < n && Before(h[r], h[l]) ? r : l;
+            if (!Before(h[c], last)) break;
+            h[i] = h[c];
+            i = c;
+        }
+        if (n > 0) h[i] = last;
+        return top;
+    }
+
+    /// <summary>Spans from start to goal into the scratch buffer; returns their number.</summary>
+    int BuildSpanChain(int s, int g)
+    {
+        var st = search;
+        int n = 0;
+        for (int c = g; c >= 0; c = c == s ? -1 : st.Parent[c])
+        {
+            if (n == st.Spans.Length) Array.Resize(ref st.Spans, n * 2);
+            st.Spans[n++] = c;
+            if (c == s) break;
+        }
+        Array.Reverse(st.Spans, 0, n);
+        return n;
+    }
+
+    /// <summary>Greedy string pulling: from each corner, jump to the farthest chain point in straight sight
+    /// (probing 1, 2, 4… ahead, then halving back), so a path costs a few line tests per corner.</summary>
+    void Smooth(int n, Vector3 start, Vector3 goal, int mask, List<Vector3> corners)
+    {
+        var st = search;
+        if (st.Points.Length < n) st.Points = new Vector3[Math.Max(n, st.Points.Length * 2)];
+        var spans = st.Spans;
+        var pts = st.Points;
+        for (int i = 0; i < n; i++) pts[i] = Center(spans[i]);
+        pts[0] = start;
+        if (n > 1) pts[n - 1] = goal;
+        else { corners.Add(start); corners.Add(goal); return; }
+        corners.Add(start);
+        cornerSpans.Clear();
+        cornerSpans.Add(spans[0]);
+        int a = 0;
+        while (a < n - 1)
+        {
+            int good = a + 1, step = 1;
+            int bad = -1;
+            while (true)
+            {
+                int j = Math.Min(a + step * 2, n - 1);
+                if (j <= good) break;
+                if (Walkable(spans[a], pts[a], spans[j], pts[j], mask)) { good = j; step *= 2; if (j == n - 1) break; }
+                else { bad = j; break; }
+            }
+            if (bad > 0)
+            {
+                int lo = good, hi = bad;
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (Walkable(spans[a], pts[a], spans[mid], pts[mid], mask)) lo = mid; else hi = mid;
+                }
+                good = lo;
+            }
+            corners.Add(pts[good]);
+            cornerSpans.Add(spans[good]);
+            a = good;
+        }
+        // A second pass drops corners whose neighbours see each other.
+        for (int i = 1; i < corners.Count - 1;)
+        {
+            if (Walkable(cornerSpans[i - 1], corners[i - 1], cornerSpans[i + 1], corners[i + 1], mask)) { corners.RemoveAt(i); cornerSpans.RemoveAt(i); }
+            else i++;
+        }
+        cornerSpans.Clear();
+    }
+
+    readonly List<int> cornerSpans = new();
+
+    // ------------------------------------------------------------------ reference answers for tests and benchmarks
+
+    /// <summary>Cost of the shortest cell path by plain Dijkstra over the same moves (no heuristic, no smoothing);
+    /// +infinity when unreachable.</summary>
+    internal float ReferenceCost(Vector3 from, Vector3 to, int mask)
+    {
+        int s = SpanAt(from, 1f, 1f, mask), g = SpanAt(to, 1f, 1f, mask);
+        if (s < 0 || g < 0) return float.PositiveInfinity;
+        var dist = new float[SpanCount];
+        Array.Fill(dist, float.PositiveInfinity);
+        var pq = new PriorityQueue<int, float>();
+        dist[s] = 0f;
+        pq.Enqueue(s, 0f);
+        while (pq.TryDequeue(out int c, out float dc))
+        {
+            if (dc > dist[c]) continue;
+            if (c == g) return dc;
+            for (int k = 0; k < 4; k++)
+            {
+                int nb = links[c * 4 + k];
+                if (nb >= 0 && Passable(nb, mask) && dc + cs < dist[nb]) { dist[nb] = dc + cs; pq.Enqueue(nb, dist[nb]); }
+                int k2 = (k + 1) & 3;
+                int dn = Diagonal(c, (k & 1) == 0 ? k : k2, (k & 1) == 0 ? k2 : k, mask);
+                if (dn >= 0 && dc + cs * Sqrt2 < dist[dn]) { dist[dn] = dc + cs * Sqrt2; pq.Enqueue(dn, dist[dn]); }
+            }
+        }
+        return float.PositiveInfinity;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace ZeroRidge.Engine;
+
+/// <summary>
+/// The physics of one world: its colliders in a bounding-volume tree, its bodies, the queries, the simulation
+/// of each physics step and the trigger contacts after it. Reach it with <c>world.GetModule&lt;PhysicsWorld&gt;()</c>
+/// or through the static <see cref="Physics"/>.
+/// </summary>
+/// <remarks>
+/// A collider's world shape is rebuilt only when its transform's version changes. Every collider is checked at
+/// the start of each frame and each physics step; colliders on bodies, and ones that moved or appeared recently,
+/// are also checked before every query. A long-still collider without a body that is moved in the middle of a
+/// frame is seen by queries from the next frame on, or after <see cref="SyncTransforms"/>.
+/// </remarks>
+public sealed partial class PhysicsWorld : EngineModule
+{
+    readonly AabbTree tree = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Collider> triggers = new();
+    readonly List<Collider> watch = new();
+    readonly List<RigidBody> bodies = new();
+    readonly uint[] layerCollisions = CreateLayerMatrix();
+    readonly List<Collider> scratchColliders = new();
+    readonly List<Collider> contactCandidates = new();
+    int nextColliderId;
+    bool watchDirty;
+
+    /// <summary>Margin added to the tree boxes of colliders on bodies, so small moves do not touch the tree.</summary>
+    const float BodyMargin = 0.1f;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Whether queries that say <see cref="QueryTriggers.UseGlobal"/> report triggers. Off, so sight and
+    /// shot rays pass through trigger zones.</summary>
+    public bool QueriesHitTriggers { get; set; }
+    /// <summary>Check every collider's transform before every query (exact, but a query then costs time in
+    /// proportion to the number of colliders). Off: see the remarks on this class.</summary>
+    public bool AutoSyncTransforms { get; set; }
+    /// <summary>Solver passes over a body's contacts per sub-step.</summary>
+    public int ContactIterations { get; set; } = 4;
+
+    public int ColliderCount => colliders.Count;
+    public int BodyCount => bodies.Count;
+    internal AabbTree Tree => tree;
+    internal IReadOnlyList<Collider> Colliders => colliders;
+
+    static uint[] CreateLayerMatrix()
+    {
+        var m = new uint[32];
+        for (int i = 0; i < 32; i++) m[i] = uint.MaxValue;
+        return m;
+    }
+
+    /// <summary>Makes two layers pass through each other (solid contacts and triggers).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) return;
+        if (ignore) { layerCollisions[layerA] &= ~(1u << layerB); layerCollisions[layerB] &= ~(1u << layerA); }
+        else { layerCollisions[layerA] |= 1u << layerB; layerCollisions[layerB] |= 1u << layerA; }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+        => (uint)layerA <= 31 && (uint)layerB <= 31 && (layerCollisions[layerA] & (1u << layerB)) == 0;
+
+    internal bool LayersCollide(Collider a, Collider b)
+        => (layerCollisions[a.Owner!.Layer] & (1u << b.Owner!.Layer)) != 0;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void Register(Collider c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        c.id = ++nextColliderId;
+        c.index = colliders.Count;
+        colliders.Add(c);
+        c.shape = c.ComputeShape();
+        c.version = c.Transform.Version;
+        c.cachedParent = c.Transform.Parent;
+        Attach(c, c.FindBody(null));
+        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : 0f);
+        if (c.IsTrigger) AddTrigger(c);
+        Watch(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        tree.Remove(c.proxy);
+        c.proxy = -1;
+        RemoveAt(colliders, c, c.index, static (x, i) => x.index = i);
+        c.index = -1;
+        if (c.triggerIndex >= 0) RemoveTrigger(c);
+        c.lastBody = c.body;
+        Attach(c, null);
+        if (c.watched) { c.watched = false; watchDirty = true; }
+        c.world = null;
+    }
+
+    static void RemoveAt(List<Collider> list, Collider c, int i, Action<Collider, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (i < 0 || i > last || list[i] != c) return;
+        if (i != last) { list[i] = list[last]; setIndex(list[i], i); }
+        list.RemoveAt(last);
+    }
+
+    void AddTrigger(Collider c) { c.triggerIndex = triggers.Count; triggers.Add(c); }
+
+    void RemoveTrigger(Collider c)
+    {
+        // Keeps order so that contact callbacks come in a stable order.
+        triggers.RemoveAt(c.triggerIndex);
+        for (int i = c.triggerIndex; i < triggers.Count; i++) triggers[i].triggerIndex = i;
+        c.triggerIndex = -1;
+    }
+
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        if (c.IsTrigger && c.triggerIndex < 0) AddTrigger(c);
+        else if (!c.IsTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
+    }
+
+    void Attach(Collider c, RigidBody? b)
+    {
+        if (c.body == b) return;
+        c.body?.colliders.Remove(c);
+        c.body = b;
+        b?.colliders.Add(c);
+    }
+
+    internal void Register(RigidBody b)
+    {
+        if (b.world != null) return;
+        b.world = this;
+        b.index = bodies.Count;
+        bodies.Add(b);
+        ReattachBelow(b);
+    }
+
+    internal void Unregister(RigidBody b)
+    {
+        if (b.world != this) return;
+        b.world = null;
+        int i = b.index, last = bodies.Count - 1;
+        if (i >= 0 && i <= last && bodies[i] == b)
+        {
+            if (i != last) { bodies[i] = bodies[last]; bodies[i].index = i; }
+            bodies.RemoveAt(last);
+        }
+        b.index = -1;
+        scratchColliders.Clear();
+        scratchColliders.AddRange(b.colliders);
+        foreach (var c in scratchColliders) { Attach(c, c.FindBody(b)); Reproxy(c); }
+        scratchColliders.Clear();
+    }
+
+    void ReattachBelow(RigidBody b)
+    {
+        b.SceneObject.GetComponentsInChildren(true, scratchColliders);
+        foreach (var c in scratchColliders)
+        {
+            if (c.world != this) continue;
+            var nb = c.FindBody(null);
+            if (nb != c.body) { Attach(c, nb); Reproxy(c); }
+        }
+        scratchColliders.Clear();
+    }
+
+    void Reproxy(Collider c)
+    {
+        tree.Remove(c.proxy);
+        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : 0f);
+        Watch(c);
+    }
+
+    void Watch(Collider c)
+    {
+        if (c.watched) return;
+        c.watched = true;
+        watch.Add(c);
+    }
+
+    // ------------------------------------------------------------------ shape sync
+
+    internal void RefreshShape(Collider c)
+    {
+        c.shape = c.ComputeShape();
+        c.version = c.Transform.Version;
+        tree.Move(c.proxy, c.shape.Min, c.shape.Max, c.body != null ? BodyMargin : 0f);
+    }
+
+    internal void RefreshIfMoved(Collider c)
+    {
+        var t = c.Transform;
+        if (c.version == t.Version) return;
+        if (t.Parent != c.cachedParent)
+        {
+            c.cachedParent = t.Parent;
+            var nb = c.FindBody(null);
+            if (nb != c.body) { Attach(c, nb); c.shape = c.ComputeShape(); c.version = t.Version; Reproxy(c); return; }
+        }
+        RefreshShape(c);
+        Watch(c);
+    }
+
+    /// <summary>Brings every collider's world shape up to date with its transform now.</summary>
+    public void SyncTransforms()
+    {
+        // Colliders that did not move since the last full pass leave the per-query watch list.
+        for (int i = 0; i < watch.Count; i++) watch[i].watched = false;
+        watch.Clear();
+        watchDirty = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            bool moved = c.version != c.Transform.Version;
+            if (moved) RefreshIfMoved(c);
+            if ((moved || c.body != null) && !c.watched) { c.watched = true; watch.Add(c); }
+        }
+    }
+
+    /// <summary>Before a query: refresh the colliders that are likely to have moved.</summary>
+    internal void SyncForQuery()
+    {
+        if (AutoSyncTransforms)
+        {
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.version != c.Transform.Version) RefreshIfMoved(c);
+            }
+            return;
+        }
+        if (watchDirty)
+        {
+            watch.RemoveAll(static c => !c.watched);
+            watchDirty = false;
+        }
+        for (int i = 0; i < watch.Count; i++)
+        {
+            var c = watch[i];
+            if (c.version != c.Transform.Version) RefreshIfMoved(c);
+        }
+    }
+
+    protected internal override void OnFrameBegin() => SyncTransforms();
+
+    protected internal override void OnSceneUnloading()
+    {
+        prevPairs.Clear(); prevIndex.Clear();
+    }
+
+    internal bool PassesFilter(Collider c, int layerMask, QueryTriggers triggersMode)
+    {
+        if (c.IsTrigger)
+        {
+            bool hit = triggersMode == QueryTriggers.Collide || (triggersMode == QueryTriggers.UseGlobal && QueriesHitTriggers);
+            if (!hit) return false;
+        }
+        return (layerMask & (1 << c.Owner!.Layer)) != 0;
+    }
+}

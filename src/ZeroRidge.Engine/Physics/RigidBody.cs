@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace ZeroRidge.Engine;
+
+/// <summary>
+/// Makes its object move under physics: gravity, velocity, forces and contacts with solid colliders. A kinematic
+/// body moves only when told (<see cref="MovePosition"/>, its transform) and pushes dynamic bodies out of its way.
+/// Colliders on its object and its children move with it.
+/// </summary>
+public sealed class RigidBody : Behaviour
+{
+    float mass = 1f, drag, angularDrag = 0.05f;
+    bool isKinematic;
+
+    internal PhysicsWorld? world;
+    internal int index = -1;
+    internal readonly List<Collider> colliders = new();
+    internal Vector3 force, torque;
+    internal Vector3 pendingPosition;
+    internal Quaternion pendingRotation;
+    internal bool hasPendingPosition, hasPendingRotation;
+
+    public float Mass { get => mass; set => mass = MathF.Max(1e-4f, value); }
+    /// <summary>Linear damping per second (0 = none).</summary>
+    public float Drag { get => drag; set => drag = MathF.Max(0f, value); }
+    public float AngularDrag { get => angularDrag; set => angularDrag = MathF.Max(0f, value); }
+    public bool UseGravity { get; set; } = true;
+    /// <summary>Collisions with other solids are resolved (trigger contacts happen either way).</summary>
+    public bool DetectCollisions { get; set; } = true;
+    /// <summary>Radians per second; faster spins are clamped.</summary>
+    public float MaxAngularVelocity { get; set; } = 7f;
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            if (value) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
+        }
+    }
+
+    /// <summary>Metres per second, world space.</summary>
+    public Vector3 Velocity { get; set; }
+    /// <summary>Radians per second about world axes.</summary>
+    public Vector3 AngularVelocity { get; set; }
+    public BodyConstraints Constraints { get; set; }
+
+    /// <summary>Shorthand for freezing rotation on all three axes.</summary>
+    public bool FreezeRotation
+    {
+        get => (Constraints & BodyConstraints.FreezeRotation) == BodyConstraints.FreezeRotation;
+        set => Constraints = value ? Constraints | BodyConstraints.FreezeRotation : Constraints & ~BodyConstraints.FreezeRotation;
+    }
+
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+    public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
+
+    /// <summary>Moves the body to this position in the next physics step (the way to drive a kinematic body).</summary>
+    public void MovePosition(Vector3 position) { pendingPosition = position; hasPendingPosition = true; }
+    /// <summary>Turns the body to this rotation in the next physics step.</summary>
+    public void MoveRotation(Quaternion rotation) { pendingRotation = Quaternion.Normalize(rotation); hasPendingRotation = true; }
+
+    public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || !IsFinite(f)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: force += f; break;
+            case ForceMode.Acceleration: force += f * mass; break;
+            case ForceMode.Impulse: Velocity += f / mass; break;
+            case ForceMode.VelocityChange: Velocity += f; break;
+        }
+    }
+
+    /// <summary>A force in the body's own axes.</summary>
+    public void AddRelativeForce(Vector3 f, ForceMode mode = ForceMode.Force) => AddForce(Transform.TransformDirection(f), mode);
+
+    public void AddTorque(Vector3 t, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || !IsFinite(t)) return;
+        float inertia = Inertia;
+        switch (mode)
+        {
+            case ForceMode.Force: torque += t; break;
+            case ForceMode.Acceleration: torque += t * inertia; break;
+            case ForceMode.Impulse: AngularVelocity += t / inertia; break;
+            case ForceMode.VelocityChange: AngularVelocity += t; break;
+        }
+    }
+
+    /// <summary>A force applied at a world point: it also turns the body about its position.</summary>
+    public void AddForceAtPosition(Vector3 f, Vector3 point, ForceMode mode = ForceMode.Force)
+    {
+        AddForce(f, mode);
+        AddTorque(Vector3.Cross(point - Position, f), mode);
+    }
+
+    /// <summary>Velocity of a world point carried by the body.</summary>
+    public Vector3 GetPointVelocity(Vector3 point) => Velocity + Vector3.Cross(AngularVelocity, point - Position);
+
+    /// <summary>A sphere's moment of inertia from the size of the body's colliders (one number: no tensor).</summary>
+    internal float Inertia
+    {
+        get
+        {
+            float r = 0.5f;
+            if (colliders.Count > 0)
+            {
+                var b = colliders[0].shape;
+                var ext = (b.Max - b.Min) * 0.5f;
+                r = MathF.Max(0.05f, (ext.X + ext.Y + ext.Z) / 3f);
+            }
+            return 0.4f * mass * r * r;
+        }
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal override void EnableInternal() => World.GetModule<PhysicsWorld>().Register(this);
+    internal override void DisableInternal() => world?.Unregister(this);
+}

@@ -1,0 +1,109 @@
+using ZeroRidge.Engine;
+
+namespace ZeroRidge.Platform.Native;
+
+public enum ShareResult { Done = 0, Cancelled = 1 }
+
+/// <summary>
+/// The device services the game calls: alert dialogs, the share sheet, the in-app review prompt and local
+/// notifications. Everything is drawn in our own window (see <see cref="NativeDialogPresenter"/>).
+/// </summary>
+public static class NativeServices
+{
+    static readonly WorldLocal<IClipboard> clipboard = new(() => new InMemoryClipboard());
+
+    /// <summary>The clipboard the share sheet copies into; a host may replace it with the desktop's.</summary>
+    public static IClipboard Clipboard { get => clipboard.Value; set => clipboard.Value = value ?? new InMemoryClipboard(); }
+
+    public static NativeDialogs Dialogs => NativeDialogs.Of(World.Current);
+    public static LocalNotifications Notifications => LocalNotifications.Of(World.Current);
+
+    /// <summary>
+    /// An alert with a title, a message, action buttons and an optional cancel button (drawn last). Alerts that
+    /// arrive while one is showing wait their turn.
+    /// </summary>
+    public static DialogSpec ShowAlert(string title, string message, DialogButton? cancel, params DialogButton[] buttons)
+    {
+        var spec = new DialogSpec { Kind = DialogKind.Alert, Title = title ?? "", Message = message ?? "" };
+        foreach (var b in buttons) if (b != null) spec.Buttons.Add(b);
+        if (cancel != null)
+        {
+            spec.Buttons.Add(cancel.Style == DialogButtonStyle.Cancel ? cancel : new DialogButton(cancel.Label, cancel.OnPressed, DialogButtonStyle.Cancel));
+            spec.CancelIndex = spec.Buttons.Count - 1;
+        }
+        Dialogs.Enqueue(spec);
+        return spec;
+    }
+
+    /// <summary>An alert with one cancel button that only closes it.</summary>
+    public static DialogSpec ShowAlert(string title, string message, string cancelLabel = "Ok", Action? onCancel = null)
+        => ShowAlert(title, message, new DialogButton(cancelLabel, onCancel, DialogButtonStyle.Cancel));
+
+    /// <summary>
+    /// The share sheet: shows the text and link; "Copy" puts both on the clipboard and reports Done, "Cancel"
+    /// reports Cancelled.
+    /// </summary>
+    public static DialogSpec Share(string text, string? link, Action<ShareResult>? completed)
+    {
+        text ??= "";
+        string payload = string.IsNullOrEmpty(link) ? text : text + "\n" + link;
+        var spec = new DialogSpec { Kind = DialogKind.Share, Title = "Share", Message = text, Detail = string.IsNullOrEmpty(link) ? null : link };
+        spec.Buttons.Add(new DialogButton("Copy", () =>
+        {
+            try { Clipboard.SetText(payload); }
+            catch (Exception e) { World.Current.Log.Warning($"Share: the clipboard refused the text ({e.Message})."); }
+            Report(completed, ShareResult.Done);
+        }, DialogButtonStyle.Primary));
+        spec.Buttons.Add(new DialogButton("Cancel", () => Report(completed, ShareResult.Cancelled), DialogButtonStyle.Cancel));
+        spec.CancelIndex = 1;
+        Dialogs.Enqueue(spec);
+        return spec;
+    }
+
+    static void Report(Action<ShareResult>? completed, ShareResult r)
+    {
+        if (completed == null) return;
+        try { completed(r); } catch (Exception e) { World.Current.Log.Error($"Share completion handler failed: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The in-app review prompt: five stars, "Submit" and "Not now". Reports the stars given (0 for not now).
+    /// A prompt already on screen or waiting is not asked for again.
+    /// </summary>
+    public static DialogSpec? RequestReview(Action<int>? completed = null)
+    {
+        var dialogs = Dialogs;
+        if (dialogs.IsQueued(DialogKind.Review)) return null;
+        var w = World.Current;
+        var spec = new DialogSpec
+        {
+            Kind = DialogKind.Review,
+            Title = "Enjoying " + w.Application.ProductName + "?",
+            Message = "Tap a star to rate it.",
+            ShowRating = true,
+            Rating = 5,
+        };
+        spec.Buttons.Add(new DialogButton("Submit", () =>
+        {
+            w.Log.Info($"Review: {spec.Rating} star(s) given.");
+            Complete(spec.Rating);
+        }, DialogButtonStyle.Primary));
+        spec.Buttons.Add(new DialogButton("Not now", () => Complete(0), DialogButtonStyle.Cancel));
+        spec.CancelIndex = 1;
+        dialogs.Enqueue(spec);
+        return spec;
+
+        void Complete(int stars)
+        {
+            if (completed == null) return;
+            try { completed(stars); } catch (Exception e) { w.Log.Error($"Review completion handler failed: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Sets the stars of a review dialog (the presenter's star buttons call it).</summary>
+    public static void SetRating(DialogSpec spec, int stars)
+    {
+        spec.Rating = Math.Clamp(stars, 1, 5);
+        spec.Touch();
+    }
+}

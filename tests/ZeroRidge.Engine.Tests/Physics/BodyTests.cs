@@ -1,0 +1,170 @@
+using System.Numerics;
+using ZeroRidge.Engine;
+using static ZeroRidge.Engine.Tests.Physics.PhysicsTestKit;
+
+namespace ZeroRidge.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    public enum Shape { Sphere, Capsule, Box, TurnedBox }
+
+    static Collider Body(World w, Shape s, Vector3 pos)
+    {
+        Collider c = s switch
+        {
+            Shape.Sphere => Sphere(w, "Body", pos, 0.5f),
+            Shape.Capsule => Capsule(w, "Body", pos, 0.4f, 1.8f),
+            Shape.Box => Box(w, "Body", pos, new Vector3(1, 1, 1)),
+            _ => Box(w, "Body", pos, new Vector3(1, 1, 1), MathUtil.Euler(0, 30, 0)),
+        };
+        c.SceneObject.AddComponent<RigidBody>();
+        return c;
+    }
+
+    [Theory]
+    [InlineData(Shape.Sphere, 0.5f)]
+    [InlineData(Shape.Capsule, 0.9f)]
+    [InlineData(Shape.Box, 0.5f)]
+    [InlineData(Shape.TurnedBox, 0.5f)]
+    public void A_body_falls_onto_the_ground_and_rests(Shape shape, float restHeight)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        Ground(host.World);
+        var c = Body(host.World, shape, new Vector3(0, 5, 0));
+        var b = c.AttachedRigidBody!;
+        b.FreezeRotation = true;
+        host.Step(10);
+        Assert.True(c.Transform.Position.Y < 4.9f, "falls");
+        host.RunFor(3f);
+        float y1 = c.Transform.Position.Y;
+        host.RunFor(1f);
+        float y2 = c.Transform.Position.Y;
+        Assert.Equal(restHeight, y1, 2);
+        Assert.Equal(y1, y2, 3);
+        Assert.True(MathF.Abs(b.Velocity.Y) < 0.25f);
+        Assert.Equal(0f, c.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(Shape.Sphere)]
+    [InlineData(Shape.Capsule)]
+    [InlineData(Shape.Box)]
+    public void A_body_thrown_at_12_metres_per_second_does_not_pass_a_thin_wall(Shape shape)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        Box(w, "Wall", new Vector3(0, 1, 3), new Vector3(6, 2, 0.05f));
+        var c = Body(w, shape, new Vector3(0, 1, 0));
+        var b = c.AttachedRigidBody!;
+        b.UseGravity = false;
+        b.FreezeRotation = true;
+        b.Velocity = new Vector3(0, 0, 12f);
+        host.RunFor(1f);
+        Assert.True(c.Transform.Position.Z < 3f, $"stopped in front of the wall at z={c.Transform.Position.Z}");
+        Assert.True(b.Velocity.Z <= 0.01f);
+    }
+
+    [Fact]
+    public void A_body_pushed_into_a_turned_wall_is_pushed_out_and_slides_along_it()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var wall = Box(w, "Wall", new Vector3(0, 1.5f, 3), new Vector3(10, 3, 0.5f), MathUtil.Euler(0, 45, 0));
+        var c = Body(w, Shape.Capsule, new Vector3(0, 0.9f, 0));
+        var b = c.AttachedRigidBody!;
+        b.FreezeRotation = true;
+        for (int i = 0; i < 100; i++)
+        {
+            b.Velocity = new Vector3(0, b.Velocity.Y, 3f);
+            host.Step();
+            var s = c.shape;
+            Assert.False(Geometry.Penetration(s, wall.shape, out _, out float depth) && depth > 0.05f, $"inside the wall by {depth}");
+        }
+        // The wall runs diagonally, so pushing along +Z ends up sliding towards -X along it.
+        Assert.True(c.Transform.Position.X < -1f, $"slid to x={c.Transform.Position.X}");
+        Assert.Equal(0.9f, c.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_move_by_command_and_push_dynamic_ones()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var pusher = Box(w, "Pusher", new Vector3(-2, 0.5f, 0), Vector3.One);
+        var pb = pusher.SceneObject.AddComponent<RigidBody>();
+        pb.IsKinematic = true;
+        var ball = Body(w, Shape.Sphere, new Vector3(0, 0.5f, 0));
+        host.Step(5);
+        for (int i = 0; i < 50; i++) { pb.MovePosition(pusher.Transform.Position + new Vector3(0.05f, 0, 0)); host.Step(); }
+        Assert.Equal(0.5f, pusher.Transform.Position.X, 2);
+        Assert.True(ball.Transform.Position.X >= 0.99f, $"ball at {ball.Transform.Position.X}");
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Forces_drag_and_constraints()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var c = Body(w, Shape.Sphere, Vector3.Zero);
+        var b = c.AttachedRigidBody!;
+        b.UseGravity = false;
+        b.Mass = 2f;
+        b.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        Assert.Equal(2f, b.Velocity.X, 4);
+        b.AddForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        b.Constraints = BodyConstraints.FreezePositionZ;
+        host.Step(50);
+        Assert.Equal(2f, c.Transform.Position.X, 1);
+        Assert.Equal(0f, c.Transform.Position.Z, 4);
+        b.Drag = 5f;
+        host.Step(100);
+        Assert.True(b.Velocity.X < 0.01f);
+        b.AngularVelocity = new Vector3(0, 1, 0);
+        b.AngularDrag = 0f;
+        b.Constraints = BodyConstraints.None;
+        host.Step(50);
+        Assert.Equal(57.3f, c.Transform.EulerAngles.Y, 0);
+        b.FreezeRotation = true;
+        b.AngularVelocity = new Vector3(0, 1, 0);
+        host.Step(10);
+        Assert.Equal(57.3f, c.Transform.EulerAngles.Y, 0);
+    }
+
+    [Fact]
+    public void A_character_capsule_slides_along_walls_and_steps_up_small_steps_only()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        Box(w, "Step", new Vector3(0, 0.1f, 3), new Vector3(4, 0.2f, 2));     // 0.2 high
+        Box(w, "Ledge", new Vector3(6, 0.3f, 3), new Vector3(4, 0.6f, 2));    // 0.6 high
+        Box(w, "Wall", new Vector3(-4, 1, 0), new Vector3(0.2f, 2, 10), MathUtil.Euler(0, 20, 0));
+        var player = new SceneObject(w, "Player");
+        player.Transform.Position = new Vector3(0, 0.001f, 0);
+        var cap = player.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.4f; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
+        var motor = player.AddComponent<CharacterMotor>();
+        host.Step();
+        for (int i = 0; i < 60; i++) { motor.Move(new Vector3(0, -0.2f, 0.05f)); }
+        Assert.True(motor.IsGrounded);
+        Assert.Equal(0.2f, player.Transform.Position.Y, 2);
+        Assert.Equal(3f, player.Transform.Position.Z, 2);
+
+        player.Transform.Position = new Vector3(6, 0.001f, 0);
+        for (int i = 0; i < 100; i++) motor.Move(new Vector3(0, -0.2f, 0.05f));
+        Assert.Equal(0f, player.Transform.Position.Y, 2);
+        Assert.True(player.Transform.Position.Z < 2f - 0.39f, "stopped at the ledge");
+        Assert.True((motor.CollisionFlags & CollisionFlags.Sides) != 0);
+
+        // Walking into the turned wall slides along it instead of stopping.
+        player.Transform.Position = new Vector3(-2, 0.001f, 0);
+        for (int i = 0; i < 100; i++) motor.Move(new Vector3(-0.05f, -0.1f, 0.0f));
+        var p = player.Transform.Position;
+        Assert.True(p.X > -4.2f, $"kept out of the wall at x={p.X}");
+        Assert.True(MathF.Abs(p.Z) > 0.5f, $"slid along the wall to z={p.Z}");
+    }
+}
