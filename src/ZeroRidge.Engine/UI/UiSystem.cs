@@ -417,7 +417,10 @@ public sealed class UiSystem : EngineModule
         pointer.Delta = pos - lastPointer;
         pointer.Hit = hit;
         pointer.Button = MouseButton.Left;
+        pointer.ScrollDelta = input.MouseWheel;
         var hitObj = hit?.SceneObject;
+        if (hitObj != null && input.MouseWheel != 0f && FindHandlerObject<IScrollHandler>(hitObj) is { } scroller)
+            Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
 
         // Enter and exit follow the nearest handler under the pointer.
         var hover = hitObj == null ? null : FindHandlerObject<IPointerEnterHandler>(hitObj);
@@ -451,7 +454,9 @@ public sealed class UiSystem : EngineModule
             pressActive = false;
             if (pressTarget != null && !pressTarget.IsDestroying) Send<IPointerUpHandler>(pressTarget, static (h, e) => h.OnPointerUp(e));
             var releaseClick = hitObj == null ? null : FindHandlerObject<IPointerClickHandler>(hitObj);
-            if (clickTarget != null && releaseClick == clickTarget && !clickTarget.IsDestroying)
+            // A press that became a drag of something that scrolls is not a click.
+            bool draggedAway = pointer.Dragging && dragTarget != null && dragTarget != clickTarget;
+            if (clickTarget != null && releaseClick == clickTarget && !clickTarget.IsDestroying && !draggedAway)
                 Send<IPointerClickHandler>(clickTarget, static (h, e) => h.OnPointerClick(e));
             pressTarget = clickTarget = dragTarget = null;
             pointer.PressTarget = null;
