@@ -15,19 +15,11 @@ namespace ZeroRidge.Platform.Analytics;
 /// </summary>
 public sealed class AnalyticsSdk : ISdkStatus
 {
-    static readonly WorldLocal<AnalyticsSdk> instance = new();
+    static readonly WorldLocal<AnalyticsSdk> instance = new(() => new AnalyticsSdk(World.Current));
 
-    public static AnalyticsSdk Instance
-    {
-        get
-        {
-            var s = instance.Value;
-            if (s == null) { s = new AnalyticsSdk(World.Current); instance.Value = s; }
-            return s;
-        }
-    }
+    public static AnalyticsSdk Instance => instance.Value;
 
-    public static AnalyticsSdk? Existing => World.CurrentOrNull == null ? null : instance.Value;
+    public static AnalyticsSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 
     public const string LogPrefix = "[Analytics SDK] ";
     public const string SdkVersion = "zr-analytics 1.0";

@@ -16,21 +16,13 @@ public enum MediationState { NotInitialized, Initializing, Initialized, Failed }
 /// </summary>
 public sealed class MediationSdk : ISdkStatus
 {
-    static readonly WorldLocal<MediationSdk> instance = new();
+    static readonly WorldLocal<MediationSdk> instance = new(() => new MediationSdk(World.Current));
 
     /// <summary>This world's SDK, created on first use.</summary>
-    public static MediationSdk Instance
-    {
-        get
-        {
-            var s = instance.Value;
-            if (s == null) { s = new MediationSdk(World.Current); instance.Value = s; }
-            return s;
-        }
-    }
+    public static MediationSdk Instance => instance.Value;
 
     /// <summary>This world's SDK if it was ever used.</summary>
-    public static MediationSdk? Existing => World.CurrentOrNull == null ? null : instance.Value;
+    public static MediationSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 
     public const string LogPrefix = "[Mediation SDK] ";
     public const string BannerUnit = "banner", InterstitialUnit = "interstitial", RewardedUnit = "rewarded_video";

@@ -12,19 +12,11 @@ namespace ZeroRidge.Platform.Ads.Network;
 /// </summary>
 public sealed class AdNetworkSdk : ISdkStatus
 {
-    static readonly WorldLocal<AdNetworkSdk> instance = new();
+    static readonly WorldLocal<AdNetworkSdk> instance = new(() => new AdNetworkSdk(World.Current));
 
-    public static AdNetworkSdk Instance
-    {
-        get
-        {
-            var s = instance.Value;
-            if (s == null) { s = new AdNetworkSdk(World.Current); instance.Value = s; }
-            return s;
-        }
-    }
+    public static AdNetworkSdk Instance => instance.Value;
 
-    public static AdNetworkSdk? Existing => World.CurrentOrNull == null ? null : instance.Value;
+    public static AdNetworkSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 
     public const string LogPrefix = "[Ad Network SDK] ";
     public const int ErrorNotStarted = 0, ErrorInvalidRequest = 1, ErrorNoFill = 3, ErrorServer = 2,
