@@ -18,7 +18,7 @@ public sealed class VideoPlayer : Behaviour
     MjpegAviReader? reader;
     VideoFrameQueue? queue;
     Texture? output;
-    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake;
+    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast, waiting;
     int prepareToken, shownFrame = -1;
     double time;
     VideoModule? module;
@@ -79,6 +79,7 @@ public sealed class VideoPlayer : Behaviour
     {
         module?.Remove(this);
         module = null;
+        Waiting(false);
         if (playing) { playing = false; paused = true; }
         queue?.Dispose();
         queue = null;
@@ -131,6 +132,7 @@ public sealed class VideoPlayer : Behaviour
         if (playing) return;
         if (time >= Length) time = 0;
         playing = true;
+        showingLast = false;
         paused = false;
         queue ??= new VideoFrameQueue(reader!);
         queue.Seek(reader!.FrameIndexAt(time));
@@ -140,6 +142,7 @@ public sealed class VideoPlayer : Behaviour
     public void Pause()
     {
         playWhenPrepared = false;
+        Waiting(false);
         if (!playing) return;
         playing = false;
         paused = true;
@@ -151,6 +154,8 @@ public sealed class VideoPlayer : Behaviour
         playWhenPrepared = false;
         playing = false;
         paused = false;
+        showingLast = false;
+        Waiting(false);
         time = 0;
         shownFrame = -1;
         queue?.Seek(0);
@@ -227,7 +232,8 @@ public sealed class VideoPlayer : Behaviour
     void Unprepare()
     {
         prepareToken++;
-        preparing = prepared = playing = paused = false;
+        preparing = prepared = playing = paused = showingLast = false;
+        if (SceneObjectOrNull != null) Waiting(false);
         queue?.Dispose();
         queue = null;
         reader = null;
@@ -250,7 +256,16 @@ public sealed class VideoPlayer : Behaviour
             awake = true;
             if (PlayOnAwake && !playing && (source == VideoSource.Url ? url.Length > 0 : clip != null)) Play();
         }
-        if (!playing || reader == null || queue == null) return;
+        if (reader == null || queue == null) return;
+        if (showingLast)
+        {
+            // Ended: keep asking for the last frame until the worker has it.
+            Present(reader.FrameCount - 1);
+            showingLast = shownFrame != reader.FrameCount - 1 && !playing;
+            if (!showingLast) Waiting(false);
+            return;
+        }
+        if (!playing) return;
         double length = reader.LengthSeconds;
         time += dt * Math.Clamp(PlaybackSpeed, 0f, 10f);
         if (time >= length)
@@ -267,6 +282,7 @@ public sealed class VideoPlayer : Behaviour
                 time = length;
                 playing = false;
                 Present(reader.FrameCount - 1);
+                showingLast = shownFrame != reader.FrameCount - 1;
                 Raise(LoopPointReached);
                 return;
             }
@@ -276,20 +292,28 @@ public sealed class VideoPlayer : Behaviour
 
     void Present(int frame)
     {
-        if (frame == shownFrame || output == null || queue == null || reader == null) return;
+        if (frame == shownFrame || output == null || queue == null || reader == null) { Waiting(false); return; }
         if (output.Width != reader.Width || output.Height != reader.Height) output.Resize(reader.Width, reader.Height);
         int shown = frame < shownFrame ? -1 : shownFrame;
-        if (queue.TryPresent(frame, shown, output, out var failure))
-        {
-            shownFrame = frame;
-        }
+        bool presented = queue.TryPresent(frame, shown, output, out var failure);
+        if (presented) shownFrame = frame;
         if (failure != null) World.Log.Debug($"Video on '{Name}': {failure}");
+        Waiting(!presented && failure == null);
+    }
+
+    /// <summary>A frame the clock reached but the worker has not decoded yet counts as outstanding work, so a headless host gives it time.</summary>
+    void Waiting(bool value)
+    {
+        if (value == waiting) return;
+        waiting = value;
+        if (value) World.BeginExternalWork(); else World.EndExternalWork();
     }
 
     internal override void OnDetachedInternal() => Shutdown();
 
     void Shutdown()
     {
+        if (waiting) { waiting = false; SceneObjectOrNull?.World.EndExternalWork(); }
         queue?.Dispose();
         queue = null;
         if (ownOutput) output?.Release();

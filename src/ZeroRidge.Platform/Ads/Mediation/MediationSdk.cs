@@ -152,6 +152,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Starts the SDK. Completion (or failure) is reported by callback after the start latency.</summary>
     public void Initialize(string? key)
     {
+        if (runtime.MovedToFrameLoop(() => Initialize(key))) return;
         if (State == MediationState.Initialized || State == MediationState.Initializing)
         {
             Log("Initialize called again; the SDK is already " + (IsInitialized ? "initialised" : "starting") + ".");
@@ -340,6 +341,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Loads a banner of a size at a position; a banner already there is replaced.</summary>
     public void LoadBanner(BannerSize size, BannerPosition position, string? placement = null)
     {
+        if (runtime.MovedToFrameLoop(() => LoadBanner(size, position, placement))) return;
         if (!RequireInitialized("Banner load", e => { Note("banner load failed"); runtime.Invoke(BannerLoadFailed, e, "banner load failed"); })) return;
         if (bannerView != null || banner.Loading) DestroyBannerInternal();
         bannerSize = size;
@@ -399,6 +401,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Shows the loaded banner (and keeps showing banners loaded later).</summary>
     public void DisplayBanner()
     {
+        if (runtime.MovedToFrameLoop(DisplayBanner)) return;
         bannerHidden = false;
         if (bannerView == null) { Log("DisplayBanner: no banner loaded yet."); return; }
         PresentBanner();
@@ -407,6 +410,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Hides the banner; one still loading arrives hidden.</summary>
     public void HideBanner()
     {
+        if (runtime.MovedToFrameLoop(HideBanner)) return;
         bannerHidden = true;
         bannerView?.Hide();
         Note("banner hidden");
@@ -414,6 +418,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void DestroyBanner()
     {
+        if (runtime.MovedToFrameLoop(DestroyBanner)) return;
         DestroyBannerInternal();
         Note("banner destroyed");
     }
@@ -436,6 +441,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void LoadInterstitial()
     {
+        if (runtime.MovedToFrameLoop(LoadInterstitial)) return;
         if (!RequireInitialized("Interstitial load", e => { Note("interstitial load failed"); runtime.Invoke(InterstitialLoadFailed, e, "interstitial load failed"); })) return;
         if (interstitial.Loading) { Log("Interstitial load already in progress."); return; }
         if (interstitial.Info != null) { Log("Interstitial already loaded."); runtime.After(0f, () => { if (interstitial.Info is { } i) runtime.Invoke(InterstitialReady, i, "interstitial ready"); }); return; }
@@ -463,6 +469,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void ShowInterstitial(string? placement = null)
     {
+        if (runtime.MovedToFrameLoop(() => ShowInterstitial(placement))) return;
         var info = interstitial.Info;
         AdError? err = null;
         if (!IsInitialized) err = new AdError(ErrorNotInitialized, "SDK not initialised");
@@ -536,6 +543,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void ShowRewardedVideo(string? placement = null)
     {
+        if (runtime.MovedToFrameLoop(() => ShowRewardedVideo(placement))) return;
         var info = rewarded.Info;
         AdError? err = null;
         if (!IsInitialized) err = new AdError(ErrorNotInitialized, "SDK not initialised");

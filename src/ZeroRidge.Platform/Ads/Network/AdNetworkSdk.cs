@@ -118,6 +118,7 @@ public sealed class AdNetworkSdk : ISdkStatus
     /// <summary>Starts the SDK; <paramref name="completed"/> runs on the frame loop when every adapter is ready.</summary>
     public void Start(Action<StartStatus>? completed)
     {
+        if (runtime.MovedToFrameLoop(() => Start(completed))) return;
         if (IsStarted)
         {
             runtime.After(0f, () => runtime.Invoke(completed, Status(), "start completed"));
@@ -157,6 +158,8 @@ public sealed class AdNetworkSdk : ISdkStatus
     /// </summary>
     internal void Serve(AdKind kind, string unitId, AdQuery? query, Func<CreativeSpec, Painter> paint, Action<Served> done)
     {
+        // A request made on a worker thread is served from the frame loop, so its answer arrives there too.
+        if (runtime.MovedToFrameLoop(() => Serve(kind, unitId, query, paint, done))) return;
         query ??= new AdQuery();
         if (!string.IsNullOrEmpty(unitId)) lastQueries[unitId] = query;
         requestCount++;
