@@ -152,7 +152,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         else RefreshCaret();
         if (input.GetKeyDown(Key.Enter) && !MultiLine) { OnSubmit.Invoke(value); DeactivateInputField(); return; }
-        if (input.GetKeyDown(Key.Escape)) DeactivateInputField();
+        if (input.GetKeyDown(Key.Escape)) { World.GetModule<UiSystem>().TakeEscape(); DeactivateInputField(); }
     }
 
     // First press acts at once; a held key repeats after 0.45 s, every 0.04 s.

@@ -34,8 +34,12 @@ public sealed class UiSystem : EngineModule
     /// <summary>The graphic under the pointer as of this frame's dispatch.</summary>
     public Graphic? PointerHit { get; private set; }
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => World.Input.GetKeyDown(Key.Escape);
+    /// <summary>The back key (Escape) went down this frame, and no input field took it to end its editing.</summary>
+    public bool BackPressed => World.Input.GetKeyDown(Key.Escape) && escapeTakenFrame != World.Time.FrameCount;
+    /// <summary>An input field has the keyboard: game keys should be left alone.</summary>
+    public bool KeyboardCaptured => FocusedField != null;
+    int escapeTakenFrame = -1;
+    internal void TakeEscape() => escapeTakenFrame = World.Time.FrameCount;
     /// <summary>Desktop builds have no on-screen keyboard.</summary>
     public bool OnScreenKeyboardVisible => false;
     /// <summary>Whether the pointer is over a graphic that blocks it.</summary>
