@@ -56,6 +56,9 @@ public static class AppMain
             ScreenshotPath = options.Screenshot, ScreenshotFrames = options.Frames, MaxFrames = options.Screenshot == null ? options.Frames : 0,
         });
         world.Scenes.LoadImmediately(first);
+        // F3 shows what every ad SDK was told and what it served.
+        if (world.FindObjectOfType<ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay>(includeInactive: true) == null)
+            ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay.Install(world);
         host.Run();
         return 0;
     }

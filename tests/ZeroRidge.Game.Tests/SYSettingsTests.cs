@@ -227,8 +227,10 @@ public class SYSettingsTests
         Assert.Equal(valid, SYSettings.ValidateSignature(new string('q', 40), out var said));
         Assert.Equal(message, said);
         SYSettings.Instance.BundleIdentifier = "com.amberline.x";
+        SYSettings.Instance.error = "stale";
         Assert.Equal(valid, SYSettings.CanGetIDs());
-        Assert.Equal(valid ? null : message, SYSettings.Instance.error);
+        // Only the brand check writes the error field; a bad signature leaves it alone.
+        Assert.Equal(valid ? "" : "stale", SYSettings.Instance.error);
     }
 
     [Theory]
@@ -247,7 +249,9 @@ public class SYSettingsTests
         (s.Brand, s.BundleIdentifier, s.UserSignature) = (brand, bundle, new string('q', 40));
         Assert.Equal(valid, SYSettings.ValidateBrand(Brands.Amberline, out var said));
         Assert.Equal(message, said);
+        s.error = "stale";
         Assert.Equal(valid, SYSettings.CanGetIDs());
+        Assert.Equal(message, s.error);
     }
 
     [Theory]

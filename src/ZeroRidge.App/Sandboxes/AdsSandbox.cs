@@ -28,8 +28,8 @@ public abstract class AdsSandboxBase : ISandbox
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.55f, 0.68f, 0.82f);
         bool closeUp = Mode == AdsSandboxMode.World;
-        camObj.Transform.Position = closeUp ? new Vector3(-1.5f, 2.2f, -1.5f) : new Vector3(0, 2.4f, -9);
-        camObj.Transform.LookAt(closeUp ? new Vector3(0.8f, 3f, 7f) : new Vector3(0, 2.2f, 4));
+        camObj.Transform.Position = closeUp ? new Vector3(-0.8f, 2.6f, 1.2f) : new Vector3(0, 2.4f, -9);
+        camObj.Transform.LookAt(closeUp ? new Vector3(1.2f, 3.1f, 7f) : new Vector3(0, 2.2f, 4));
 
         var ground = world.CreateObject("Street");
         ground.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Color(0.3f, 0.31f, 0.33f));

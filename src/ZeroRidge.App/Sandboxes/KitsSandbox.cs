@@ -54,6 +54,12 @@ public sealed class KitsReviewSandbox : ISandbox
     public void Build(World world, Scene scene) => KitsYard.Build(world, KitsYard.Start.Review);
 }
 
+[Sandbox("kits-permission")]
+public sealed class KitsPermissionSandbox : ISandbox
+{
+    public void Build(World world, Scene scene) => KitsYard.Build(world, KitsYard.Start.Permission);
+}
+
 [Sandbox("kits-notify")]
 public sealed class KitsNotifySandbox : ISandbox
 {
@@ -62,7 +68,7 @@ public sealed class KitsNotifySandbox : ISandbox
 
 internal static class KitsYard
 {
-    public enum Start { Play, Fire, Pickup, Inventory, Alert, Share, Review, Notify }
+    public enum Start { Play, Fire, Pickup, Inventory, Alert, Share, Review, Permission, Notify }
 
     static readonly Color Sand = new(0.55f, 0.5f, 0.4f);
     static readonly Color Concrete = new(0.52f, 0.53f, 0.55f);
@@ -402,9 +408,13 @@ internal sealed class KitsDirector : Behaviour
             case KitsYard.Start.Alert: Alert(); break;
             case KitsYard.Start.Share: Share(); break;
             case KitsYard.Start.Review: NativeServices.RequestReview(); break;
+            case KitsYard.Start.Permission: AskAndRemind(); break;
             case KitsYard.Start.Notify:
-                NativeServices.Notifications.DesktopNotifications = false;
-                NativeDialogs.Of(World).ShowToast(World.Application.ProductName, "Your squad is waiting on the ridge. Jump back in!", 30f);
+                // The whole way a reminder goes: permission asked and given, scheduled, shown when due.
+                AskAndRemind(1f);
+                yield return null;
+                NativeServices.Dialogs.Press("Continue");
+                NativeServices.Dialogs.Press("Allow");
                 break;
         }
     }
@@ -421,18 +431,21 @@ internal sealed class KitsDirector : Behaviour
         if (input.GetKeyDown(Key.F1)) Alert();
         if (input.GetKeyDown(Key.F2)) Share();
         if (input.GetKeyDown(Key.F3)) NativeServices.RequestReview();
-        if (input.GetKeyDown(Key.F4))
+        if (input.GetKeyDown(Key.F4)) AskAndRemind();
+    }
+
+    /// <summary>Asks for permission (once) and schedules a one-off reminder a few seconds out.</summary>
+    void AskAndRemind(float seconds = 5f)
+    {
+        var n = NativeServices.Notifications;
+        n.RequestAuthorization(NotificationOptions.Badge | NotificationOptions.Sound | NotificationOptions.Alert | NotificationOptions.ProvidesAppNotificationSettings, true, status =>
         {
-            var n = NativeServices.Notifications;
-            n.RequestAuthorization(NotificationOptions.Badge | NotificationOptions.Sound | NotificationOptions.Alert | NotificationOptions.ProvidesAppNotificationSettings, true, status =>
+            if (status != AuthorizationStatus.Authorized) { World.Log.Info($"Sandbox: notifications are {status}."); return; }
+            n.Schedule(new NotificationRequest
             {
-                if (status != AuthorizationStatus.Authorized) return;
-                n.Schedule(new NotificationRequest
-                {
-                    Identifier = "sandbox-reminder", Title = World.Application.ProductName, Body = "Your squad is waiting on the ridge.",
-                    Trigger = TimeIntervalTrigger.Seconds(5),
-                });
+                Identifier = "sandbox-reminder", Title = World.Application.ProductName, Body = "Your squad is waiting on the ridge. Jump back in!",
+                Trigger = TimeIntervalTrigger.Seconds(seconds),
             });
-        }
+        });
     }
 }

@@ -28,7 +28,10 @@ public sealed class UiSandbox : ISandbox
         title.Rect.Place(new Vector2(0, 1), new Vector2(40, -24), new Vector2(900, 48));
         var hint = Ui.CreateText("Hint", root, "hover, press and drag the controls; type a name", 18, TextAnchor.MiddleRight, Muted);
         hint.Style = TextStyle.Italic;
-        hint.Rect.Place(new Vector2(1, 1), new Vector2(-40, -30), new Vector2(520, 32));
+        hint.Rect.Place(new Vector2(1, 1), new Vector2(-40, -22), new Vector2(520, 26));
+        var alloc = Ui.CreateText("Allocation", root, "", 14, TextAnchor.MiddleRight, Muted);
+        alloc.Rect.Place(new Vector2(1, 1), new Vector2(-40, -50), new Vector2(520, 20));
+        alloc.SceneObject.AddComponent<AllocationReadout>();
 
         BuildAlignments(Panel(root, "Alignments", new Vector2(40, -96), new Vector2(380, 470), "Text alignment"));
         BuildFills(Panel(root, "Fills", new Vector2(450, -96), new Vector2(380, 470), "Images and fills"));
@@ -55,11 +58,15 @@ public sealed class UiSandbox : ISandbox
     static void BuildAlignments(Transform panel)
     {
         var names = Enum.GetValues<TextAnchor>();
+        var grid = Ui.CreateRect("Grid", panel).Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -370), new Vector2(-20, -56));
+        var layout = grid.SceneObject.AddComponent<LayoutGroup>();
+        layout.Direction = LayoutDirection.Grid;
+        layout.CellSize = new Vector2(108, 98);
+        layout.Spacing = new Vector2(8, 8);
+        layout.Columns = 3;
         for (int i = 0; i < 9; i++)
         {
-            int col = i % 3, row = i / 3;
-            var cell = Ui.CreateImage("Cell " + names[i], panel, Track);
-            cell.Rect.Place(new Vector2(0, 1), new Vector2(20 + col * 116, -56 - row * 106), new Vector2(108, 98));
+            var cell = Ui.CreateImage("Cell " + names[i], grid.Transform, Track);
             var t = Ui.CreateText("Label", cell.Transform, Short(names[i]), 15, names[i], Color.White);
             t.Rect.Stretch(6, 6, 6, 6);
         }
@@ -248,6 +255,26 @@ public sealed class UiSandbox : ISandbox
             }
         tex.MarkChanged();
         return tex;
+    }
+
+    /// <summary>Shows the managed bytes the frame loop allocated per frame, measured over two seconds between updates of the text.</summary>
+    sealed class AllocationReadout : Behaviour
+    {
+        Text? text;
+        long start;
+        int frames;
+
+        protected override void OnStarted() { text = GetComponent<Text>(); Restart(); }
+
+        void Restart() { frames = 0; start = GC.GetAllocatedBytesForCurrentThread(); }
+
+        protected override void OnFrameStep()
+        {
+            if (++frames < 120) return;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            text!.Content = $"managed allocation: {bytes / (float)frames:0.#} B per frame (whole frame, UI drawn)";
+            Restart();
+        }
     }
 
     /// <summary>Changes the coin count and the player's name every few seconds with scrambling tweens.</summary>

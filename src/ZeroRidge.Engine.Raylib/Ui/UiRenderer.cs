@@ -52,13 +52,26 @@ public sealed class UiRenderer : IRenderPass, IDisposable
         var list = canvas.DrawList;
         var verts = list.Vertices;
         var cmds = list.Commands;
+        bool scissor = false;
+        Rect current = default;
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
             Commands++;
+            if (c.Clipped != scissor || (c.Clipped && c.Clip != current))
+            {
+                if (scissor) RL.Raylib.EndScissorMode();
+                scissor = c.Clipped; current = c.Clip;
+                if (scissor)
+                {
+                    int x = (int)MathF.Floor(current.XMin), y = (int)MathF.Floor(current.YMin);
+                    RL.Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(current.XMax) - x, (int)MathF.Ceiling(current.YMax) - y);
+                }
+            }
             if (c.Kind == UiDrawKind.Triangles) DrawTriangles(verts.Slice(c.VertexStart, c.VertexCount), c.Texture, toScreen);
             else DrawText(in c, toScreen);
         }
+        if (scissor) RL.Raylib.EndScissorMode();
     }
 
     // Everything goes in as quads (a triangle repeats its last corner): rlgl resets a draw's texture when the

@@ -4,12 +4,15 @@ namespace ZeroRidge.Engine;
 
 public sealed partial class NavMeshData
 {
-    const float Sqrt2 = 1.41421356f;
+    // Costs in ten-thousandths of a cell, as integers: equal-cost routes tie exactly, so the tie-break below keeps
+    // the search narrow, and the reference search agrees to the unit. The diagonal is rounded up, so a straight
+    // line is never longer than the cells it replaces.
+    const int Orth = 10000, Diag = 14143;
 
     /// <summary>Per-mesh search scratch, reused by every query (stamps instead of clearing).</summary>
     sealed class SearchState
     {
-        public readonly float[] G;
+        public readonly int[] G;
         public readonly int[] Parent, Stamp, Closed;
         public int Current;
         public HeapItem[] Heap = new HeapItem[256];
@@ -19,11 +22,11 @@ public sealed partial class NavMeshData
 
         public SearchState(int n)
         {
-            G = new float[n]; Parent = new int[n]; Stamp = new int[n]; Closed = new int[n];
+            G = new int[n]; Parent = new int[n]; Stamp = new int[n]; Closed = new int[n];
         }
     }
 
-    struct HeapItem { public float F, G; public int Node; }
+    struct HeapItem { public int F, G; public int Node; }
 
     readonly SearchState search;
 
@@ -51,7 +54,7 @@ public sealed partial class NavMeshData
         {
             // Not joined: aim for the point of the start's region nearest to the destination, found without a search.
             complete = false;
-            g = NearestSpan(to, float.PositiveInfinity, areaMask, spanRegion[s], out goal, out _);
+            g = NearestSpan(to, float.PositiveInfinity, areaMask, spanRegion[s], cs, start, out goal, out _);
             if (g < 0) g = s;
         }
         int reached = Search(s, g, areaMask, out bool found);
@@ -61,7 +64,7 @@ public sealed partial class NavMeshData
             g = reached;
             goal = ClosestOnSpan(g, to);
         }
-        LastCost = search.G[g];
+        LastCost = search.G[g] * cs / Orth;
         int n = BuildSpanChain(s, g);
         Smooth(n, start, goal, areaMask, path.corners);
         path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
@@ -77,10 +80,10 @@ public sealed partial class NavMeshData
         if (stamp == int.MaxValue) { Array.Clear(st.Stamp); Array.Clear(st.Closed); st.Current = stamp = 1; }
         st.HeapCount = 0;
         int gcx = ColX(g), gcz = ColZ(g);
-        st.G[s] = 0f; st.Parent[s] = -1; st.Stamp[s] = stamp;
-        Push(st, new HeapItem { F = Heuristic(ColX(s), ColZ(s), gcx, gcz), G = 0f, Node = s });
+        st.G[s] = 0; st.Parent[s] = -1; st.Stamp[s] = stamp;
+        Push(st, new HeapItem { F = Heuristic(ColX(s), ColZ(s), gcx, gcz), G = 0, Node = s });
         int best = s;
-        float bestH = float.PositiveInfinity;
+        int bestH = int.MaxValue;
         int expanded = 0;
         found = false;
         while (st.HeapCount > 0)
@@ -91,24 +94,34 @@ public sealed partial class NavMeshData
             st.Closed[c] = stamp;
             expanded++;
             if (c == g) { found = true; best = g; break; }
-            int cx = ColX(c), cz = ColZ(c);
-            float h = Heuristic(cx, cz, gcx, gcz);
+            int cx = spanX[c], cz = spanZ[c];
+            int h = Heuristic(cx, cz, gcx, gcz);
             if (h < bestH) { bestH = h; best = c; }
-            float gc = st.G[c];
-            for (int k = 0; k < 4; k++)
-            {
-                int n = links[c * 4 + k];
-                if (n >= 0 && Passable(n, mask)) Relax(st, stamp, c, n, gc + cs, cx + Dx[k], cz + Dz[k], gcx, gcz);
-                int k2 = (k + 1) & 3;
-                int dn = Diagonal(c, (k & 1) == 0 ? k : k2, (k & 1) == 0 ? k2 : k, mask);
-                if (dn >= 0) Relax(st, stamp, c, dn, gc + cs * Sqrt2, cx + Dx[k] + Dx[k2], cz + Dz[k] + Dz[k2], gcx, gcz);
-            }
+            int gc = st.G[c];
+            int b4 = c * 4;
+            int n0 = links[b4], n1 = links[b4 + 1], n2 = links[b4 + 2], n3 = links[b4 + 3];
+            bool o0 = n0 >= 0 && (mask & passBits[n0]) != 0, o1 = n1 >= 0 && (mask & passBits[n1]) != 0;
+            bool o2 = n2 >= 0 && (mask & passBits[n2]) != 0, o3 = n3 >= 0 && (mask & passBits[n3]) != 0;
+            if (o0) Relax(st, stamp, c, n0, gc + Orth, cx + 1, cz, gcx, gcz);
+            if (o1) Relax(st, stamp, c, n1, gc + Orth, cx, cz + 1, gcx, gcz);
+            if (o2) Relax(st, stamp, c, n2, gc + Orth, cx - 1, cz, gcx, gcz);
+            if (o3) Relax(st, stamp, c, n3, gc + Orth, cx, cz - 1, gcx, gcz);
+            // Diagonals only through both open side cells, and only when both routes meet in the same cell.
+            if (o0 && o1) RelaxDiagonal(st, stamp, c, links[n0 * 4 + 1], links[n1 * 4], mask, gc, cx + 1, cz + 1, gcx, gcz);
+            if (o1 && o2) RelaxDiagonal(st, stamp, c, links[n2 * 4 + 1], links[n1 * 4 + 2], mask, gc, cx - 1, cz + 1, gcx, gcz);
+            if (o2 && o3) RelaxDiagonal(st, stamp, c, links[n2 * 4 + 3], links[n3 * 4 + 2], mask, gc, cx - 1, cz - 1, gcx, gcz);
+            if (o3 && o0) RelaxDiagonal(st, stamp, c, links[n0 * 4 + 3], links[n3 * 4], mask, gc, cx + 1, cz - 1, gcx, gcz);
         }
         LastExpanded = expanded;
         return best;
     }
 
-    void Relax(SearchState st, int stamp, int from, int n, float ng, int nx, int nz, int gcx, int gcz)
+    void RelaxDiagonal(SearchState st, int stamp, int from, int t1, int t2, int mask, int gc, int nx, int nz, int gcx, int gcz)
+    {
+        if (t1 >= 0 && t1 == t2 && (mask & passBits[t1]) != 0) Relax(st, stamp, from, t1, gc + Diag, nx, nz, gcx, gcz);
+    }
+
+    static void Relax(SearchState st, int stamp, int from, int n, int ng, int nx, int nz, int gcx, int gcz)
     {
         if (st.Closed[n] == stamp) return;
         if (st.Stamp[n] == stamp && st.G[n] <= ng) return;
@@ -118,11 +131,11 @@ public sealed partial class NavMeshData
         Push(st, new HeapItem { F = ng + Heuristic(nx, nz, gcx, gcz), G = ng, Node = n });
     }
 
-    float Heuristic(int x0, int z0, int x1, int z1)
+    static int Heuristic(int x0, int z0, int x1, int z1)
     {
         int dx = Math.Abs(x1 - x0), dz = Math.Abs(z1 - z0);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        return ((hi - lo) + lo * Sqrt2) * cs;
+        return (hi - lo) * Orth + lo * Diag;
     }
 
     // Smaller f first; among equal f the deeper node (larger g), which keeps the search narrow without losing optimality.
@@ -238,22 +251,22 @@ public sealed partial class NavMeshData
     {
         int s = SpanAt(from, 1f, 1f, mask), g = SpanAt(to, 1f, 1f, mask);
         if (s < 0 || g < 0) return float.PositiveInfinity;
-        var dist = new float[SpanCount];
-        Array.Fill(dist, float.PositiveInfinity);
-        var pq = new PriorityQueue<int, float>();
-        dist[s] = 0f;
-        pq.Enqueue(s, 0f);
-        while (pq.TryDequeue(out int c, out float dc))
+        var dist = new int[SpanCount];
+        Array.Fill(dist, int.MaxValue);
+        var pq = new PriorityQueue<int, int>();
+        dist[s] = 0;
+        pq.Enqueue(s, 0);
+        while (pq.TryDequeue(out int c, out int dc))
         {
             if (dc > dist[c]) continue;
-            if (c == g) return dc;
+            if (c == g) return dc * cs / Orth;
             for (int k = 0; k < 4; k++)
             {
                 int nb = links[c * 4 + k];
-                if (nb >= 0 && Passable(nb, mask) && dc + cs < dist[nb]) { dist[nb] = dc + cs; pq.Enqueue(nb, dist[nb]); }
+                if (nb >= 0 && Passable(nb, mask) && dc + Orth < dist[nb]) { dist[nb] = dc + Orth; pq.Enqueue(nb, dist[nb]); }
                 int k2 = (k + 1) & 3;
                 int dn = Diagonal(c, (k & 1) == 0 ? k : k2, (k & 1) == 0 ? k2 : k, mask);
-                if (dn >= 0 && dc + cs * Sqrt2 < dist[dn]) { dist[dn] = dc + cs * Sqrt2; pq.Enqueue(dn, dist[dn]); }
+                if (dn >= 0 && dc + Diag < dist[dn]) { dist[dn] = dc + Diag; pq.Enqueue(dn, dist[dn]); }
             }
         }
         return float.PositiveInfinity;

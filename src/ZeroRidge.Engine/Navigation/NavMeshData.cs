@@ -46,14 +46,19 @@ public sealed partial class NavMeshData
         spanY = y; spanCeil = ceil; spanArea = area; spanRegion = region;
         this.links = links; this.regionSize = regionSize;
         blocked = new int[y.Length];
+        passBits = new int[y.Length];
+        for (int s = 0; s < y.Length; s++) passBits[s] = 1 << area[s];
+        spanX = new int[y.Length]; spanZ = new int[y.Length];
+        for (int s = 0; s < y.Length; s++) { spanX[s] = w == 0 ? 0 : spanCol[s] % w; spanZ[s] = w == 0 ? 0 : spanCol[s] / w; }
         Bounds = Bounds.FromMinMax(new Vector3(ox, baseY, oz), new Vector3(ox + w * cs, MathF.Max(top, baseY), oz + d * cs));
         search = new SearchState(y.Length);
     }
 
     // ------------------------------------------------------------------ cells and spans
 
-    internal int ColX(int s) => spanCol[s] % w;
-    internal int ColZ(int s) => spanCol[s] / w;
+    internal readonly int[] spanX, spanZ;
+    internal int ColX(int s) => spanX[s];
+    internal int ColZ(int s) => spanZ[s];
 
     internal Vector3 Center(int s)
     {
@@ -61,7 +66,9 @@ public sealed partial class NavMeshData
         return new Vector3(ox + (c % w + 0.5f) * cs, spanY[s], oz + (c / w + 0.5f) * cs);
     }
 
-    internal bool Passable(int s, int mask) => (mask & (1 << spanArea[s])) != 0 && blocked[s] == 0;
+    /// <summary>Area bit of each span, or 0 while an obstacle closes it: one read tells whether a mask may enter.</summary>
+    internal readonly int[] passBits;
+    internal bool Passable(int s, int mask) => (mask & passBits[s]) != 0;
 
     internal int Link(int s, int dir) => links[s * 4 + dir];
 
@@ -71,7 +78,7 @@ public sealed partial class NavMeshData
         int a = links[s * 4 + dirX], b = links[s * 4 + dirZ];
         if (a < 0 || b < 0 || !Passable(a, mask) || !Passable(b, mask)) return -1;
         int t1 = links[a * 4 + dirZ], t2 = links[b * 4 + dirX];
-        return t1 >= 0 && t1 == t2 ? t1 : -1;
+        return t1 >= 0 && t1 == t2 && Passable(t1, mask) ? t1 : -1;
     }
 
     bool ColumnOf(float x, float z, out int cx, out int cz)
@@ -120,6 +127,11 @@ public sealed partial class NavMeshData
 
     /// <summary>Ring search around the point's column: stops once no nearer cell can exist.</summary>
     internal int NearestSpan(Vector3 p, float maxDistance, int mask, int region, out Vector3 point, out float distance)
+        => NearestSpan(p, maxDistance, mask, region, 0f, default, out point, out distance);
+
+    /// <summary>As above; among points within <paramref name="slack"/> of the nearest distance, the one nearest to
+    /// <paramref name="prefer"/> wins (a partial path ends on the side of the target facing the start).</summary>
+    internal int NearestSpan(Vector3 p, float maxDistance, int mask, int region, float slack, Vector3 prefer, out Vector3 point, out float distance)
     {
         point = default; distance = 0f;
         if (w == 0 || !(maxDistance >= 0f) || !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return -1;
@@ -131,10 +143,11 @@ public sealed partial class NavMeshData
         int maxRing = (int)MathF.Min(MathF.Ceiling(maxDistance / cs) + 1, w + d + Math.Abs(cx) + Math.Abs(cz));
         int best = -1;
         float bestD2 = maxDistance * maxDistance;
+        float bestD = float.PositiveInfinity, bestPref = float.PositiveInfinity;
         for (int r = 0; r <= maxRing; r++)
         {
             float ringMin = (r - 1) * cs;
-            if (ringMin > 0 && ringMin * ringMin > bestD2) break;
+            if (ringMin > 0 && ringMin > (best >= 0 ? bestD + slack : maxDistance)) break;
             for (int dz = -r; dz <= r; dz++)
             {
                 int z = cz + dz;
@@ -150,14 +163,26 @@ public sealed partial class NavMeshData
                         if (!Passable(s, mask) || (region >= 0 && spanRegion[s] != region)) continue;
                         var q = ClosestOnSpan(s, p);
                         float d2 = Vector3.DistanceSquared(q, p);
-                        // Ties keep the first found, which is the point's own column: the one a line walk ends in.
-                        if (d2 <= bestD2 && (best < 0 || d2 < bestD2)) { bestD2 = d2; best = s; point = q; }
+                        if (d2 > maxDistance * maxDistance) continue;
+                        if (slack <= 0f)
+                        {
+                            // Ties keep the first found, which is the point's own column: the one a line walk ends in.
+                            if (best < 0 || d2 < bestD2) { bestD2 = d2; bestD = MathF.Sqrt(d2); best = s; point = q; }
+                            continue;
+                        }
+                        float dd = MathF.Sqrt(d2);
+                        float pref = Vector3.DistanceSquared(q, prefer);
+                        if (best < 0 || dd < bestD - slack || (dd <= bestD + slack && pref < bestPref))
+                        {
+                            if (best < 0 || dd < bestD) { bestD = dd; bestD2 = d2; }
+                            best = s; point = q; bestPref = pref;
+                        }
                     }
                     if (r == 0) break;
                 }
             }
         }
-        if (best >= 0) distance = MathF.Sqrt(bestD2);
+        if (best >= 0) distance = Vector3.Distance(point, p);
         return best;
     }
 
@@ -269,6 +294,7 @@ public sealed partial class NavMeshData
                     if (spanY[s] < min.Y - 0.5f || spanY[s] > max.Y) continue;
                     int before = blocked[s];
                     blocked[s] = Math.Max(0, before + delta);
+                    passBits[s] = blocked[s] == 0 ? 1 << spanArea[s] : 0;
                     changed |= (before == 0) != (blocked[s] == 0);
                 }
             }

@@ -95,6 +95,7 @@ internal sealed class AabbTree
         Items[leaf] = item;
         InsertLeaf(leaf);
         Count++;
+        ChangesSinceRebuild++;
         return leaf;
     }
 
@@ -120,6 +121,7 @@ internal sealed class AabbTree
         nodes[proxy].Min = min - m;
         nodes[proxy].Max = max + m;
         InsertLeaf(proxy);
+        ChangesSinceRebuild++;
         return true;
     }
 
@@ -249,6 +251,110 @@ internal sealed class AabbTree
         nodes[iUp].Height = 1 + Math.Max(nodes[iA].Height, nodes[keep].Height);
         _ = iOther;
         return iUp;
+    }
+
+    /// <summary>Leaves inserted or moved since the last rebuild; incremental inserts give a looser tree than a rebuild.</summary>
+    public int ChangesSinceRebuild { get; private set; }
+
+    /// <summary>
+    /// Rebuilds the tree top-down, splitting each set of leaves where the surface-area cost is least (binned SAH).
+    /// Proxy ids stay the same, so holders of them need not know.
+    /// </summary>
+    public void Rebuild()
+    {
+        ChangesSinceRebuild = 0;
+        if (Count < 3) return;
+        var leaves = new int[Count];
+        int n = 0;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].Height < 0) continue;
+            if (nodes[i].IsLeaf) leaves[n++] = i;
+            else Free(i);
+        }
+        var centers = new Vector3[nodes.Length];
+        for (int i = 0; i < n; i++) centers[leaves[i]] = (nodes[leaves[i]].Min + nodes[leaves[i]].Max) * 0.5f;
+        root = BuildRange(leaves, 0, n, centers);
+        nodes[root].Parent = Null;
+    }
+
+    int BuildRange(int[] leaves, int start, int end, Vector3[] centers)
+    {
+        int count = end - start;
+        if (count == 1) return leaves[start];
+        Vector3 cmin = new(float.PositiveInfinity), cmax = new(float.NegativeInfinity);
+        for (int i = start; i < end; i++) { cmin = Vector3.Min(cmin, centers[leaves[i]]); cmax = Vector3.Max(cmax, centers[leaves[i]]); }
+        var ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        float lo = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
+        float span = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
+        int mid;
+        if (span <= 1e-6f || count <= 4) mid = start + count / 2;
+        else
+        {
+            const int Bins = 12;
+            Span<int> binCount = stackalloc int[Bins];
+            Span<Vector3> binMin = stackalloc Vector3[Bins], binMax = stackalloc Vector3[Bins];
+            for (int b = 0; b < Bins; b++) { binMin[b] = new Vector3(float.PositiveInfinity); binMax[b] = new Vector3(float.NegativeInfinity); }
+            for (int i = start; i < end; i++)
+            {
+                int b = BinOf(centers[leaves[i]], axis, lo, span, Bins);
+                binCount[b]++;
+                binMin[b] = Vector3.Min(binMin[b], nodes[leaves[i]].Min);
+                binMax[b] = Vector3.Max(binMax[b], nodes[leaves[i]].Max);
+            }
+            Span<float> leftCost = stackalloc float[Bins];
+            Vector3 amin = new(float.PositiveInfinity), amax = new(float.NegativeInfinity);
+            int acc = 0;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                acc += binCount[b];
+                if (binCount[b] > 0) { amin = Vector3.Min(amin, binMin[b]); amax = Vector3.Max(amax, binMax[b]); }
+                leftCost[b] = acc == 0 ? 0f : acc * Area(amin, amax);
+            }
+            float best = float.PositiveInfinity;
+            int bestSplit = -1;
+            amin = new(float.PositiveInfinity); amax = new(float.NegativeInfinity);
+            acc = 0;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                acc += binCount[b];
+                if (binCount[b] > 0) { amin = Vector3.Min(amin, binMin[b]); amax = Vector3.Max(amax, binMax[b]); }
+                float cost = leftCost[b - 1] + (acc == 0 ? 0f : acc * Area(amin, amax));
+                if (acc > 0 && acc < count && cost < best) { best = cost; bestSplit = b; }
+            }
+            if (bestSplit < 0) mid = start + count / 2;
+            else
+            {
+                // Partition: leaves in bins below the split go left.
+                int i = start, j = end - 1;
+                while (i <= j)
+                {
+                    if (BinOf(centers[leaves[i]], axis, lo, span, Bins) < bestSplit) i++;
+                    else { (leaves[i], leaves[j]) = (leaves[j], leaves[i]); j--; }
+                }
+                mid = i;
+                if (mid == start || mid == end) mid = start + count / 2;
+            }
+        }
+        int left = BuildRange(leaves, start, mid, centers);
+        int right = BuildRange(leaves, mid, end, centers);
+        int parent = Allocate();
+        nodes[parent].Child1 = left;
+        nodes[parent].Child2 = right;
+        nodes[parent].Min = Vector3.Min(nodes[left].Min, nodes[right].Min);
+        nodes[parent].Max = Vector3.Max(nodes[left].Max, nodes[right].Max);
+        nodes[parent].Height = 1 + Math.Max(nodes[left].Height, nodes[right].Height);
+        nodes[left].Parent = parent;
+        nodes[right].Parent = parent;
+        return parent;
+    }
+
+    static int BinOf(Vector3 c, int axis, float lo, float span, int bins)
+    {
+        float v = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        int b = (int)((v - lo) / span * bins);
+        return b < 0 ? 0 : b >= bins ? bins - 1 : b;
     }
 
     // ------------------------------------------------------------------ queries

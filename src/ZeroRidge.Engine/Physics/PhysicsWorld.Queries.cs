@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace ZeroRidge.Engine;
 
@@ -19,11 +20,11 @@ public sealed partial class PhysicsWorld
 
         public bool Visit(int proxy, ref float maxDistance)
         {
-            var c = (Collider)World.tree.Items[proxy]!;
-            if (c == Ignore || !World.PassesFilter(c, Mask, Triggers)) return true;
+            var c = Unsafe.As<Collider>(World.tree.Items[proxy]!);
+            // Shape first, filter after: most leaves are misses, and the filter reads the object.
             if (Geometry.Cast(c.shape, Origin, Dir, maxDistance, Inflate, out float t, out var n))
             {
-                if (!Found || t < Hit.Distance)
+                if ((!Found || t < Hit.Distance) && c != Ignore && World.PassesFilter(c, Mask, Triggers))
                 {
                     Found = true;
                     maxDistance = t;

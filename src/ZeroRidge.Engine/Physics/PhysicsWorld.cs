@@ -207,6 +207,8 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>Brings every collider's world shape up to date with its transform now.</summary>
     public void SyncTransforms()
     {
+        // After a burst of inserts (a scene was built) a rebuilt tree answers queries faster.
+        if (tree.ChangesSinceRebuild > 64 && tree.ChangesSinceRebuild > tree.Count / 4) rebuildPending = true;
         // Colliders that did not move since the last full pass leave the per-query watch list.
         for (int i = 0; i < watch.Count; i++) watch[i].watched = false;
         watch.Clear();
@@ -218,7 +220,10 @@ public sealed partial class PhysicsWorld : EngineModule
             if (moved) RefreshIfMoved(c);
             if ((moved || c.body != null) && !c.watched) { c.watched = true; watch.Add(c); }
         }
+        if (rebuildPending) { rebuildPending = false; tree.Rebuild(); }
     }
+
+    bool rebuildPending;
 
     /// <summary>Before a query: refresh the colliders that are likely to have moved.</summary>
     internal void SyncForQuery()

@@ -44,7 +44,7 @@ public readonly struct Tween
     /// <summary>Stops it; with <paramref name="complete"/> it jumps to its end and calls its completion first.</summary>
     public void Kill(bool complete = false)
     {
-        if (Live is { } c) World.Current.GetModule<TweenSystem>().Finish(c, complete);
+        if (Live is { } c) c.System.Finish(c, complete);
     }
 
     /// <summary>Jumps to the end and calls the completion.</summary>

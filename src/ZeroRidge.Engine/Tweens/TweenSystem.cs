@@ -24,6 +24,7 @@ internal enum TweenKind { Float, GroupAlpha, ImageFill, GraphicColor, GraphicAlp
 internal sealed class TweenCore
 {
     public int Id;
+    public TweenSystem System = null!;
     public bool Active, Started, Paused;
     public TweenKind Kind;
     public object? Target;       // what the tween changes (kill by target)
@@ -90,6 +91,7 @@ public sealed class TweenSystem : EngineModule
         if (!initialised) Init();
         if (!free.TryPop(out var core)) { core = new TweenCore(); created++; }
         core.Reset();
+        core.System = this;
         core.Id = nextId++;
         core.Active = true;
         core.Kind = kind;

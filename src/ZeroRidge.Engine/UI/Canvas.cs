@@ -46,7 +46,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Pixels per canvas unit for constant pixel size.</summary>
     public float ScaleFactor { get => scaleFactor; set { value = MathF.Max(0.01f, value); if (scaleFactor != value) { scaleFactor = value; Changed(); } } }
     /// <summary>Screen-space draw order: higher draws later, on top, and gets the pointer first.</summary>
-    public int SortOrder { get => sortOrder; set { if (sortOrder != value) { sortOrder = value; World.GetModule<UiSystem>().SortCanvases(); } } }
+    public int SortOrder { get => sortOrder; set { if (sortOrder != value) { sortOrder = value; if (Owner != null) World.GetModule<UiSystem>().SortCanvases(); } } }
     /// <summary>Whether graphics of this canvas can be hit by the pointer.</summary>
     public bool ReceivesPointer { get; set; } = true;
     /// <summary>World space: the camera that looks at it (else the main camera).</summary>

@@ -204,6 +204,20 @@ public sealed class Font
         return new Font("DejaVu Sans", regular, bold);
     }
 
+#pragma warning disable CA2255 // the engine registers its own resource kinds when it loads
+    /// <summary>Teaches resources to load ".ttf" files as fonts: <c>Resources.Load&lt;Font&gt;("Fonts/DejaVuSans")</c> (a "-Bold" file beside it is its bold face).</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterResourceLoader()
+        => ResourceStore.RegisterLoader<Font>(new[] { ".ttf" }, (path, bytes) =>
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            var regular = FontFace.Parse(name, bytes);
+            var boldPath = Path.Combine(Path.GetDirectoryName(path) ?? "", name + "-Bold.ttf");
+            var bold = File.Exists(boldPath) ? TryLoad(boldPath, true, null) : null;
+            return new Font(name, regular, bold);
+        });
+#pragma warning restore CA2255
+
     /// <summary>Reads one TrueType face from a file; null (with one log line, or to standard error without a log) when it cannot.</summary>
     public static FontFace? TryLoad(string path, bool bold, Logger? log)
     {

@@ -152,7 +152,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         else RefreshCaret();
         if (input.GetKeyDown(Key.Enter) && !MultiLine) { OnSubmit.Invoke(value); DeactivateInputField(); return; }
-        if (input.GetKeyDown(Key.Escape)) DeactivateInputField();
+        if (input.GetKeyDown(Key.Escape)) { World.GetModule<UiSystem>().TakeEscape(); DeactivateInputField(); }
     }
 
     // First press acts at once; a held key repeats after 0.45 s, every 0.04 s.
@@ -197,11 +197,28 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (textComponent == null) return;
         textComponent.caretIndex = IsFocused ? caret : -1;
+        if (!MultiLine && !textComponent.Wrap) KeepCaretInView(textComponent);
         double t = Owner == null ? 0 : World.Time.RealtimeSinceStartup - blinkStart;
         textComponent.caretOn = IsFocused && (t % 1.0) < 0.55;
     }
 
     internal void Tick() => RefreshCaret();
+
+    // Slides a one-line text so the caret stays inside the box; unfocused, the start shows.
+    static void KeepCaretInView(Text t)
+    {
+        if (t.caretIndex < 0) { t.ScrollX = 0f; return; }
+        var r = t.Rect.Rect;
+        float scroll = t.ScrollX;
+        float x = t.CaretPosition(t.caretIndex).X + scroll; // caret as if not slid
+        float lineStart = t.Glyphs.Length > 0 ? t.Glyphs[0].X + scroll : r.XMin;
+        float margin = 2f;
+        if (x - scroll > r.XMax - margin) scroll = x - (r.XMax - margin);
+        else if (x - scroll < r.XMin) scroll = MathF.Max(0f, x - r.XMin);
+        if (t.TextExtent.X <= r.Width) scroll = 0f;
+        scroll = MathF.Max(0f, MathF.Min(scroll, MathF.Max(0f, lineStart + t.TextExtent.X - r.XMax + margin)));
+        t.ScrollX = scroll;
+    }
 
     protected override void OnCreated() => Refresh();
     protected override void OnDisabled() => DeactivateInputField();

@@ -16,6 +16,8 @@ public sealed class PointerEventData
     public SceneObject? PressTarget { get; internal set; }
     /// <summary>Whether the pointer moved far enough since the press to count as a drag.</summary>
     public bool Dragging { get; internal set; }
+    /// <summary>Wheel steps this frame; positive is away from the user.</summary>
+    public float ScrollDelta { get; internal set; }
 }
 
 // Components on UI objects implement these to receive the pointer; the handler is found on the hit graphic's
@@ -28,3 +30,5 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 /// <summary>Every frame the pointer moves while pressed on this handler.</summary>
 public interface IDragHandler { void OnDrag(PointerEventData e); }
+/// <summary>The mouse wheel turned over this handler.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }

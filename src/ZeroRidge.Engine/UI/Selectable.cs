@@ -57,7 +57,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     }
 
     public SelectionState State
-        => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+        => !IsInteractable() ? SelectionState.Disabled
+            : pressed && hovered ? SelectionState.Pressed   // dragged off while held: looks released until it comes back
+            : hovered ? SelectionState.Highlighted : SelectionState.Normal;
 
     public bool IsHovered => hovered;
     public bool IsPressed => pressed;

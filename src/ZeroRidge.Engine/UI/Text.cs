@@ -46,6 +46,10 @@ public sealed class Text : Graphic
     Rect laidRect;
     internal int caretIndex = -1;  // set by a focused input field
     internal bool caretOn;
+    float scrollX;                 // an input field slides its text left to keep the caret in view
+
+    /// <summary>How far the text is slid left inside its rectangle (input fields set it).</summary>
+    public float ScrollX { get => scrollX; internal set { if (scrollX != value) { scrollX = value; Changed(); } } }
 
     public Text() { RaycastTarget = false; }
 
@@ -317,7 +321,7 @@ public sealed class Text : Graphic
             widest = MathF.Max(widest, w);
             float x0 = LineStartX(w);
             float baseline = top - face.AscenderEm * size - ln * lineH;
-            for (int k = start; k < end; k++) { glyphs[k].X += x0; glyphs[k].Y = baseline; }
+            for (int k = start; k < end; k++) { glyphs[k].X += x0 - scrollX; glyphs[k].Y = baseline; }
             start = end;
         }
         laidExtent = new Vector2(widest, blockH);

@@ -134,6 +134,7 @@ public static class Ui
         var text = CreateText("Text", bg.Transform, "", fontSize, TextAnchor.MiddleLeft, textColor);
         text.Wrap = false;
         text.Rect.Stretch(14, 4, 14, 4);
+        bg.SceneObject.AddComponent<RectMask>(); // long entries slide inside the box
         var f = bg.SceneObject.AddComponent<InputField>();
         f.TextComponent = text;
         f.Placeholder = ph;

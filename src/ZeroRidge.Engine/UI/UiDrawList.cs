@@ -35,6 +35,9 @@ public struct UiDrawCommand
     public Matrix3x2 Transform;
     /// <summary>The graphic that made this step.</summary>
     public Graphic Source;
+    /// <summary>When set, draw only inside <see cref="Clip"/> (window pixels, origin top-left, y down).</summary>
+    public bool Clipped;
+    public Rect Clip;
 }
 
 /// <summary>
@@ -46,13 +49,18 @@ public sealed class UiDrawList
     UiVertex[] vertices = new UiVertex[256];
     UiDrawCommand[] commands = new UiDrawCommand[64];
     int vertexCount, commandCount;
+    bool clipped;
+    Rect clip;
+
+    /// <summary>The clip of the steps added next (masks).</summary>
+    internal void SetClip(bool on, Rect r) { clipped = on; clip = on ? r : default; }
 
     public ReadOnlySpan<UiVertex> Vertices => vertices.AsSpan(0, vertexCount);
     public ReadOnlySpan<UiDrawCommand> Commands => commands.AsSpan(0, commandCount);
     public int VertexCount => vertexCount;
     public int CommandCount => commandCount;
 
-    internal void Clear() { vertexCount = 0; commandCount = 0; }
+    internal void Clear() { vertexCount = 0; commandCount = 0; clipped = false; clip = default; }
 
     /// <summary>Appends triangles, multiplying each vertex colour by <paramref name="tint"/>; joins the previous step when it uses the same texture.</summary>
     internal void AddTriangles(Graphic source, Texture? texture, ReadOnlySpan<UiVertex> verts, Color tint)
@@ -68,7 +76,8 @@ public sealed class UiDrawList
         if (commandCount > 0)
         {
             ref var last = ref commands[commandCount - 1];
-            if (last.Kind == UiDrawKind.Triangles && ReferenceEquals(last.Texture, texture) && last.VertexStart + last.VertexCount == vertexCount)
+            if (last.Kind == UiDrawKind.Triangles && ReferenceEquals(last.Texture, texture) && last.VertexStart + last.VertexCount == vertexCount
+                && last.Clipped == clipped && last.Clip == clip)
             {
                 last.VertexCount += verts.Length;
                 vertexCount += verts.Length;
@@ -93,6 +102,8 @@ public sealed class UiDrawList
         if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
         ref var c = ref commands[commandCount++];
         c = default;
+        c.Clipped = clipped;
+        c.Clip = clip;
         return ref c;
     }
 

@@ -24,11 +24,15 @@ public sealed class UiRect : Component
     internal float inheritedAlpha = 1f;
     internal bool inheritedInteractable = true, inheritedBlocks = true;
     internal Canvas? canvas;               // root canvas of the last pass
+    internal bool clipped;                 // under a mask: drawn and hit only inside clip (window pixels)
+    internal Rect clip;
 
     // Components on this object the UI system needs every frame, cached to avoid searching.
     internal Graphic? graphic;
     internal CanvasGroup? group;
     internal Canvas? ownCanvas;
+    internal LayoutGroup? layout;
+    internal RectMask? mask;
 
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; MarkDirty(); } } }
     public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { anchorMax = value; MarkDirty(); } } }
@@ -200,6 +204,8 @@ public sealed class UiRect : Component
         graphic = o.GetComponent<Graphic>();
         group = o.GetComponent<CanvasGroup>();
         ownCanvas = o.GetComponent<Canvas>();
+        layout = o.GetComponent<LayoutGroup>();
+        mask = o.GetComponent<RectMask>();
         MarkDirty();
     }
 

@@ -34,8 +34,12 @@ public sealed class UiSystem : EngineModule
     /// <summary>The graphic under the pointer as of this frame's dispatch.</summary>
     public Graphic? PointerHit { get; private set; }
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => World.Input.GetKeyDown(Key.Escape);
+    /// <summary>The back key (Escape) went down this frame, and no input field took it to end its editing.</summary>
+    public bool BackPressed => World.Input.GetKeyDown(Key.Escape) && escapeTakenFrame != World.Time.FrameCount;
+    /// <summary>An input field has the keyboard: game keys should be left alone.</summary>
+    public bool KeyboardCaptured => FocusedField != null;
+    int escapeTakenFrame = -1;
+    internal void TakeEscape() => escapeTakenFrame = World.Time.FrameCount;
     /// <summary>Desktop builds have no on-screen keyboard.</summary>
     public bool OnScreenKeyboardVisible => false;
     /// <summary>Whether the pointer is over a graphic that blocks it.</summary>
@@ -207,10 +211,10 @@ public sealed class UiSystem : EngineModule
             recomputed++;
         }
         root.seenTransformVersion = root.Transform.Version;
-        Visit(c, root, rootChanged, 1f, true, true, isRoot: true);
+        Visit(c, root, rootChanged, 1f, true, true, default, false, isRoot: true);
     }
 
-    void Visit(Canvas c, UiRect r, bool parentChanged, float alpha, bool interactable, bool blocks, bool isRoot = false)
+    void Visit(Canvas c, UiRect r, bool parentChanged, float alpha, bool interactable, bool blocks, Rect clip, bool clipped, bool isRoot = false)
     {
         bool moved = false;
         if (!isRoot)
@@ -236,13 +240,27 @@ public sealed class UiSystem : EngineModule
         r.inheritedBlocks = blocks;
         r.canvas = c;
         r.visitFrame = LayoutPass;
+        r.clipped = clipped;
+        r.clip = clip;
 
         var gr = r.graphic;
-        if (gr != null && gr.Enabled && !gr.IsDestroyed)
+        bool visible = !clipped || (clip.Width > 0f && clip.Height > 0f);
+        if (gr != null && gr.Enabled && !gr.IsDestroyed && visible)
         {
-            if (alpha > 0f) gr.Emit(c.draw, r, alpha);
+            if (alpha > 0f) { c.draw.SetClip(clipped, clip); gr.Emit(c.draw, r, alpha); }
             if (gr.RaycastTarget && blocks) c.hitList.Add(r);
         }
+
+        // A mask narrows the clip for what is below it (its own graphic is inside its bounds anyway).
+        var m = r.mask;
+        if (m != null && m.Enabled)
+        {
+            var box = ScreenBounds(r, c);
+            clip = clipped ? Intersect(clip, box) : box;
+            clipped = true;
+        }
+        var lg = r.layout;
+        if (lg != null && lg.Enabled) lg.Arrange(r.rect);
 
         var t = r.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -250,13 +268,31 @@ public sealed class UiSystem : EngineModule
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveSelf || child.IsDestroying) continue;
             var cr = child.GetComponent<UiRect>();
-            if (cr != null) Visit(c, cr, moved, alpha, interactable, blocks);
-            else VisitPlain(c, child, moved, alpha, interactable, blocks);
+            if (cr != null) Visit(c, cr, moved, alpha, interactable, blocks, clip, clipped);
+            else VisitPlain(c, child, moved, alpha, interactable, blocks, clip, clipped);
         }
     }
 
+    static Rect ScreenBounds(UiRect r, Canvas c)
+    {
+        var m = r.toCanvas * c.canvasToScreen;
+        var rr = r.rect;
+        var a = Vector2.Transform(rr.Min, m); var b = Vector2.Transform(rr.Max, m);
+        var d = Vector2.Transform(new Vector2(rr.XMin, rr.YMax), m); var e = Vector2.Transform(new Vector2(rr.XMax, rr.YMin), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e));
+        return Rect.FromMinMax(min, max);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Min(a.Max, b.Max);
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
+    }
+
     // An object without a rectangle under a canvas passes its parent's rectangle on to its children.
-    void VisitPlain(Canvas c, SceneObject o, bool parentChanged, float alpha, bool interactable, bool blocks)
+    void VisitPlain(Canvas c, SceneObject o, bool parentChanged, float alpha, bool interactable, bool blocks, Rect clip, bool clipped)
     {
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -264,8 +300,8 @@ public sealed class UiSystem : EngineModule
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveSelf || child.IsDestroying) continue;
             var cr = child.GetComponent<UiRect>();
-            if (cr != null) Visit(c, cr, parentChanged, alpha, interactable, blocks);
-            else VisitPlain(c, child, parentChanged, alpha, interactable, blocks);
+            if (cr != null) Visit(c, cr, parentChanged, alpha, interactable, blocks, clip, clipped);
+            else VisitPlain(c, child, parentChanged, alpha, interactable, blocks, clip, clipped);
         }
     }
 
@@ -353,6 +389,7 @@ public sealed class UiSystem : EngineModule
                 var r = hits[i];
                 var g = r.graphic;
                 if (g == null || !g.RaycastTarget || !g.Enabled || g.IsDestroyed || !r.inheritedBlocks) continue;
+                if (r.clipped && !r.clip.Contains(pixel)) continue;
                 if (HitsRect(r, c, pixel)) return g;
             }
         }
@@ -384,7 +421,10 @@ public sealed class UiSystem : EngineModule
         pointer.Delta = pos - lastPointer;
         pointer.Hit = hit;
         pointer.Button = MouseButton.Left;
+        pointer.ScrollDelta = input.MouseWheel;
         var hitObj = hit?.SceneObject;
+        if (hitObj != null && input.MouseWheel != 0f && FindHandlerObject<IScrollHandler>(hitObj) is { } scroller)
+            Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
 
         // Enter and exit follow the nearest handler under the pointer.
         var hover = hitObj == null ? null : FindHandlerObject<IPointerEnterHandler>(hitObj);
@@ -418,7 +458,9 @@ public sealed class UiSystem : EngineModule
             pressActive = false;
             if (pressTarget != null && !pressTarget.IsDestroying) Send<IPointerUpHandler>(pressTarget, static (h, e) => h.OnPointerUp(e));
             var releaseClick = hitObj == null ? null : FindHandlerObject<IPointerClickHandler>(hitObj);
-            if (clickTarget != null && releaseClick == clickTarget && !clickTarget.IsDestroying)
+            // A press that became a drag of something that scrolls is not a click.
+            bool draggedAway = pointer.Dragging && dragTarget != null && dragTarget != clickTarget;
+            if (clickTarget != null && releaseClick == clickTarget && !clickTarget.IsDestroying && !draggedAway)
                 Send<IPointerClickHandler>(clickTarget, static (h, e) => h.OnPointerClick(e));
             pressTarget = clickTarget = dragTarget = null;
             pointer.PressTarget = null;

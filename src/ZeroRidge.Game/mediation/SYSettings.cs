@@ -1,3 +1,4 @@
+using System.Collections;
 using ZeroRidge.Engine;
 using ZeroRidge.Platform.Analytics;
 using SdkBannerSize = ZeroRidge.Platform.Ads.Mediation.BannerSize;
@@ -17,6 +18,9 @@ public sealed class SYSettings
     public const string AssetFileName = "SYSettings" + ".asset";
     public const string WrongBrandMessage = "Please choose correct Brand for this project !";
     public const string NoDataMessage = "Mediation data is not available on the server for this project!";
+    public const string FetchingMessage = "Fetching mediation data from server !";
+    public const string FetchedMessage = "Mediation data fetched from server !";
+    public const string IdsPath = "/sy/fetchServerAdIds.php";
 
     /// <summary>The AdMob app id and ad units of one platform.</summary>
     public sealed class AdMobIDs
@@ -203,6 +207,30 @@ public sealed class SYSettings
         var s = Instance;
         s.EnableTimer = true;
         if (platform == s.Platform) s.TimerValue = timer;
+    }
+
+    /// <summary>
+    /// The mediation layer's id fetch, run as a routine of its start: asks the backend for this project's ids,
+    /// applies them, hands the layer its ad timer, syncs test mode and logs, then starts the layer. A transport
+    /// failure or a reply that is an error or cannot be read is logged and ends the fetch with nothing applied;
+    /// there is no retry. The request is released however the routine ends.
+    /// </summary>
+    public static IEnumerator FetchServerAdIds(Action<float> setAdTimer, Action initializeMediation)
+    {
+        SharedUtils.ShowMessage_SY(FetchingMessage);
+        var form = new WebForm()
+            .AddField("Signature", GetSignature())
+            .AddField("ProjectId", SharedUtils.ProjectID)
+            .AddField("Platform", Instance.Platform);
+        using var request = BackendRequests.Post(IdsPath, form);
+        yield return request;
+        if (BackendRequests.Failed(request, SharedUtils.ShowError_SY)) yield break;
+        if (!SetMediationDataFromServer(request.Text)) yield break;
+        setAdTimer(Instance.TimerValue);
+        SharedUtils.ShowMessage_SY(FetchedMessage);
+        SetTestMode(SharedUtils.TestAds);
+        SetLogs(SharedUtils.EnableLogs);
+        initializeMediation();
     }
 
     /// <summary>
@@ -420,13 +448,18 @@ public sealed class SYSettings
         return false;
     }
 
-    /// <summary>The tools may fetch ids when the signature is well formed and the brand fits the bundle; a failing check's message goes to <see cref="error"/>.</summary>
+    /// <summary>
+    /// The tools may fetch ids when the signature is well formed and the brand fits the bundle. Only the brand
+    /// check reports into <see cref="error"/> (an empty message when it passes); the signature field has its own.
+    /// </summary>
     public static bool CanGetIDs()
     {
         var s = Instance;
-        if (!ValidateSignature(s.UserSignature, out var message)) { s.error = message; return false; }
-        if (!ValidateBrand(s.Brand, out message)) { s.error = message; return false; }
-        return true;
+        var own = s.UserSignature;
+        if (string.IsNullOrEmpty(own) || own.Length < ARCSettings.MinSignatureLength || own.Length > ARCSettings.MaxSignatureLength) return false;
+        bool fits = ValidateBrand(s.Brand, out var message);
+        s.error = message;
+        return fits;
     }
 
     public static bool CanSyncMediationKey()

@@ -15,19 +15,11 @@ namespace ZeroRidge.Platform.Analytics;
 /// </summary>
 public sealed class AnalyticsSdk : ISdkStatus
 {
-    static readonly WorldLocal<AnalyticsSdk> instance = new();
+    static readonly WorldLocal<AnalyticsSdk> instance = new(() => new AnalyticsSdk(World.Current));
 
-    public static AnalyticsSdk Instance
-    {
-        get
-        {
-            var s = instance.Value;
-            if (s == null) { s = new AnalyticsSdk(World.Current); instance.Value = s; }
-            return s;
-        }
-    }
+    public static AnalyticsSdk Instance => instance.Value;
 
-    public static AnalyticsSdk? Existing => World.CurrentOrNull == null ? null : instance.Value;
+    public static AnalyticsSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 
     public const string LogPrefix = "[Analytics SDK] ";
     public const string SdkVersion = "zr-analytics 1.0";
@@ -170,6 +162,7 @@ public sealed class AnalyticsSdk : ISdkStatus
     /// <summary>A progression event: up to three levels of names (the later ones optional), with an optional score.</summary>
     public void AddProgressionEvent(ProgressionStatus status, string progression1, string? progression2 = null, string? progression3 = null, int? score = null)
     {
+        if (runtime.MovedToFrameLoop(() => AddProgressionEvent(status, progression1, progression2, progression3, score))) return;
         if (!Accept("Progression event")) return;
         if (!ValidName(progression1) || (progression2 != null && !ValidName(progression2)) || (progression3 != null && !ValidName(progression3)) || (progression2 == null && progression3 != null))
         {
@@ -189,6 +182,7 @@ public sealed class AnalyticsSdk : ISdkStatus
     /// <summary>An ad event: shown or clicked (or failed, rewarded) for an ad type, the SDK that served it and a placement.</summary>
     public void AddAdEvent(AdAction action, AnalyticsAdType type, string sdkName, string placement)
     {
+        if (runtime.MovedToFrameLoop(() => AddAdEvent(action, type, sdkName, placement))) return;
         if (!Accept("Ad event")) return;
         if (!ValidName(sdkName) || !ValidName(placement))
         {
@@ -231,6 +225,7 @@ public sealed class AnalyticsSdk : ISdkStatus
 
     void OnImpression(ImpressionData d)
     {
+        if (runtime.MovedToFrameLoop(() => OnImpression(d))) return;
         if (!Accept("Impression event")) return;
         Enqueue("impression", "impression:" + (d.AdUnit.Length == 0 ? "unknown" : d.AdUnit), sb =>
         {

@@ -26,10 +26,10 @@ public sealed class AdsDebugOverlay : Behaviour
     public int EventsPerSdk { get; set; } = 3;
     /// <summary>Top-left corner of the panel in window pixels.</summary>
     public Vector2 Position { get; set; } = new(10, 32);
-    public float FontSize { get; set; } = 15;
+    public float FontSize { get; set; } = 14;
     /// <summary>Above the ads themselves, so it can be read over a full-screen ad.</summary>
     public const int CanvasSortOrder = 30100;
-    const float Padding = 10;
+    const float Padding = 8;
     /// <summary>The text as last drawn (tests read it).</summary>
     public string Text => text != null && Visible ? text.Content : "";
     /// <summary>Size of the panel in window pixels.</summary>

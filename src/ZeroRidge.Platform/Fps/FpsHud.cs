@@ -15,6 +15,7 @@ public sealed class FpsHud : Behaviour
     readonly Image[] reticle = new Image[4];
     readonly char[] buf = new char[64];
     Canvas? canvas;
+    Image? promptBack;
     Image? dot, reloadBack, reloadFill, hitMarkerA, hitMarkerB;
     Text? ammo, reserve, weaponLabel, prompt, hint;
     UiRect? ammoPanel;
@@ -33,7 +34,7 @@ public sealed class FpsHud : Behaviour
     public Canvas? Canvas => canvas;
     public bool ReticleShown => reticle[0] != null && reticle[0].SceneObject.ActiveSelf;
     public string AmmoText => ammo?.Content ?? "";
-    public string PromptText => prompt != null && prompt.SceneObject.ActiveSelf ? prompt.Content : "";
+    public string PromptText => prompt != null && promptBack!.SceneObject.ActiveSelf ? prompt.Content : "";
 
     /// <summary>Builds the HUD when created.</summary>
     protected override void OnCreated()
@@ -70,8 +71,10 @@ public sealed class FpsHud : Behaviour
         reloadFill.Rect.Stretch();
         reloadFill.SetFilled(FillMethod.Horizontal, FillOrigin.Left, 0f);
 
-        prompt = KitUi.Text(root, "Prompt", "", 20f, KitUi.TextColor, TextAnchor.MiddleCenter, bold: true);
-        prompt.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(600, 30));
+        promptBack = KitUi.Image(root, "Prompt", new Color(0.04f, 0.05f, 0.06f, 0.6f));
+        promptBack.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(300, 36));
+        prompt = KitUi.Text(promptBack.Transform, "Text", "", 20f, KitUi.TextColor, TextAnchor.MiddleCenter, bold: true);
+        prompt.Rect.Stretch(10, 0, 10, 0);
         hint = KitUi.Text(root, "Hint", "Click to play", 22f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleCenter, bold: true);
         hint.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 30));
 
@@ -100,6 +103,13 @@ public sealed class FpsHud : Behaviour
     /// <summary>Updates the read-outs after the frame's weapon work.</summary>
     protected override void OnAfterFrameStep()
     {
+        // A HUD built before the player finds it once it exists (looked for once a second, not every frame).
+        if ((Weapons == null || Controller == null) && World.Time.FrameCount % 60 == 0)
+        {
+            Weapons ??= World.FindObjectOfType<WeaponManager>();
+            Interactor ??= World.FindObjectOfType<PickupInteractor>();
+            Controller ??= World.FindObjectOfType<FirstPersonController>();
+        }
         var wm = Weapons;
         var w = wm?.Current;
         if (wm != null && watched.Count != wm.Weapons.Count)
@@ -155,12 +165,13 @@ public sealed class FpsHud : Behaviour
 
         var p = Interactor?.Prompt ?? "";
         bool showPrompt = p.Length > 0 && !modal;
-        SetActive(prompt!.SceneObject, showPrompt);
+        SetActive(promptBack!.SceneObject, showPrompt);
         if (showPrompt && !ReferenceEquals(p, shownPrompt))
         {
             shownPrompt = p;
             var key = (Controller?.Bindings ?? Bindings)?[FpsAction.Use].ToString() ?? "F";
-            prompt.Content = "[" + key + "]  Pick up " + p;
+            prompt!.Content = "[" + key + "]  Pick up " + p;
+            promptBack.Rect.SizeDelta = new Vector2(MathF.Max(200f, prompt.PreferredSize.X + 32f), 36f);
         }
         SetActive(hint!.SceneObject, free && !modal && Controller != null && Controller.IsActiveAndEnabled && !Controller.InputBlocked);
     }

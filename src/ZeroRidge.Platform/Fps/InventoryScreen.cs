@@ -13,6 +13,7 @@ namespace ZeroRidge.Platform.Fps;
 public sealed class InventoryScreen : Behaviour
 {
     const int Columns = 6, Rows = 4;
+    static readonly KeyBindings DefaultBindings = new();
     const float Slot = 96f, SlotGap = 10f;
     readonly List<Button> slots = new();
     readonly List<InventoryItem?> slotItems = new();
@@ -128,10 +129,15 @@ public sealed class InventoryScreen : Behaviour
     /// <summary>Reads the inventory key and keeps the grid in step with the bag.</summary>
     protected override void OnFrameStep()
     {
-        var b = Controller?.Bindings;
+        if ((Controller == null || Inventory == null) && World.Time.FrameCount % 60 == 0)
+        {
+            Controller ??= World.FindObjectOfType<FirstPersonController>();
+            Inventory ??= Controller?.GetComponentInChildren<Inventory>() ?? World.FindObjectOfType<Inventory>();
+        }
+        var b = Controller?.Bindings ?? DefaultBindings;
         var input = World.Input;
         bool modal = NativeDialogs.ModalOpen(World);
-        if (b != null && !modal && b.WentDown(input, FpsAction.Inventory) && (open || Controller!.IsActiveAndEnabled)) Toggle();
+        if (!modal && b.WentDown(input, FpsAction.Inventory) && (open || Controller == null || Controller.IsActiveAndEnabled)) Toggle();
         else if (open && input.GetKeyDown(Key.Escape)) Close();
         if (open && Inventory != null && Inventory.Version != shownVersion) Refresh();
     }

@@ -81,7 +81,7 @@ public sealed class LocalNotifications : EngineModule
         var app = World.Application.ProductName;
         if (prePermissionDialog)
         {
-            var pre = new DialogSpec
+            var pre = new DialogRequest
             {
                 Kind = DialogKind.Permission,
                 Title = "Stay in the fight",
@@ -98,7 +98,7 @@ public sealed class LocalNotifications : EngineModule
     void SystemPrompt(NotificationOptions options, Action<AuthorizationStatus>? done)
     {
         var what = Describe(options);
-        var prompt = new DialogSpec
+        var prompt = new DialogRequest
         {
             Kind = DialogKind.Permission,
             Title = "\"" + World.Application.ProductName + "\" would like to send you notifications",

@@ -15,7 +15,7 @@ public sealed class NativeDialogPresenter : Behaviour
     const float Pad = 24f;
     Canvas? canvas;
     UiRect? dialogRoot, toastRoot;
-    DialogSpec? shown;
+    DialogRequest? shown;
     int shownVersion = -1;
     int toastVersion = -1;
     readonly List<Button> buttons = new();
@@ -76,7 +76,7 @@ public sealed class NativeDialogPresenter : Behaviour
         }
     }
 
-    void Build(DialogSpec? d)
+    void Build(DialogRequest? d)
     {
         shown = d;
         shownVersion = d?.Version ?? -1;
@@ -136,8 +136,8 @@ public sealed class NativeDialogPresenter : Behaviour
                 var img = KitUi.Image(p, "Star " + stars, i < d.Rating ? KitUi.Accent : new Color(0.32f, 0.34f, 0.38f), KitTextures.Star, raycast: true);
                 var b = img.SceneObject.AddComponent<Button>();
                 b.TargetGraphic = img;
-                var spec = d;
-                b.OnClick.AddListener(() => NativeServices.SetRating(spec, stars));
+                var dialog = d;
+                b.OnClick.AddListener(() => NativeServices.SetRating(dialog, stars));
                 img.Rect.Place(new Vector2(0.5f, 1), new Vector2(-rowW / 2 + i * (star + gap), y), new Vector2(star, star), new Vector2(0, 1));
             }
             y -= star + 16;
@@ -157,24 +157,24 @@ public sealed class NativeDialogPresenter : Behaviour
         float bw = (inner - bgap * (count - 1)) / Math.Max(1, count);
         for (int i = 0; i < count; i++)
         {
-            var spec = d.Buttons[i];
+            var entry = d.Buttons[i];
             int index = i;
-            var color = spec.Style switch
+            var color = entry.Style switch
             {
                 DialogButtonStyle.Primary => KitUi.Accent,
                 DialogButtonStyle.Cancel => new Color(0.26f, 0.28f, 0.32f),
                 _ => new Color(0.22f, 0.36f, 0.55f),
             };
-            var b = KitUi.Button(p, "Button " + spec.Label, spec.Label, color, () => PressFromUi(d, index));
+            var b = KitUi.Button(p, "Button " + entry.Label, entry.Label, color, () => PressFromUi(d, index));
             b.Rect.Place(new Vector2(0, 1), new Vector2(Pad + i * (bw + bgap), y), new Vector2(bw, bh), new Vector2(0, 1));
-            if (spec.Style == DialogButtonStyle.Primary) b.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.08f, 0.05f);
+            if (entry.Style == DialogButtonStyle.Primary) b.GetComponentInChildren<Text>()!.Color = new Color(0.1f, 0.08f, 0.05f);
             buttons.Add(b);
         }
         y -= bh + Pad;
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, -y));
     }
 
-    void PressFromUi(DialogSpec d, int index)
+    void PressFromUi(DialogRequest d, int index)
     {
         var dialogs = NativeDialogs.Of(World);
         if (dialogs.Current == d) dialogs.Press(index);

@@ -19,7 +19,7 @@ public sealed class DialogButton
 public enum DialogKind { Alert, Share, Review, Permission }
 
 /// <summary>One modal dialog: title, message, optional detail text, buttons and which of them cancels.</summary>
-public sealed class DialogSpec
+public sealed class DialogRequest
 {
     public DialogKind Kind { get; init; } = DialogKind.Alert;
     public string Title { get; init; } = "";
@@ -56,7 +56,7 @@ public sealed class Toast
 /// </summary>
 public sealed class NativeDialogs : EngineModule
 {
-    readonly List<DialogSpec> queue = new();
+    readonly List<DialogRequest> queue = new();
     readonly List<Toast> toasts = new();
     bool restoreCursor;
     bool cursorTaken;
@@ -65,14 +65,14 @@ public sealed class NativeDialogs : EngineModule
     public override int Order => -100;
 
     /// <summary>The dialog on screen, or null.</summary>
-    public DialogSpec? Current => queue.Count > 0 ? queue[0] : null;
+    public DialogRequest? Current => queue.Count > 0 ? queue[0] : null;
     /// <summary>Dialogs waiting behind the current one.</summary>
     public int Waiting => Math.Max(0, queue.Count - 1);
     public bool IsModalOpen => queue.Count > 0;
     public IReadOnlyList<Toast> Toasts => toasts;
     public int ToastVersion { get; private set; }
     /// <summary>Raised when a dialog comes on screen.</summary>
-    public event Action<DialogSpec>? Opened;
+    public event Action<DialogRequest>? Opened;
 
     /// <summary>The screen layer that draws the dialogs and toasts (made when first needed).</summary>
     public NativeDialogPresenter? Presenter => presenter is { IsDestroyed: false } ? presenter : null;
@@ -87,17 +87,17 @@ public sealed class NativeDialogs : EngineModule
     public static NativeDialogs Of(World world) => world.GetModule<NativeDialogs>();
     public static bool ModalOpen(World world) => world.FindModule<NativeDialogs>() is { IsModalOpen: true };
 
-    public void Enqueue(DialogSpec spec)
+    public void Enqueue(DialogRequest dialog)
     {
-        if (spec.Buttons.Count == 0)
+        if (dialog.Buttons.Count == 0)
         {
             // A dialog nobody can close would lock the game; give it an Ok.
-            spec.Buttons.Add(new DialogButton("Ok", null, DialogButtonStyle.Cancel));
-            spec.CancelIndex = 0;
+            dialog.Buttons.Add(new DialogButton("Ok", null, DialogButtonStyle.Cancel));
+            dialog.CancelIndex = 0;
         }
-        queue.Add(spec);
+        queue.Add(dialog);
         EnsurePresenter();
-        if (queue.Count == 1) OnShown(spec);
+        if (queue.Count == 1) OnShown(dialog);
     }
 
     public bool IsQueued(DialogKind kind)
@@ -133,7 +133,7 @@ public sealed class NativeDialogs : EngineModule
         return false;
     }
 
-    void Close(DialogSpec d)
+    void Close(DialogRequest d)
     {
         queue.Remove(d);
         if (queue.Count > 0) OnShown(queue[0]);
@@ -144,7 +144,7 @@ public sealed class NativeDialogs : EngineModule
         }
     }
 
-    void OnShown(DialogSpec d)
+    void OnShown(DialogRequest d)
     {
         if (!cursorTaken)
         {

@@ -22,42 +22,42 @@ public static class NativeServices
     /// An alert with a title, a message, action buttons and an optional cancel button (drawn last). Alerts that
     /// arrive while one is showing wait their turn.
     /// </summary>
-    public static DialogSpec ShowAlert(string title, string message, DialogButton? cancel, params DialogButton[] buttons)
+    public static DialogRequest ShowAlert(string title, string message, DialogButton? cancel, params DialogButton[] buttons)
     {
-        var spec = new DialogSpec { Kind = DialogKind.Alert, Title = title ?? "", Message = message ?? "" };
-        foreach (var b in buttons) if (b != null) spec.Buttons.Add(b);
+        var dialog = new DialogRequest { Kind = DialogKind.Alert, Title = title ?? "", Message = message ?? "" };
+        foreach (var b in buttons) if (b != null) dialog.Buttons.Add(b);
         if (cancel != null)
         {
-            spec.Buttons.Add(cancel.Style == DialogButtonStyle.Cancel ? cancel : new DialogButton(cancel.Label, cancel.OnPressed, DialogButtonStyle.Cancel));
-            spec.CancelIndex = spec.Buttons.Count - 1;
+            dialog.Buttons.Add(cancel.Style == DialogButtonStyle.Cancel ? cancel : new DialogButton(cancel.Label, cancel.OnPressed, DialogButtonStyle.Cancel));
+            dialog.CancelIndex = dialog.Buttons.Count - 1;
         }
-        Dialogs.Enqueue(spec);
-        return spec;
+        Dialogs.Enqueue(dialog);
+        return dialog;
     }
 
     /// <summary>An alert with one cancel button that only closes it.</summary>
-    public static DialogSpec ShowAlert(string title, string message, string cancelLabel = "Ok", Action? onCancel = null)
+    public static DialogRequest ShowAlert(string title, string message, string cancelLabel = "Ok", Action? onCancel = null)
         => ShowAlert(title, message, new DialogButton(cancelLabel, onCancel, DialogButtonStyle.Cancel));
 
     /// <summary>
     /// The share sheet: shows the text and link; "Copy" puts both on the clipboard and reports Done, "Cancel"
     /// reports Cancelled.
     /// </summary>
-    public static DialogSpec Share(string text, string? link, Action<ShareResult>? completed)
+    public static DialogRequest Share(string text, string? link, Action<ShareResult>? completed)
     {
         text ??= "";
         string payload = string.IsNullOrEmpty(link) ? text : text + "\n" + link;
-        var spec = new DialogSpec { Kind = DialogKind.Share, Title = "Share", Message = text, Detail = string.IsNullOrEmpty(link) ? null : link };
-        spec.Buttons.Add(new DialogButton("Copy", () =>
+        var dialog = new DialogRequest { Kind = DialogKind.Share, Title = "Share", Message = text, Detail = string.IsNullOrEmpty(link) ? null : link };
+        dialog.Buttons.Add(new DialogButton("Copy", () =>
         {
             try { Clipboard.SetText(payload); }
             catch (Exception e) { World.Current.Log.Warning($"Share: the clipboard refused the text ({e.Message})."); }
             Report(completed, ShareResult.Done);
         }, DialogButtonStyle.Primary));
-        spec.Buttons.Add(new DialogButton("Cancel", () => Report(completed, ShareResult.Cancelled), DialogButtonStyle.Cancel));
-        spec.CancelIndex = 1;
-        Dialogs.Enqueue(spec);
-        return spec;
+        dialog.Buttons.Add(new DialogButton("Cancel", () => Report(completed, ShareResult.Cancelled), DialogButtonStyle.Cancel));
+        dialog.CancelIndex = 1;
+        Dialogs.Enqueue(dialog);
+        return dialog;
     }
 
     static void Report(Action<ShareResult>? completed, ShareResult r)
@@ -70,12 +70,12 @@ public static class NativeServices
     /// The in-app review prompt: five stars, "Submit" and "Not now". Reports the stars given (0 for not now).
     /// A prompt already on screen or waiting is not asked for again.
     /// </summary>
-    public static DialogSpec? RequestReview(Action<int>? completed = null)
+    public static DialogRequest? RequestReview(Action<int>? completed = null)
     {
         var dialogs = Dialogs;
         if (dialogs.IsQueued(DialogKind.Review)) return null;
         var w = World.Current;
-        var spec = new DialogSpec
+        var dialog = new DialogRequest
         {
             Kind = DialogKind.Review,
             Title = "Enjoying " + w.Application.ProductName + "?",
@@ -83,15 +83,15 @@ public static class NativeServices
             ShowRating = true,
             Rating = 5,
         };
-        spec.Buttons.Add(new DialogButton("Submit", () =>
+        dialog.Buttons.Add(new DialogButton("Submit", () =>
         {
-            w.Log.Info($"Review: {spec.Rating} star(s) given.");
-            Complete(spec.Rating);
+            w.Log.Info($"Review: {dialog.Rating} star(s) given.");
+            Complete(dialog.Rating);
         }, DialogButtonStyle.Primary));
-        spec.Buttons.Add(new DialogButton("Not now", () => Complete(0), DialogButtonStyle.Cancel));
-        spec.CancelIndex = 1;
-        dialogs.Enqueue(spec);
-        return spec;
+        dialog.Buttons.Add(new DialogButton("Not now", () => Complete(0), DialogButtonStyle.Cancel));
+        dialog.CancelIndex = 1;
+        dialogs.Enqueue(dialog);
+        return dialog;
 
         void Complete(int stars)
         {
@@ -101,9 +101,9 @@ public static class NativeServices
     }
 
     /// <summary>Sets the stars of a review dialog (the presenter's star buttons call it).</summary>
-    public static void SetRating(DialogSpec spec, int stars)
+    public static void SetRating(DialogRequest dialog, int stars)
     {
-        spec.Rating = Math.Clamp(stars, 1, 5);
-        spec.Touch();
+        dialog.Rating = Math.Clamp(stars, 1, 5);
+        dialog.Touch();
     }
 }

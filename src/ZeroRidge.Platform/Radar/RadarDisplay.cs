@@ -78,6 +78,7 @@ public sealed class RadarDisplay : Behaviour
     /// <summary>Places the icons after the frame's movement.</summary>
     protected override void OnAfterFrameStep()
     {
+        if (Player == null && World.Time.FrameCount % 60 == 0) Player = World.FindWithTag("Player")?.Transform;
         var player = Player;
         var view = View ?? Camera.Main?.Transform;
         var markers = RadarRegistry.Of(World).Markers;

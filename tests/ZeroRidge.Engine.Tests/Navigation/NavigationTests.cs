@@ -175,3 +175,41 @@ public class NavigationTests
         Assert.True(agent.Path.CornerCount == 2, string.Join(" ", agent.Path.Corners));
     }
 }
+
+public class NavigationSearchTests
+{
+    [Fact]
+    public void Search_finds_shortest_cell_paths_and_smoothing_never_lengthens_them()
+    {
+        var rnd = new Random(4);
+        var s = new List<NavBuildSource> { NavBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)) };
+        for (int i = 0; i < 40; i++)
+        {
+            var p = new Vector3(rnd.Next(-18, 18), 1, rnd.Next(-18, 18));
+            s.Add(i % 2 == 0
+                ? NavBuildSource.Box(p, new Vector3(rnd.Next(1, 6), 2, rnd.Next(1, 4)), MathUtil.Euler(0, rnd.Next(0, 90), 0))
+                : NavBuildSource.Capsule(p - Vector3.UnitY, p + Vector3.UnitY, 0.5f + (float)rnd.NextDouble()));
+        }
+        var mesh = NavMeshBuilder.Bake(s, new NavBakeSettings());
+        var path = new NavPath();
+        int complete = 0, partial = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            var a = mesh.Center(rnd.Next(mesh.SpanCount));
+            var b = mesh.Center(rnd.Next(mesh.SpanCount));
+            Assert.True(mesh.CalculatePath(a, b, NavAreas.AllAreas, path));
+            float reference = mesh.ReferenceCost(a, b, NavAreas.AllAreas);
+            if (float.IsPositiveInfinity(reference)) { Assert.Equal(NavPathStatus.Partial, path.Status); partial++; continue; }
+            Assert.Equal(NavPathStatus.Complete, path.Status);
+            Assert.Equal(reference, mesh.LastCost, 3);
+            Assert.True(path.Length <= reference + 1e-3f, $"{path.Length} > {reference}");
+            Assert.True(path.Length >= Vector3.Distance(a, b) - 1e-3f);
+            // Every leg is walkable on the mesh.
+            for (int k = 1; k < path.CornerCount; k++)
+                Assert.False(mesh.Raycast(path.Corners[k - 1], path.Corners[k], out _), $"leg {k} leaves the mesh");
+            complete++;
+        }
+        Assert.True(complete > 100);
+        _ = partial;
+    }
+}

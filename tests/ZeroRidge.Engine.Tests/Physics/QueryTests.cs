@@ -235,6 +235,13 @@ public class QueryTests
         int hits = 0;
         for (int i = 0; i < 3000; i++)
         {
+            if (i == 1500)
+            {
+                // The first frame rebuilds the freshly filled tree; answers stay the same.
+                host.Step();
+                Assert.Equal(0, p.Tree.ChangesSinceRebuild);
+                Assert.True(p.Tree.Validate());
+            }
             var o = new Vector3((float)rnd.NextDouble() * 220 - 110, (float)rnd.NextDouble() * 20, (float)rnd.NextDouble() * 220 - 110);
             var d = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, ((float)rnd.NextDouble() - 0.5f) * 0.3f, (float)rnd.NextDouble() - 0.5f));
             bool a = p.Raycast(o, d, out var h1);

@@ -168,4 +168,14 @@ public class TextAndImageTests
         Assert.Same(tex, cmd.Texture);
         Assert.Contains(img.BuiltMesh.ToArray(), v => v.Position == new Vector2(10, 10) && v.UV == new Vector2(10 / 30f, 20 / 30f));
     }
+
+    [Fact]
+    public void FontsLoadAsResourcesByPath()
+    {
+        using var host = new HeadlessHost();
+        var font = host.World.Resources.Load<Font>("Fonts/DejaVuSans");
+        Assert.NotNull(font);
+        Assert.NotSame(font!.Regular, font.BoldFace);
+        Assert.Null(host.World.Resources.Load<Font>("Fonts/NoSuchFont"));
+    }
 }

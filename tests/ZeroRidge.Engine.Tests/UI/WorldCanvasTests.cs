@@ -73,5 +73,17 @@ public class WorldCanvasTests
         Assert.True(f.Ui.BackPressed);
         f.Host.Step();
         Assert.False(f.Ui.BackPressed); // held is not pressed again
+        f.Host.Input.Release(Key.Escape);
+        f.Host.Step();
+
+        // Escape that ends a field's editing is not also a step back.
+        var field = U.CreateInputField("Name", f.Canvas.Transform, "", Color.Gray, Color.White);
+        field.ActivateInputField();
+        Assert.True(f.Ui.KeyboardCaptured);
+        f.Host.Input.Press(Key.Escape);
+        f.Host.Step();
+        Assert.False(field.IsFocused);
+        Assert.False(f.Ui.BackPressed);
+        Assert.False(f.Ui.KeyboardCaptured);
     }
 }

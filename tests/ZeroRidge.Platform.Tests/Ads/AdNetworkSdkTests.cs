@@ -221,4 +221,23 @@ public sealed class AdNetworkSdkTests
         Assert.Equal(new[] { "started 3", "Background", "Foreground", "opened" }, kit.Calls);
         Assert.True(sdk.LastQueries[AppOpenUnit].NonPersonalised);
     }
+
+    [Fact]
+    public void A_request_made_on_a_worker_thread_is_answered_on_the_frame_loop()
+    {
+        var (kit, sdk) = Started();
+        using var _ = kit;
+        NetworkInterstitial? ad = null;
+        var world = kit.World;
+        var worker = new Thread(() =>
+        {
+            world.MakeCurrent();
+            NetworkInterstitial.Request(OwnUnit, null, (a, e) => { ad = a; kit.Record("loaded"); });
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(kit.RunUntil(() => ad != null, 5f));
+        Assert.Equal(new[] { "started 3", "loaded" }, kit.Calls);
+        Assert.Empty(kit.OffThread);
+    }
 }

@@ -68,7 +68,7 @@ public sealed class InWorldAdSdkTests
         var s = Build();
         using var _ = s.Kit;
         var tex = s.Placement.CreativeTexture!;
-        Assert.Equal((512, 256), (tex.Width, tex.Height));
+        Assert.Equal((1024, 512), (tex.Width, tex.Height));
         Assert.Same(tex, s.Placement.SceneObject.GetComponent<MeshRenderer>()!.Material.Texture);
         Assert.Contains(tex.Pixels, b => b != 0);
     }

@@ -81,11 +81,11 @@ public class DialogPresenterTests
         Assert.Equal("Zero Ridge\n Get this game now , It is awesome !\nhttps://example.org/zero-ridge", NativeServices.Clipboard.GetText());
 
         int stars = -1;
-        var spec = NativeServices.RequestReview(s => stars = s)!;
+        var dialog = NativeServices.RequestReview(s => stars = s)!;
         host.Step();
         var star2 = p.Panel!.Transform.Find("Star 2")!.SceneObject.GetComponent<UiRect>()!;
         UiClicks.Click(host, star2);
-        Assert.Equal(2, spec.Rating);
+        Assert.Equal(2, dialog.Rating);
         UiClicks.Click(host, p.Buttons[0].Rect); // Submit
         Assert.Equal(2, stars);
     }

@@ -81,9 +81,9 @@ public class NativeDialogsTests
     {
         using var host = new HeadlessHost();
         ShareResult? result = null;
-        var spec = NativeServices.Share("Zero Ridge\n Get this game now", "https://example.org/game", r => result = r);
-        Assert.Equal("Zero Ridge\n Get this game now", spec.Message);
-        Assert.Equal("https://example.org/game", spec.Detail);
+        var dialog = NativeServices.Share("Zero Ridge\n Get this game now", "https://example.org/game", r => result = r);
+        Assert.Equal("Zero Ridge\n Get this game now", dialog.Message);
+        Assert.Equal("https://example.org/game", dialog.Detail);
         NativeServices.Dialogs.Press(press);
         Assert.Equal(expected, result);
         Assert.Equal(clipboard, NativeServices.Clipboard.GetText());
@@ -105,10 +105,10 @@ public class NativeDialogsTests
     {
         using var host = new HeadlessHost();
         int stars = -1;
-        var spec = NativeServices.RequestReview(s => stars = s)!;
+        var dialog = NativeServices.RequestReview(s => stars = s)!;
         Assert.Null(NativeServices.RequestReview());
-        Assert.StartsWith("Enjoying Zero Ridge", spec.Title);
-        NativeServices.SetRating(spec, 4);
+        Assert.StartsWith("Enjoying Zero Ridge", dialog.Title);
+        NativeServices.SetRating(dialog, 4);
         NativeServices.Dialogs.Press("Submit");
         Assert.Equal(4, stars);
 

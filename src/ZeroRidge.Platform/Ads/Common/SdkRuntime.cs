@@ -108,14 +108,18 @@ public sealed class SdkRuntime
         catch (Exception e) { World.Log.Error($"{Name}: pause handler failed: {e.Message}"); }
     }
 
+    /// <summary>True on the thread that steps the world.</summary>
+    public bool OnFrameThread => Environment.CurrentManagedThreadId == FrameThreadId;
+
     /// <summary>
-    /// Hands a callback to the frame loop: at once when already on it, else posted to the start of the next frame.
-    /// Game handlers never run on a worker thread.
+    /// For calls that may come from a worker thread: false on the frame loop (go on), true after posting
+    /// <paramref name="again"/> to the start of the next frame (stop; the call is repeated there).
     /// </summary>
-    public void Deliver(Action action)
+    public bool MovedToFrameLoop(Action again)
     {
-        if (Environment.CurrentManagedThreadId == FrameThreadId) Invoke(action, "event");
-        else World.Post(() => Invoke(action, "event"));
+        if (OnFrameThread) return false;
+        World.Post(again);
+        return true;
     }
 
     /// <summary>Calls a game callback; an exception in it is logged and never escapes into the SDK.</summary>

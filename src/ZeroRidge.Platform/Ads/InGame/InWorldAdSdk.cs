@@ -13,19 +13,11 @@ namespace ZeroRidge.Platform.Ads.InGame;
 /// </summary>
 public sealed class InWorldAdSdk : ISdkStatus, ISdkTicker
 {
-    static readonly WorldLocal<InWorldAdSdk> instance = new();
+    static readonly WorldLocal<InWorldAdSdk> instance = new(() => new InWorldAdSdk(World.Current));
 
-    public static InWorldAdSdk Instance
-    {
-        get
-        {
-            var s = instance.Value;
-            if (s == null) { s = new InWorldAdSdk(World.Current); instance.Value = s; }
-            return s;
-        }
-    }
+    public static InWorldAdSdk Instance => instance.Value;
 
-    public static InWorldAdSdk? Existing => World.CurrentOrNull == null ? null : instance.Value;
+    public static InWorldAdSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 
     public const string LogPrefix = "[In-World Ads SDK] ";
     /// <summary>Seconds a placement must be in view before its impression counts.</summary>

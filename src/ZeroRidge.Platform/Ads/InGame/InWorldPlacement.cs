@@ -18,8 +18,8 @@ public sealed class InWorldPlacement : Behaviour
     /// <summary>Opened on a click; only absolute https links open.</summary>
     public string? ClickUrl { get; set; }
     /// <summary>Pixel size of the creative texture; its aspect should match the quad's.</summary>
-    public int TextureWidth { get; set; } = 512;
-    public int TextureHeight { get; set; } = 256;
+    public int TextureWidth { get; set; } = 1024;
+    public int TextureHeight { get; set; } = 512;
     public Texture? CreativeTexture { get; private set; }
     public bool IsFilled => CreativeTexture != null;
     public bool ImpressionRecorded { get; internal set; }
@@ -41,7 +41,6 @@ public sealed class InWorldPlacement : Behaviour
         {
             Detail = "PLACEMENT " + PlacementId.ToUpperInvariant(),
             NonPersonalised = !personalised,
-            Footer = "CLICK OPENS " + EffectiveUrl.ToUpperInvariant(),
         };
         int w = Math.Clamp(TextureWidth, 32, 2048), h = Math.Clamp(TextureHeight, 32, 2048);
         job = CreativeJob.Start("in-world " + PlacementId, () => TestCreativeArt.WorldPoster(spec, w, h));

@@ -16,21 +16,13 @@ public enum MediationState { NotInitialized, Initializing, Initialized, Failed }
 /// </summary>
 public sealed class MediationSdk : ISdkStatus
 {
-    static readonly WorldLocal<MediationSdk> instance = new();
+    static readonly WorldLocal<MediationSdk> instance = new(() => new MediationSdk(World.Current));
 
     /// <summary>This world's SDK, created on first use.</summary>
-    public static MediationSdk Instance
-    {
-        get
-        {
-            var s = instance.Value;
-            if (s == null) { s = new MediationSdk(World.Current); instance.Value = s; }
-            return s;
-        }
-    }
+    public static MediationSdk Instance => instance.Value;
 
     /// <summary>This world's SDK if it was ever used.</summary>
-    public static MediationSdk? Existing => World.CurrentOrNull == null ? null : instance.Value;
+    public static MediationSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 
     public const string LogPrefix = "[Mediation SDK] ";
     public const string BannerUnit = "banner", InterstitialUnit = "interstitial", RewardedUnit = "rewarded_video";
@@ -152,6 +144,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Starts the SDK. Completion (or failure) is reported by callback after the start latency.</summary>
     public void Initialize(string? key)
     {
+        if (runtime.MovedToFrameLoop(() => Initialize(key))) return;
         if (State == MediationState.Initialized || State == MediationState.Initializing)
         {
             Log("Initialize called again; the SDK is already " + (IsInitialized ? "initialised" : "starting") + ".");
@@ -340,6 +333,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Loads a banner of a size at a position; a banner already there is replaced.</summary>
     public void LoadBanner(BannerSize size, BannerPosition position, string? placement = null)
     {
+        if (runtime.MovedToFrameLoop(() => LoadBanner(size, position, placement))) return;
         if (!RequireInitialized("Banner load", e => { Note("banner load failed"); runtime.Invoke(BannerLoadFailed, e, "banner load failed"); })) return;
         if (bannerView != null || banner.Loading) DestroyBannerInternal();
         bannerSize = size;
@@ -399,6 +393,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Shows the loaded banner (and keeps showing banners loaded later).</summary>
     public void DisplayBanner()
     {
+        if (runtime.MovedToFrameLoop(DisplayBanner)) return;
         bannerHidden = false;
         if (bannerView == null) { Log("DisplayBanner: no banner loaded yet."); return; }
         PresentBanner();
@@ -407,6 +402,7 @@ public sealed class MediationSdk : ISdkStatus
     /// <summary>Hides the banner; one still loading arrives hidden.</summary>
     public void HideBanner()
     {
+        if (runtime.MovedToFrameLoop(HideBanner)) return;
         bannerHidden = true;
         bannerView?.Hide();
         Note("banner hidden");
@@ -414,6 +410,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void DestroyBanner()
     {
+        if (runtime.MovedToFrameLoop(DestroyBanner)) return;
         DestroyBannerInternal();
         Note("banner destroyed");
     }
@@ -436,6 +433,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void LoadInterstitial()
     {
+        if (runtime.MovedToFrameLoop(LoadInterstitial)) return;
         if (!RequireInitialized("Interstitial load", e => { Note("interstitial load failed"); runtime.Invoke(InterstitialLoadFailed, e, "interstitial load failed"); })) return;
         if (interstitial.Loading) { Log("Interstitial load already in progress."); return; }
         if (interstitial.Info != null) { Log("Interstitial already loaded."); runtime.After(0f, () => { if (interstitial.Info is { } i) runtime.Invoke(InterstitialReady, i, "interstitial ready"); }); return; }
@@ -463,6 +461,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void ShowInterstitial(string? placement = null)
     {
+        if (runtime.MovedToFrameLoop(() => ShowInterstitial(placement))) return;
         var info = interstitial.Info;
         AdError? err = null;
         if (!IsInitialized) err = new AdError(ErrorNotInitialized, "SDK not initialised");
@@ -536,6 +535,7 @@ public sealed class MediationSdk : ISdkStatus
 
     public void ShowRewardedVideo(string? placement = null)
     {
+        if (runtime.MovedToFrameLoop(() => ShowRewardedVideo(placement))) return;
         var info = rewarded.Info;
         AdError? err = null;
         if (!IsInitialized) err = new AdError(ErrorNotInitialized, "SDK not initialised");

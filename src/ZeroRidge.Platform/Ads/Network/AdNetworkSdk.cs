@@ -12,19 +12,11 @@ namespace ZeroRidge.Platform.Ads.Network;
 /// </summary>
 public sealed class AdNetworkSdk : ISdkStatus
 {
-    static readonly WorldLocal<AdNetworkSdk> instance = new();
+    static readonly WorldLocal<AdNetworkSdk> instance = new(() => new AdNetworkSdk(World.Current));
 
-    public static AdNetworkSdk Instance
-    {
-        get
-        {
-            var s = instance.Value;
-            if (s == null) { s = new AdNetworkSdk(World.Current); instance.Value = s; }
-            return s;
-        }
-    }
+    public static AdNetworkSdk Instance => instance.Value;
 
-    public static AdNetworkSdk? Existing => World.CurrentOrNull == null ? null : instance.Value;
+    public static AdNetworkSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 
     public const string LogPrefix = "[Ad Network SDK] ";
     public const int ErrorNotStarted = 0, ErrorInvalidRequest = 1, ErrorNoFill = 3, ErrorServer = 2,
@@ -118,6 +110,7 @@ public sealed class AdNetworkSdk : ISdkStatus
     /// <summary>Starts the SDK; <paramref name="completed"/> runs on the frame loop when every adapter is ready.</summary>
     public void Start(Action<StartStatus>? completed)
     {
+        if (runtime.MovedToFrameLoop(() => Start(completed))) return;
         if (IsStarted)
         {
             runtime.After(0f, () => runtime.Invoke(completed, Status(), "start completed"));
@@ -157,6 +150,8 @@ public sealed class AdNetworkSdk : ISdkStatus
     /// </summary>
     internal void Serve(AdKind kind, string unitId, AdQuery? query, Func<CreativeSpec, Painter> paint, Action<Served> done)
     {
+        // A request made on a worker thread is served from the frame loop, so its answer arrives there too.
+        if (runtime.MovedToFrameLoop(() => Serve(kind, unitId, query, paint, done))) return;
         query ??= new AdQuery();
         if (!string.IsNullOrEmpty(unitId)) lastQueries[unitId] = query;
         requestCount++;
