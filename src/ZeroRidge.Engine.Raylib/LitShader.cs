@@ -64,8 +64,8 @@ internal sealed unsafe class LitShader : IDisposable
                 float diffuse = max(dot(n, -lightDir), 0.0);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(normalize(toEye) - lightDir);
-                float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 24.0) * 0.08 : 0.0;
-                color = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
+                float shine = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 24.0) * 0.08 : 0.0;
+                color = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * shine;
             }
             float d = length(toEye);
             float visible = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
