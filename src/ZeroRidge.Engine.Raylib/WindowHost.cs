@@ -40,6 +40,7 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetTargetFPS(options.TargetFrameRate);
         StartDevices();
         world.Application.UrlOpener = new DesktopUrlOpener(world.Log);
+        world.Application.SystemClipboard = new DesktopClipboard();
         renderer = new SceneRenderer(world);
         AddPass(new Ui.UiRenderer(world));
         world.Renderer = Draw;
@@ -189,4 +190,11 @@ internal sealed class DesktopUrlOpener : IUrlOpener
 public interface IRenderPass
 {
     void Draw();
+}
+
+/// <summary>The window's clipboard through Raylib.</summary>
+internal sealed class DesktopClipboard : ISystemClipboard
+{
+    public string? GetText() => RL.Raylib.GetClipboardText_();
+    public void SetText(string text) => RL.Raylib.SetClipboardText(text ?? "");
 }

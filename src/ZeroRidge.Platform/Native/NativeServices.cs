@@ -10,7 +10,8 @@ public enum ShareResult { Done = 0, Cancelled = 1 }
 /// </summary>
 public static class NativeServices
 {
-    static readonly WorldLocal<IClipboard> clipboard = new(() => new InMemoryClipboard());
+    static readonly WorldLocal<IClipboard> clipboard = new(() =>
+        World.Current.Application.SystemClipboard is { } desktop ? new DesktopClipboardAdapter(desktop) : new InMemoryClipboard());
 
     /// <summary>The clipboard the share sheet copies into; a host may replace it with the desktop's.</summary>
     public static IClipboard Clipboard { get => clipboard.Value; set => clipboard.Value = value ?? new InMemoryClipboard(); }
