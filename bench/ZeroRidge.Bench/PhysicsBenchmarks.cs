@@ -125,9 +125,9 @@ public class PhysicsAllocationBenchmarks
     sealed class Counter : Behaviour
     {
         public int Events;
-        protected internal override void OnTriggerEnter(Component other) => Events++;
-        protected internal override void OnTriggerStay(Component other) => Events++;
-        protected internal override void OnTriggerExit(Component other) => Events++;
+        protected override void OnTriggerEnter(Component other) => Events++;
+        protected override void OnTriggerStay(Component other) => Events++;
+        protected override void OnTriggerExit(Component other) => Events++;
     }
 
     [GlobalSetup]

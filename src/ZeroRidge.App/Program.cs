@@ -6,6 +6,12 @@ namespace ZeroRidge.App;
 
 public static class AppMain
 {
+    sealed class BackendScope(BackendLink link) : IDisposable
+    {
+        public BackendLink Link { get; } = link;
+        public void Dispose() => Link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args);
@@ -21,6 +27,11 @@ public static class AppMain
         using var fileLog = new FileLogSink(Path.Combine(dataPath, "zeroridge.log"));
         var world = new World(new WorldOptions { Seed = options.Seed, DataPath = dataPath, LogSink = new TeeLogSink(new ConsoleLogSink(), fileLog) });
         world.Log.Info($"{world.Application.ProductName} {world.Application.Version} — data in {dataPath}");
+
+        using var backendScope = new BackendScope(BackendLink.OpenAsync(options, world.Log).GetAwaiter().GetResult());
+        world.MakeCurrent();
+        if (backendScope.Link.BaseUrl is { } baseUrl) ZeroRidge.Game.BackendRequests.BaseURL = baseUrl;
+        else ZeroRidge.Game.BackendRequests.SetOffline();
 
         SandboxCatalog.RegisterAll(world);
         string first = "Sandbox:" + (options.Sandbox ?? "engine");
@@ -45,6 +56,9 @@ public static class AppMain
             ScreenshotPath = options.Screenshot, ScreenshotFrames = options.Frames, MaxFrames = options.Screenshot == null ? options.Frames : 0,
         });
         world.Scenes.LoadImmediately(first);
+        // F3 shows what every ad SDK was told and what it served.
+        if (world.FindObjectOfType<ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay>(includeInactive: true) == null)
+            ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay.Install(world);
         host.Run();
         return 0;
     }

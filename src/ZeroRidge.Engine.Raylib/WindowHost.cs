@@ -5,18 +5,23 @@ using RL = Raylib_cs;
 namespace ZeroRidge.Engine.Raylib;
 
 /// <summary>
-/// Runs a world in a native window on the real clock: feeds input, steps frames, draws through
-/// <see cref="SceneRenderer"/>, pauses on focus loss, and can save a screenshot and exit.
+/// Runs a world in a native window on the real clock: feeds input, steps frames at the target frame rate, draws
+/// through <see cref="SceneRenderer"/> at the world's quality level, plays sound on the audio device (silently
+/// when there is none), pauses on focus loss, locks the mouse in play, and can save a screenshot and exit.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions options;
     readonly SceneRenderer renderer;
     readonly List<IRenderPass> passes = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    RaylibAudioOutput? audio;
+    double lastTick = -1;
     int frames;
     bool hadFocus = true;
     bool cursorLocked;
     bool screenshotTaken;
+    bool disposed;
 
     public World World { get; }
     public SceneRenderer Renderer => renderer;
@@ -29,39 +34,78 @@ public sealed class WindowHost : IDisposable
         World = world;
         this.options = options;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint | RL.ConfigFlags.VSyncHint);
+        RL.Raylib.SetConfigFlags(WindowFlags(options));
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape is the game's back key
         RL.Raylib.SetTargetFPS(options.TargetFrameRate);
+        StartDevices();
         world.Application.UrlOpener = new DesktopUrlOpener(world.Log);
+        world.Application.SystemClipboard = new DesktopClipboard();
         renderer = new SceneRenderer(world);
+        AddPass(new Ui.UiRenderer(world));
         world.Renderer = Draw;
         UpdateScreen();
     }
 
+    static RL.ConfigFlags WindowFlags(WindowOptions o)
+    {
+        var f = RL.ConfigFlags.ResizableWindow;
+        if (o.Msaa) f |= RL.ConfigFlags.Msaa4xHint; // only settable before the window exists; quality levels use render scale instead
+        if (o.VSync) f |= RL.ConfigFlags.VSyncHint;
+        if (o.Hidden) f |= RL.ConfigFlags.HiddenWindow;
+        return f;
+    }
+
+    void StartDevices()
+    {
+        // The renderer reads the level every frame; a switch at run time only needs saying.
+        World.Quality.Changed += level => World.Log.Info($"Quality: {QualitySettings.Names[level]} (draw distance {QualityProfile.For(level).DrawDistance:0} m, render scale {QualityProfile.For(level).RenderScale:0.##}).");
+        var module = World.GetModule<AudioModule>();
+        if (!options.Audio) { module.ReportNoOutput("audio output is switched off"); return; }
+        AudioLibraryNoise.Quiet();
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.None);
+        RL.Raylib.InitAudioDevice();
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        if (!RL.Raylib.IsAudioDeviceReady()) { module.ReportNoOutput("no audio device could be opened"); return; }
+        audio = new RaylibAudioOutput(World.Log);
+        module.Output = audio;
+        World.Log.Info("Audio: playing on the default output device.");
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames => frames;
+
     /// <summary>Runs until the window closes, the game quits, or the frame limit is reached.</summary>
     public void Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
         while (!RL.Raylib.WindowShouldClose() && !World.Application.QuitRequested)
         {
-            int target = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : options.TargetFrameRate;
-            RL.Raylib.SetTargetFPS(target);
-            UpdateScreen();
-            FeedInput();
-            bool focus = RL.Raylib.IsWindowFocused();
-            if (focus != hadFocus) { hadFocus = focus; World.Application.SetPaused(!focus); }
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
-            last = now;
-            // Offscreen renders (screenshots under a virtual display) advance at a steady rate.
-            if (options.ScreenshotPath != null) dt = 1f / Math.Max(1, options.TargetFrameRate);
-            World.Frame(dt);
-            frames++;
+            Tick();
             if (screenshotTaken) break;
             if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
         }
+    }
+
+    /// <summary>
+    /// One frame: input, focus, the world's frame on the real clock (or <paramref name="fixedDelta"/>), drawing,
+    /// and the wait for the target frame rate.
+    /// </summary>
+    public void Tick(float? fixedDelta = null)
+    {
+        int target = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : options.TargetFrameRate;
+        RL.Raylib.SetTargetFPS(target);
+        UpdateScreen();
+        FeedInput();
+        bool focus = RL.Raylib.IsWindowFocused();
+        if (focus != hadFocus) { hadFocus = focus; World.Application.SetPaused(!focus); }
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = lastTick < 0 ? 1f / Math.Max(1, target) : (float)(now - lastTick);
+        lastTick = now;
+        // Offscreen renders (screenshots under a virtual display) advance at a steady rate.
+        if (options.ScreenshotPath != null) dt = 1f / Math.Max(1, options.TargetFrameRate);
+        if (fixedDelta is { } fixedDt) dt = fixedDt;
+        World.Frame(dt);
+        frames++;
     }
 
     void UpdateScreen()
@@ -112,9 +156,17 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var p in passes) (p as IDisposable)?.Dispose();
         renderer.Dispose();
         World.Renderer = null;
+        if (audio != null)
+        {
+            World.GetModule<AudioModule>().Output = null;
+            audio.Dispose();
+            RL.Raylib.CloseAudioDevice();
+        }
         RL.Raylib.CloseWindow();
     }
 }
@@ -138,4 +190,11 @@ internal sealed class DesktopUrlOpener : IUrlOpener
 public interface IRenderPass
 {
     void Draw();
+}
+
+/// <summary>The window's clipboard through Raylib.</summary>
+internal sealed class DesktopClipboard : ISystemClipboard
+{
+    public string? GetText() => RL.Raylib.GetClipboardText_();
+    public void SetText(string text) => RL.Raylib.SetClipboardText(text ?? "");
 }

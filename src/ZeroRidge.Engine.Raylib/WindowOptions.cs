@@ -11,4 +11,11 @@ public sealed class WindowOptions
     public int ScreenshotFrames { get; set; } = 60;
     /// <summary>Close after this many frames (0: run until the window is closed).</summary>
     public int MaxFrames { get; set; }
+    /// <summary>Ask for 4× multisampling when the window opens (it cannot change later).</summary>
+    public bool Msaa { get; set; } = true;
+    public bool VSync { get; set; } = true;
+    /// <summary>Open the window hidden (benchmarks under a virtual display).</summary>
+    public bool Hidden { get; set; }
+    /// <summary>Open the audio device; without it (or when it fails) sound plays silently.</summary>
+    public bool Audio { get; set; } = true;
 }

@@ -313,7 +313,7 @@ public sealed partial class Animator
         AngularSpeed = frameDt > 0f ? yaw / frameDt : 0f;
     }
 
-    static readonly Action<Behaviour> sendRootMotion = static b => { if (b.HasHook(HookFlags.RootMotion)) b.OnRootMotion(); };
+    static readonly Action<Behaviour> sendRootMotion = static b => { if (b.HasHook(HookFlags.RootMotion)) b.CallRootMotion(); };
 
     /// <summary>After evaluation: hands the root motion to the object's behaviours, or applies it itself.</summary>
     internal void DeliverRootMotion()

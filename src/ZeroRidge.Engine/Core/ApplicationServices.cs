@@ -9,6 +9,13 @@ public interface IUrlOpener
     void Open(Uri url);
 }
 
+/// <summary>The desktop's clipboard, when the host has one.</summary>
+public interface ISystemClipboard
+{
+    string? GetText();
+    void SetText(string text);
+}
+
 /// <summary>Keeps what was asked to open; the headless host's opener.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
@@ -31,6 +38,8 @@ public sealed class ApplicationServices
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+    /// <summary>The desktop's clipboard; null headless (kits then keep their own in memory).</summary>
+    public ISystemClipboard? SystemClipboard { get; set; }
 
     /// <summary>Raised with true on pause (focus lost), false on resume.</summary>
     public event Action<bool>? PauseChanged;

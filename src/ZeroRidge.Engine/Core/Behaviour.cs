@@ -43,31 +43,47 @@ public abstract class Behaviour : Component
     // ---- hooks (each says when the engine calls it) ----
 
     /// <summary>Once, when its object is first active in the hierarchy (for a loaded scene: before any start).</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
     /// <summary>Every time it becomes enabled while its object is active (after creation).</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
     /// <summary>Once, before its first frame step, in the frame after it was first enabled.</summary>
-    protected internal virtual void OnStarted() { }
+    protected virtual void OnStarted() { }
     /// <summary>Every fixed physics step (0.02 s of scaled time), before the simulation.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
     /// <summary>Every frame, after physics and starts.</summary>
-    protected internal virtual void OnFrameStep() { }
+    protected virtual void OnFrameStep() { }
     /// <summary>Every frame, after routines and animation.</summary>
-    protected internal virtual void OnAfterFrameStep() { }
+    protected virtual void OnAfterFrameStep() { }
     /// <summary>After the animator has evaluated this object's root motion in a frame.</summary>
-    protected internal virtual void OnRootMotion() { }
+    protected virtual void OnRootMotion() { }
     /// <summary>When a trigger contact involving this object's colliders begins (in a physics step).</summary>
-    protected internal virtual void OnTriggerEnter(Component other) { }
+    protected virtual void OnTriggerEnter(Component other) { }
     /// <summary>Every physics step while a trigger contact lasts.</summary>
-    protected internal virtual void OnTriggerStay(Component other) { }
+    protected virtual void OnTriggerStay(Component other) { }
     /// <summary>When a trigger contact ends, or one side is disabled, deactivated or destroyed.</summary>
-    protected internal virtual void OnTriggerExit(Component other) { }
+    protected virtual void OnTriggerExit(Component other) { }
     /// <summary>When it stops running: disabled, object deactivated, or before destruction.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
     /// <summary>Once, at the end of the frame it was destroyed in, if it had been created.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
     /// <summary>When the application is paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+
+
+    // The engine calls the hooks through these, so overrides elsewhere stay plain `protected override`.
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallStarted() => OnStarted();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallFrameStep() => OnFrameStep();
+    internal void CallAfterFrameStep() => OnAfterFrameStep();
+    internal void CallRootMotion() => OnRootMotion();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallTriggerEnter(Component other) => OnTriggerEnter(other);
+    internal void CallTriggerStay(Component other) => OnTriggerStay(other);
+    internal void CallTriggerExit(Component other) => OnTriggerExit(other);
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
 
     /// <summary>Engine components register with their modules here; runs just before <see cref="OnEnabled"/>.</summary>
     internal virtual void EnableInternal() { }

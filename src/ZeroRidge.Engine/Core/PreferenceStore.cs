@@ -53,7 +53,11 @@ public sealed class PreferenceStore
         => values.TryGetValue(key, out var n) && n?["t"]?.GetValue<string>() == "s" && n["v"] is JsonValue v && v.TryGetValue(out string? s) ? s ?? fallback : fallback;
 
     public void SetInt(string key, int value) => Set(key, "i", JsonValue.Create(value));
-    public void SetFloat(string key, float value) => Set(key, "f", JsonValue.Create(value));
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) { world.Log.Warning($"Preference '{key}' not stored: {value} is not a finite number."); return; }
+        Set(key, "f", JsonValue.Create(value));
+    }
     public void SetString(string key, string value) => Set(key, "s", JsonValue.Create(value ?? ""));
 
     public void DeleteKey(string key) { if (values.Remove(key)) Save(); }

@@ -26,6 +26,7 @@ public sealed class Routine : IAsyncOperation
     internal IAsyncOperation? operation;
     internal int slot = -1;
     internal int startedFrame = -1;
+    internal Routine? parent; // the routine waiting on this one as its nested body
 
     public bool IsDone => done;
     /// <summary>Name of the method the routine was started from, when the compiler tells it.</summary>
@@ -45,9 +46,9 @@ public abstract class Wait
     public static readonly Wait NextFrame = new NextFrameWait();
 
     /// <summary>Scaled seconds: stops while time scale is 0. The returned object is pooled: yield it once.</summary>
-    public static Wait Seconds(float seconds) => SecondsWait.Rent(seconds, false);
+    public static Wait Seconds(float seconds) => World.Current.Routines.RentWait(seconds, false);
     /// <summary>Real seconds: goes on at time scale 0. Pooled like <see cref="Seconds"/>.</summary>
-    public static Wait RealSeconds(float seconds) => SecondsWait.Rent(seconds, true);
+    public static Wait RealSeconds(float seconds) => World.Current.Routines.RentWait(seconds, true);
     /// <summary>Resumes on the first frame the condition is true (checked after frame steps).</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition, true);
     public static Wait While(Func<bool> condition) => new ConditionWait(condition, false);
@@ -77,27 +78,31 @@ public sealed class WaitRealSeconds : Wait
 
 internal sealed class SecondsWait : Wait
 {
-    static readonly ConcurrentBag<SecondsWait> pool = new();
     internal float Duration; internal bool Real;
-    public static SecondsWait Rent(float s, bool real)
-    {
-        if (!pool.TryTake(out var w)) w = new SecondsWait();
-        w.Duration = s; w.Real = real;
-        return w;
-    }
-    public void Return() => pool.Add(this);
 }
 
 /// <summary>Steps every routine of a world once per frame.</summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>Float durations meet a double clock: a wait due within this of now is due.</summary>
+    internal const double TimeTolerance = 1e-5;
+
     readonly World world;
     readonly List<Routine?> active = new();
+    readonly Stack<SecondsWait> waitPool = new(); // per world: worlds on other threads never share it
+    Routine? running;
     readonly List<Routine> endOfFrame = new();
     int holes;
     static readonly ConcurrentDictionary<Type, string> names = new();
 
     internal RoutineScheduler(World w) { world = w; }
+
+    internal SecondsWait RentWait(float seconds, bool real)
+    {
+        var w = waitPool.Count > 0 ? waitPool.Pop() : new SecondsWait();
+        w.Duration = seconds; w.Real = real;
+        return w;
+    }
 
     public int Count => active.Count - holes;
 
@@ -164,10 +169,17 @@ public sealed class RoutineScheduler
 
     void Finish(Routine r)
     {
+        if (r.done) return;
         r.done = true;
+        // A routine's nested body is part of it.
+        if (r.operation is Routine child && child.parent == r) Finish(child);
         r.condition = null; r.operation = null;
-        if (r.body is IDisposable d) { try { d.Dispose(); } catch (Exception) { } }
-        r.body = null;
+        if (r != running)
+        {
+            // A routine that stops itself is disposed once its step returns, not while it runs.
+            if (r.body is IDisposable d) { try { d.Dispose(); } catch (Exception) { } }
+            r.body = null;
+        }
         if (r.slot >= 0 && r.slot < active.Count && active[r.slot] == r) { active[r.slot] = null; holes++; }
         r.slot = -1;
     }
@@ -185,8 +197,8 @@ public sealed class RoutineScheduler
             bool ready = r.wait switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.ScaledTime => game >= r.resumeAt - 1e-9,
-                WaitKind.RealTime => real >= r.resumeAt - 1e-9,
+                WaitKind.ScaledTime => game >= r.resumeAt - TimeTolerance,
+                WaitKind.RealTime => real >= r.resumeAt - TimeTolerance,
                 WaitKind.Until => Check(r),
                 WaitKind.While => Check(r),
                 WaitKind.Operation => r.operation == null || r.operation.IsDone,
@@ -221,14 +233,24 @@ public sealed class RoutineScheduler
         if (r.done || r.body == null) return;
         if (r.owner != null && (r.owner.IsDestroyed || !r.owner.SceneObject.ActiveInHierarchy)) { Finish(r); return; }
         bool more;
+        var outer = running;
+        running = r;
         try { more = r.body.MoveNext(); }
         catch (Exception e)
         {
+            running = outer;
             world.Log.Error($"Routine '{r.name}' on '{r.owner?.Name}' failed: {e}");
             Finish(r);
             return;
         }
-        if (r.done) return; // stopped itself
+        running = outer;
+        if (r.done)
+        {
+            // Stopped itself during the step: now it can be disposed.
+            if (r.body is IDisposable d) { try { d.Dispose(); } catch (Exception) { } }
+            r.body = null;
+            return;
+        }
         if (!more) { Finish(r); return; }
         r.startedFrame = world.Time.FrameCount;
         SetWait(r, r.body.Current);
@@ -245,7 +267,7 @@ public sealed class RoutineScheduler
             case SecondsWait s:
                 if (s.Real) { r.wait = WaitKind.RealTime; r.resumeAt = world.Time.RealtimeSinceStartup + s.Duration; }
                 else { r.wait = WaitKind.ScaledTime; r.resumeAt = world.Time.GameTime + s.Duration; }
-                s.Return();
+                waitPool.Push(s);
                 break;
             case WaitSeconds s: r.wait = WaitKind.ScaledTime; r.resumeAt = world.Time.GameTime + s.Duration; break;
             case WaitRealSeconds s: r.wait = WaitKind.RealTime; r.resumeAt = world.Time.RealtimeSinceStartup + s.Duration; break;
@@ -258,6 +280,7 @@ public sealed class RoutineScheduler
             case IEnumerator nested:
                 // A nested iterator runs as its own routine with the same owner; this one waits for it.
                 var child = r.owner != null ? Start(r.owner, nested) : StartUnowned(nested);
+                if (!child.done) child.parent = r;
                 r.wait = WaitKind.Operation; r.operation = child;
                 break;
             default:

@@ -10,6 +10,7 @@ public sealed class SceneObject
     internal bool destroying;
     internal bool everActive;
     internal bool pendingBatch;
+    internal bool removed;
 
     public World World { get; }
     public Transform Transform { get; }

@@ -88,8 +88,12 @@ public sealed class SceneManager
         {
             var prep = def.Prepare;
             world.BeginExternalWork();
-            op.prepare = Task.Run(() => { try { return prep(); } finally { world.EndExternalWork(); } })
-                .ContinueWith(t => { op.prepared = t.IsCompletedSuccessfully ? t.Result : null; if (t.IsFaulted) world.Post(() => world.Log.Error($"Scene '{name}' preparation failed: {t.Exception?.GetBaseException().Message}")); });
+            op.prepare = Task.Run(prep).ContinueWith(t =>
+            {
+                op.prepared = t.IsCompletedSuccessfully ? t.Result : null;
+                if (t.IsFaulted) world.Post(() => world.Log.Error($"Scene '{name}' preparation failed: {t.Exception?.GetBaseException().Message}"));
+                world.EndExternalWork();
+            });
         }
         background.Add(op);
         return op;
@@ -111,7 +115,8 @@ public sealed class SceneManager
             bool prepared = op.prepare == null || op.prepare.IsCompleted;
             float frameShare = Math.Min(1f, op.framesWaited / (float)Math.Max(1, MinimumBackgroundFrames));
             op.Progress = 0.9f * (prepared ? frameShare : Math.Min(frameShare, 0.5f));
-            if (prepared && frameShare >= 1f && op.AllowActivation && pendingOperation == null && pendingSingle == null)
+            // Walking back to front, the earliest ready request is the one left pending: loads activate in request order.
+            if (prepared && frameShare >= 1f && op.AllowActivation && pendingSingle == null)
                 pendingOperation = op;
         }
 
@@ -124,7 +129,10 @@ public sealed class SceneManager
         else if (pendingSingle != null)
         {
             var name = pendingSingle; pendingSingle = null;
-            LoadNow(name, null);
+            object? prepared = null;
+            try { prepared = definitions[name].Prepare?.Invoke(); }
+            catch (Exception e) { world.Log.Error($"Scene '{name}' preparation failed: {e.Message}"); }
+            LoadNow(name, prepared);
         }
     }
 

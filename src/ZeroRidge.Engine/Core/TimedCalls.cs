@@ -51,7 +51,7 @@ public sealed class TimedCallScheduler
         {
             var e = entries[i];
             if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
-            if (now < e.DueAt - 1e-9) continue;
+            if (now < e.DueAt - RoutineScheduler.TimeTolerance) continue;
             if (e.Rate < 0f) e.Cancelled = true;
             else e.DueAt += e.Rate;
             try { e.Action!(); }

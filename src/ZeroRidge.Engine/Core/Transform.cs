@@ -16,6 +16,9 @@ public sealed class Transform
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
+    Matrix4x4 worldMatrix = Matrix4x4.Identity;   // full parent chain, skew included
+    Matrix4x4 inverseWorld = Matrix4x4.Identity;
+    bool inverseDirty = true;
 
     /// <summary>Bumped on every change of this transform's world pose; lets caches (physics, culling) skip unchanged objects.</summary>
     public int Version { get; private set; }
@@ -113,30 +116,29 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         Refresh();
-        return worldPosition + Vector3.Transform(local * worldScale, worldRotation);
+        return Vector3.Transform(local, worldMatrix);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();
-        var p = Vector3.Transform(world - worldPosition, Quaternion.Inverse(worldRotation));
-        return new Vector3(Div(p.X, worldScale.X), Div(p.Y, worldScale.Y), Div(p.Z, worldScale.Z));
+        if (inverseDirty)
+        {
+            // A zero scale has no inverse; fall back to rotation and translation only.
+            if (!Matrix4x4.Invert(worldMatrix, out inverseWorld))
+                inverseWorld = Matrix4x4.CreateTranslation(-worldPosition) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(worldRotation));
+            inverseDirty = false;
+        }
+        return Vector3.Transform(world, inverseWorld);
     }
 
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     /// <summary>Rotates and scales a vector into world space.</summary>
-    public Vector3 TransformVector(Vector3 local) { Refresh(); return Vector3.Transform(local * worldScale, worldRotation); }
+    public Vector3 TransformVector(Vector3 local) { Refresh(); return Vector3.TransformNormal(local, worldMatrix); }
 
-    public Matrix4x4 LocalToWorldMatrix
-    {
-        get
-        {
-            Refresh();
-            return Matrix4x4.CreateScale(worldScale) * Matrix4x4.CreateFromQuaternion(worldRotation) * Matrix4x4.CreateTranslation(worldPosition);
-        }
-    }
+    public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return worldMatrix; } }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
@@ -217,17 +219,21 @@ public sealed class Transform
     void Refresh()
     {
         if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
         {
+            worldMatrix = local;
             worldPosition = localPosition; worldRotation = localRotation; worldScale = localScale;
         }
         else
         {
             parent.Refresh();
+            worldMatrix = local * parent.worldMatrix;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = parent.worldScale * localScale;
-            worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
+            worldPosition = worldMatrix.Translation;
         }
+        inverseDirty = true;
         dirty = false;
     }
 

@@ -66,6 +66,7 @@ public sealed partial class World : IDisposable
     readonly List<SceneObject> batchObjects = new();
     int batchDepth;
     int nextId;
+    int removedObjects;
     int externalWork;
     double physicsAccumulator;
     bool disposed;
@@ -129,7 +130,8 @@ public sealed partial class World : IDisposable
         t.GameTime += t.FrameDeltaTime;
 
         Input.BeginFrame();
-        while (mainThread.TryDequeue(out var work)) Guard(work, "posted work");
+        // Only what was queued before this frame: work that posts work runs next frame, never in a loop.
+        for (int k = mainThread.Count; k > 0 && mainThread.TryDequeue(out var work); k--) Guard(work, "posted work");
         for (int i = 0; i < modules.Count; i++) GuardModule(modules[i], 0, 0f);
         RunDelayedDestroys();
 
@@ -205,9 +207,9 @@ public sealed partial class World : IDisposable
             {
                 switch (kind)
                 {
-                    case 1: b.OnPhysicsStep(); break;
-                    case 2: b.OnFrameStep(); break;
-                    case 3: b.OnAfterFrameStep(); break;
+                    case 1: b.CallPhysicsStep(); break;
+                    case 2: b.CallFrameStep(); break;
+                    case 3: b.CallAfterFrameStep(); break;
                 }
             }
             catch (Exception e) { Log.Error($"{b.GetType().Name} on '{o.Name}' failed: {e}"); }
@@ -227,7 +229,7 @@ public sealed partial class World : IDisposable
             b.startQueued = false;
             if (b.started || b.destroying || !b.enabledNotified || b.Owner == null || b.Owner.destroying) continue;
             b.started = true;
-            try { b.OnStarted(); }
+            try { b.CallStarted(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.OnStarted on '{b.Owner.Name}' failed: {e}"); }
         }
         startScratch.Clear();
@@ -255,7 +257,7 @@ public sealed partial class World : IDisposable
                 if (c is Behaviour b && b.HasHook(HookFlags.Pause) && b.IsActiveAndEnabled) list.Add(b);
         foreach (var b in list)
         {
-            try { b.OnApplicationPause(paused); }
+            try { b.CallApplicationPause(paused); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.OnApplicationPause failed: {e}"); }
         }
     }
@@ -432,7 +434,7 @@ public sealed partial class World : IDisposable
             {
                 b.created = true;
                 b.hooks = Behaviour.HooksOf(b.GetType());
-                try { b.OnCreated(); }
+                try { b.CallCreated(); }
                 catch (Exception e) { Log.Error($"{b.GetType().Name}.OnCreated on '{o.Name}' failed: {e}"); }
                 // A second singleton destroys itself in its creation hook: nothing else of it runs.
                 if (o.destroying || b.destroying) { if (o.destroying) return; continue; }
@@ -462,7 +464,7 @@ public sealed partial class World : IDisposable
         if (b.HasHook(HookFlags.PhysicsStep)) physicsSteps.Add(b);
         if (b.HasHook(HookFlags.AfterFrameStep)) afterSteps.Add(b);
         try { b.EnableInternal(); } catch (Exception e) { Log.Error($"{b.GetType().Name} enable failed: {e}"); }
-        try { b.OnEnabled(); }
+        try { b.CallEnabled(); }
         catch (Exception e) { Log.Error($"{b.GetType().Name}.OnEnabled on '{b.Name}' failed: {e}"); }
         if (!b.started && !b.startQueued && b.enabledNotified) { b.startQueued = true; startQueue.Add(b); }
     }
@@ -474,7 +476,7 @@ public sealed partial class World : IDisposable
         frameSteps.Remove(b);
         physicsSteps.Remove(b);
         afterSteps.Remove(b);
-        try { b.OnDisabled(); }
+        try { b.CallDisabled(); }
         catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDisabled on '{b.Name}' failed: {e}"); }
         try { b.DisableInternal(); } catch (Exception e) { Log.Error($"{b.GetType().Name} disable failed: {e}"); }
     }
@@ -495,7 +497,7 @@ public sealed partial class World : IDisposable
         if (!o.ActiveInHierarchy) return;
         b.created = true;
         b.hooks = Behaviour.HooksOf(b.GetType());
-        try { b.OnCreated(); }
+        try { b.CallCreated(); }
         catch (Exception e) { Log.Error($"{b.GetType().Name}.OnCreated on '{o.Name}' failed: {e}"); }
         if (!o.destroying && !b.destroying && b.Enabled && o.ActiveInHierarchy) EnableBehaviour(b);
     }
@@ -508,12 +510,13 @@ public sealed partial class World : IDisposable
         if (o.destroying) return;
         if (delay > 0f) { delayedDestroys.Add((o, Time.GameTime + delay)); return; }
         MarkDestroying(o);
-        destroyQueue.Add(o);
     }
 
+    /// <summary>Marks a subtree and queues every object of it, so one detached before the end of the frame still goes.</summary>
     void MarkDestroying(SceneObject o)
     {
         o.destroying = true;
+        destroyQueue.Add(o);
         Routines.StopAllOf(o);
         foreach (var c in o.components) if (c is Behaviour b) TimedCalls.Cancel(b, null);
         var t = o.Transform;
@@ -558,6 +561,7 @@ public sealed partial class World : IDisposable
             destroyQueue.Clear();
             foreach (var o in batch) FinishObject(o);
         }
+        SweepRemoved();
     }
 
     void FinishComponent(Component c)
@@ -568,7 +572,7 @@ public sealed partial class World : IDisposable
             if (b.created)
             {
                 b.created = false;
-                try { b.OnDestroyed(); }
+                try { b.CallDestroyed(); }
                 catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDestroyed failed: {e}"); }
             }
         }
@@ -577,7 +581,9 @@ public sealed partial class World : IDisposable
 
     void FinishObject(SceneObject o)
     {
-        if (!allObjects.Contains(o)) return;
+        if (o.removed) return;
+        o.removed = true;
+        removedObjects++;
         foreach (var c in o.components.ToArray()) { c.destroying = true; FinishComponent(c); }
         var t = o.Transform;
         while (t.ChildCount > 0)
@@ -586,10 +592,19 @@ public sealed partial class World : IDisposable
             child.destroying = true;
             FinishObject(child);
         }
-        if (t.Parent == null) roots.Remove(o);
         t.DetachForDestroy();
-        allObjects.Remove(o);
         if (byTag.TryGetValue(o.Tag, out var l)) l.Remove(o);
+    }
+
+    static readonly Predicate<SceneObject> IsRemoved = o => o.removed;
+
+    /// <summary>Drops destroyed objects from the object lists in one sweep (keeps destroying many objects linear).</summary>
+    void SweepRemoved()
+    {
+        if (removedObjects == 0) return;
+        allObjects.RemoveAll(IsRemoved);
+        roots.RemoveAll(IsRemoved);
+        removedObjects = 0;
     }
 
     /// <summary>Destroys every object not in the persistent scene, at once (a single-mode load).</summary>
@@ -599,9 +614,15 @@ public sealed partial class World : IDisposable
         {
             try { modules[i].OnSceneUnloading(); } catch (Exception e) { Log.Error($"{modules[i].GetType().Name} unload failed: {e}"); }
         }
-        foreach (var r in roots.ToArray())
-            if (!r.Scene.IsPersistentScene && !r.destroying) { MarkDestroying(r); destroyQueue.Add(r); }
-        RunDestroyPass();
+        // Hooks that run while the scene goes may make new objects; they go with it too.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool any = false;
+            foreach (var r in roots.ToArray())
+                if (!r.Scene.IsPersistentScene && !r.destroying) { MarkDestroying(r); any = true; }
+            if (!any) break;
+            RunDestroyPass();
+        }
         delayedDestroys.RemoveAll(d => d.Obj.destroying);
     }
 
@@ -610,6 +631,11 @@ public sealed partial class World : IDisposable
         if (disposed) return;
         disposed = true;
         Routines.StopEverything();
+        foreach (var m in modules)
+        {
+            if (m is not IDisposable d) continue;
+            try { d.Dispose(); } catch (Exception e) { Log.Error($"{m.GetType().Name} dispose failed: {e.Message}"); }
+        }
     }
 
     /// <summary>Behaviours that get a per-frame call, with holes filled in after iteration.</summary>

@@ -27,6 +27,9 @@ public sealed class InputState
     readonly bool[] held = new bool[(int)Key.Count];
     readonly bool[] prevHeld = new bool[(int)Key.Count];
     readonly bool[] nextHeld = new bool[(int)Key.Count];
+    // A press released again before the next frame still counts as one frame of "down".
+    readonly bool[] pressedSince = new bool[(int)Key.Count];
+    readonly bool[] mousePressedSince = new bool[3];
     readonly bool[] mouseHeld = new bool[3], mousePrev = new bool[3], mouseNext = new bool[3];
     readonly char[] typed = new char[64];
     readonly char[] typedNext = new char[64];
@@ -66,10 +69,19 @@ public sealed class InputState
 
     // ---- feeding (hosts and tests) ----
 
-    public void SetKey(Key k, bool down) { if (k > Key.None && k < Key.Count) nextHeld[(int)k] = down; }
+    public void SetKey(Key k, bool down)
+    {
+        if (k <= Key.None || k >= Key.Count) return;
+        nextHeld[(int)k] = down;
+        if (down) pressedSince[(int)k] = true;
+    }
     public void Press(Key k) => SetKey(k, true);
     public void Release(Key k) => SetKey(k, false);
-    public void SetMouseButton(MouseButton b, bool down) => mouseNext[(int)b] = down;
+    public void SetMouseButton(MouseButton b, bool down)
+    {
+        mouseNext[(int)b] = down;
+        if (down) mousePressedSince[(int)b] = true;
+    }
     public void SetMousePosition(Vector2 p) { nextMouseDelta += p - nextMousePosition; nextMousePosition = p; }
     public void AddMouseDelta(Vector2 d) => nextMouseDelta += d;
     public void AddWheel(float steps) => nextWheel += steps;
@@ -81,9 +93,11 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(held, prevHeld, held.Length);
-        Array.Copy(nextHeld, held, held.Length);
+        for (int i = 0; i < held.Length; i++) held[i] = nextHeld[i] || (pressedSince[i] && !prevHeld[i]);
+        Array.Clear(pressedSince);
         Array.Copy(mouseHeld, mousePrev, 3);
-        Array.Copy(mouseNext, mouseHeld, 3);
+        for (int i = 0; i < 3; i++) mouseHeld[i] = mouseNext[i] || (mousePressedSince[i] && !mousePrev[i]);
+        Array.Clear(mousePressedSince);
         mousePosition = nextMousePosition;
         mouseDelta = nextMouseDelta; nextMouseDelta = Vector2.Zero;
         wheel = nextWheel; nextWheel = 0f;

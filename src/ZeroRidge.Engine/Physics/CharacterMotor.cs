@@ -27,7 +27,7 @@ public sealed class CharacterMotor : Behaviour
 
     public CapsuleCollider Capsule => capsule ??= GetComponent<CapsuleCollider>() ?? SceneObject.AddComponent<CapsuleCollider>();
 
-    protected internal override void OnCreated() { _ = Capsule; }
+    protected override void OnCreated() { _ = Capsule; }
 
     /// <summary>Moves by <paramref name="motion"/> (already multiplied by the time step).</summary>
     public CollisionFlags Move(Vector3 motion)

@@ -102,9 +102,9 @@ public sealed partial class PhysicsWorld
         if (obj == null || obj.IsDestroying) return;
         var send = kind switch
         {
-            ContactEvent.Enter => sendEnter ??= b => { if (b.HasHook(HookFlags.TriggerEnter)) b.OnTriggerEnter(deliverOther!); },
-            ContactEvent.Stay => sendStay ??= b => { if (b.HasHook(HookFlags.TriggerStay)) b.OnTriggerStay(deliverOther!); },
-            _ => sendExit ??= b => { if (b.HasHook(HookFlags.TriggerExit)) b.OnTriggerExit(deliverOther!); },
+            ContactEvent.Enter => sendEnter ??= b => { if (b.HasHook(HookFlags.TriggerEnter)) b.CallTriggerEnter(deliverOther!); },
+            ContactEvent.Stay => sendStay ??= b => { if (b.HasHook(HookFlags.TriggerStay)) b.CallTriggerStay(deliverOther!); },
+            _ => sendExit ??= b => { if (b.HasHook(HookFlags.TriggerExit)) b.CallTriggerExit(deliverOther!); },
         };
         deliverOther = other;
         World.SendToBehaviours(obj, send);

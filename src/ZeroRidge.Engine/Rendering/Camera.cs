@@ -4,13 +4,24 @@ namespace ZeroRidge.Engine;
 
 public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
 
-/// <summary>A view into the world. Cameras draw in depth order; a higher depth draws over a lower one.</summary>
+/// <summary>
+/// A view into the world. Cameras draw in depth order; a higher depth draws over a lower one (a weapon camera
+/// with <see cref="CameraClear.DepthOnly"/> draws over the world camera with its own depth buffer).
+/// </summary>
 public sealed class Camera : Behaviour
 {
+    float depth;
+    RenderRegistry? registry;
+
+    /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => depth;
+        set { if (depth == value) return; depth = value; registry?.SortCameras(); }
+    }
     public CameraClear Clear { get; set; } = CameraClear.Skybox;
     public Color BackgroundColor { get; set; } = new(0.45f, 0.62f, 0.82f);
     /// <summary>Layers this camera draws (bit per layer).</summary>
@@ -19,10 +30,31 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled camera tagged "MainCamera" (else the first enabled one).</summary>
     public static Camera? Main => World.Current.GetModule<RenderRegistry>().MainCamera;
 
-    internal override void EnableInternal() => World.GetModule<RenderRegistry>().Add(this);
-    internal override void DisableInternal() => World.GetModule<RenderRegistry>().Remove(this);
+    /// <summary>Enabled cameras of the running world, in drawing (depth) order.</summary>
+    public static IReadOnlyList<Camera> AllCameras => World.Current.GetModule<RenderRegistry>().Cameras;
 
-    float Aspect => World.Screen.Aspect;
+    internal override void EnableInternal() { registry = World.GetModule<RenderRegistry>(); registry.Add(this); }
+    internal override void DisableInternal() { registry?.Remove(this); registry = null; }
+
+    /// <summary>Width over height of the screen the camera draws to.</summary>
+    public float Aspect => World.Screen.Aspect;
+
+    /// <summary>World to camera space: the camera at the origin looking along +Z (left-handed, like the world).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            return Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+        }
+    }
+
+    /// <summary>Camera space to clip space, depth mapped to 0 (near) … 1 (far).</summary>
+    public Matrix4x4 ProjectionMatrix => Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
+        Math.Clamp(FieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad, Aspect, MathF.Max(NearClip, 1e-4f), MathF.Max(FarClip, NearClip + 1e-3f));
+
+    /// <summary>The six planes of what this camera sees, in world space.</summary>
+    public Frustum GetFrustum() => Frustum.FromView(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClip, FarClip);
 
     /// <summary>A ray from the camera through a pixel (origin top-left).</summary>
     public Ray ScreenPointToRay(Vector2 pixel)
@@ -31,109 +63,54 @@ public sealed class Camera : Behaviour
         return ViewportPointToRay(new Vector2(pixel.X / Math.Max(1, s.Width), 1f - pixel.Y / Math.Max(1, s.Height)));
     }
 
-    /// <summary>A ray through a viewport point (0..1, origin bottom-left).</summary>
+    /// <summary>A ray through a viewport point (0..1, origin bottom-left), starting on the near plane.</summary>
     public Ray ViewportPointToRay(Vector2 vp)
     {
+        var local = Vector3.Normalize(ViewDirection(vp));
+        var dir = Transform.TransformDirection(local);
+        return new Ray(Transform.Position + dir * (NearClip / local.Z), dir);
+    }
+
+    Vector3 ViewDirection(Vector2 vp)
+    {
         float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        float x = (vp.X * 2f - 1f) * tan * Aspect;
-        float y = (vp.Y * 2f - 1f) * tan;
-        var dir = Transform.TransformDirection(Vector3.Normalize(new Vector3(x, y, 1f)));
-        return new Ray(Transform.Position + dir * NearClip, dir);
+        return new Vector3((vp.X * 2f - 1f) * tan * Aspect, (vp.Y * 2f - 1f) * tan, 1f);
     }
 
     /// <summary>Pixel position (origin top-left) and depth along the view; depth ≤ 0 is behind the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        var vp = WorldToViewportPoint(world);
+        if (vp.Z <= 1e-5f) return new Vector3(-1, -1, vp.Z);
         var s = World.Screen;
+        return new Vector3(vp.X * s.Width, (1f - vp.Y) * s.Height, vp.Z);
+    }
+
+    /// <summary>Viewport position (0..1, origin bottom-left) and depth along the view.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
         if (local.Z <= 1e-5f) return new Vector3(-1, -1, local.Z);
         float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
         float nx = local.X / (local.Z * tan * Aspect);
         float ny = local.Y / (local.Z * tan);
-        return new Vector3((nx * 0.5f + 0.5f) * s.Width, (1f - (ny * 0.5f + 0.5f)) * s.Height, local.Z);
+        return new Vector3(nx * 0.5f + 0.5f, ny * 0.5f + 0.5f, local.Z);
     }
-}
 
-/// <summary>Draws a mesh with a material at its object's transform.</summary>
-public sealed class MeshRenderer : Behaviour
-{
-    public Mesh Mesh { get; set; } = Mesh.Box;
-    public Material Material { get; set; } = new();
-    public bool CastShadows { get; set; } = true;
-
-    internal override void EnableInternal() => World.GetModule<RenderRegistry>().Add(this);
-    internal override void DisableInternal() => World.GetModule<RenderRegistry>().Remove(this);
-
-    /// <summary>World-space bounds of the mesh (for culling).</summary>
-    public Bounds WorldBounds
+    /// <summary>The world point at a viewport position (0..1, origin bottom-left) and a depth along the view.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        get
-        {
-            var lb = Mesh.LocalBounds;
-            var t = Transform;
-            var c = t.TransformPoint(lb.Center);
-            var e = lb.Extents * Vector3.Abs(t.LossyScale);
-            var r = t.Rotation;
-            // Extents of a rotated box: sum of the absolute rotated axes.
-            var ax = Vector3.Abs(Vector3.Transform(new Vector3(e.X, 0, 0), r));
-            var ay = Vector3.Abs(Vector3.Transform(new Vector3(0, e.Y, 0), r));
-            var az = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, e.Z), r));
-            return new Bounds(c, (ax + ay + az) * 2f);
-        }
+        var d = ViewDirection(new Vector2(viewport.X, viewport.Y)) * viewport.Z;
+        return Transform.Position + Transform.TransformDirection(d);
     }
-}
 
-/// <summary>Plain screen text at a pixel position (overlays and debug read-outs).</summary>
-public sealed class Label : Behaviour
-{
-    string text = "";
-    public string Text { get => text; set { if (value != text) { text = value ?? ""; Version++; } } }
-    /// <summary>Top-left corner in window pixels.</summary>
-    public Vector2 Position { get; set; }
-    public float FontSize { get; set; } = 20f;
-    public Color Color { get; set; } = Color.White;
-    public int Version { get; private set; }
-
-    internal override void EnableInternal() => World.GetModule<RenderRegistry>().Add(this);
-    internal override void DisableInternal() => World.GetModule<RenderRegistry>().Remove(this);
-}
-
-/// <summary>What is there to draw: enabled cameras, renderers and labels.</summary>
-public sealed class RenderRegistry : EngineModule
-{
-    public readonly List<Camera> Cameras = new();
-    public readonly List<MeshRenderer> Renderers = new();
-    public readonly List<Label> Labels = new();
-
-    public Camera? MainCamera
+    /// <summary>The world point at a pixel (origin top-left) and a depth along the view.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        get
-        {
-            Camera? first = null;
-            foreach (var c in Cameras)
-            {
-                if (c.CompareTag("MainCamera")) return c;
-                first ??= c;
-            }
-            return first;
-        }
+        var s = World.Screen;
+        return ViewportToWorldPoint(new Vector3(screen.X / Math.Max(1, s.Width), 1f - screen.Y / Math.Max(1, s.Height), screen.Z));
     }
 
-    internal void Add(Camera c) { if (!Cameras.Contains(c)) { Cameras.Add(c); Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth)); } }
-    internal void Remove(Camera c) => Cameras.Remove(c);
-    internal void Add(MeshRenderer r) => Renderers.Add(r);
-    internal void Remove(MeshRenderer r) => Renderers.Remove(r);
-    internal void Add(Label l) => Labels.Add(l);
-    internal void Remove(Label l) => Labels.Remove(l);
-}
-
-public static class MeshRendererExtensions
-{
-    /// <summary>Sets a primitive and a flat-colour material in one call (scene building).</summary>
-    public static MeshRenderer Set(this MeshRenderer r, Mesh mesh, Color color)
-    {
-        r.Mesh = mesh;
-        r.Material = new Material(color);
-        return r;
-    }
+    /// <summary>Whether a world-space box is inside this camera's frustum.</summary>
+    public bool IsVisible(in Bounds bounds) => GetFrustum().Intersects(bounds);
 }

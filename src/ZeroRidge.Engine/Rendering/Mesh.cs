@@ -4,9 +4,15 @@ namespace ZeroRidge.Engine;
 
 public enum PrimitiveShape { Custom, Box, Sphere, Capsule, Cylinder, Plane, Quad }
 
-/// <summary>Geometry to draw: one of the unit primitives, or custom triangles.</summary>
+/// <summary>
+/// Geometry to draw: one of the unit primitives, or custom triangles. Front faces wind clockwise seen from
+/// the front (the world is left-handed), so Cross(b - a, c - a) points out of the surface.
+/// </summary>
 public sealed class Mesh
 {
+    static int nextId;
+    readonly Mesh[]? details;
+
     public PrimitiveShape Shape { get; }
     public string Name { get; set; }
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
@@ -19,11 +25,22 @@ public sealed class Mesh
     public object? DeviceData { get; set; }
     /// <summary>Local-space bounds (unit primitives: centred, size 1; plane 10×10 like the usual ground plane).</summary>
     public Bounds LocalBounds { get; private set; }
+    /// <summary>Process-wide identity, for grouping draws.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>Detail level of a primitive variant (0 low … 2 high); custom meshes report 2.</summary>
+    public int DetailLevel { get; private init; } = 2;
 
-    Mesh(PrimitiveShape shape, string name, Bounds bounds) { Shape = shape; Name = name; LocalBounds = bounds; }
+    Mesh(PrimitiveShape shape, string name, Bounds bounds, Mesh[]? details)
+    {
+        Shape = shape; Name = name; LocalBounds = bounds; this.details = details;
+    }
 
-    public Mesh(string name = "Mesh") : this(PrimitiveShape.Custom, name, default) { }
+    public Mesh(string name = "Mesh") : this(PrimitiveShape.Custom, name, default, null) { }
 
+    public int VertexCount => Vertices.Length;
+    public int TriangleCount => Triangles.Length / 3;
+
+    /// <summary>Call after changing the arrays: refreshes the bounds and tells the device to upload again.</summary>
     public void MarkChanged()
     {
         Version++;
@@ -33,30 +50,57 @@ public sealed class Mesh
         LocalBounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>Unit cube centred on the origin.</summary>
-    public static readonly Mesh Box = new(PrimitiveShape.Box, "Box", new Bounds(Vector3.Zero, Vector3.One));
-    /// <summary>Sphere of diameter 1.</summary>
-    public static readonly Mesh Sphere = new(PrimitiveShape.Sphere, "Sphere", new Bounds(Vector3.Zero, Vector3.One));
-    /// <summary>Capsule of diameter 1 and height 2 along Y.</summary>
-    public static readonly Mesh Capsule = new(PrimitiveShape.Capsule, "Capsule", new Bounds(Vector3.Zero, new Vector3(1, 2, 1)));
-    /// <summary>Cylinder of diameter 1 and height 2 along Y.</summary>
-    public static readonly Mesh Cylinder = new(PrimitiveShape.Cylinder, "Cylinder", new Bounds(Vector3.Zero, new Vector3(1, 2, 1)));
-    /// <summary>Horizontal plane 10×10 facing +Y.</summary>
-    public static readonly Mesh Plane = new(PrimitiveShape.Plane, "Plane", new Bounds(Vector3.Zero, new Vector3(10, 0, 10)));
-    /// <summary>Unit quad in the XY plane facing -Z (towards a camera looking along +Z).</summary>
-    public static readonly Mesh Quad = new(PrimitiveShape.Quad, "Quad", new Bounds(Vector3.Zero, new Vector3(1, 1, 0)));
-}
+    /// <summary>Smooth normals from the triangles (area-weighted), for custom meshes built without them.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Vertices.Length];
+        var t = Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)n.Length || (uint)b >= (uint)n.Length || (uint)c >= (uint)n.Length) continue;
+            var face = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = MathUtil.SafeNormalize(n[i]);
+        Normals = n;
+        Version++;
+    }
 
-/// <summary>How a surface looks: a colour, optionally a texture, lit or unlit.</summary>
-public sealed class Material
-{
-    public string Name { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public Texture? Texture { get; set; }
-    /// <summary>Texture repeats per world unit for tiled surfaces (1 = once across the mesh).</summary>
-    public Vector2 Tiling { get; set; } = Vector2.One;
-    public bool Unlit { get; set; }
-    public bool Transparent => Color.A < 0.999f;
-    public Material(string name = "Material") { Name = name; }
-    public Material(Color color, string name = "Material") { Name = name; Color = color; }
+    /// <summary>The variant drawn at a detail level: rounder spheres, capsules and cylinders at higher levels.</summary>
+    public Mesh ForDetail(int level) => details == null ? this : details[Math.Clamp(level, 0, details.Length - 1)];
+
+    static Mesh Primitive(PrimitiveShape shape, string name, Bounds bounds, Func<int, PrimitiveGeometry> build)
+    {
+        var levels = new Mesh[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var g = build(i);
+            levels[i] = new Mesh(shape, name, bounds, null) { DetailLevel = i, Vertices = g.Vertices, Normals = g.Normals, UVs = g.UVs, Triangles = g.Triangles };
+        }
+        // The shared instance is the high-detail geometry and hands out its siblings.
+        var top = levels[2];
+        var shared = new Mesh(shape, name, bounds, levels) { Vertices = top.Vertices, Normals = top.Normals, UVs = top.UVs, Triangles = top.Triangles };
+        levels[2] = shared;
+        return shared;
+    }
+
+    static Mesh Flat(PrimitiveShape shape, string name, Bounds bounds, PrimitiveGeometry g) =>
+        new(shape, name, bounds, null) { Vertices = g.Vertices, Normals = g.Normals, UVs = g.UVs, Triangles = g.Triangles };
+
+    /// <summary>Unit cube centred on the origin.</summary>
+    public static readonly Mesh Box = Flat(PrimitiveShape.Box, "Box", new Bounds(Vector3.Zero, Vector3.One), PrimitiveGeometry.Box());
+    /// <summary>Sphere of diameter 1.</summary>
+    public static readonly Mesh Sphere = Primitive(PrimitiveShape.Sphere, "Sphere", new Bounds(Vector3.Zero, Vector3.One),
+        l => PrimitiveGeometry.Sphere(l switch { 0 => 6, 1 => 12, _ => 18 }, l switch { 0 => 10, 1 => 20, _ => 32 }));
+    /// <summary>Capsule of diameter 1 and height 2 along Y.</summary>
+    public static readonly Mesh Capsule = Primitive(PrimitiveShape.Capsule, "Capsule", new Bounds(Vector3.Zero, new Vector3(1, 2, 1)),
+        l => PrimitiveGeometry.Capsule(l switch { 0 => 3, 1 => 5, _ => 8 }, l switch { 0 => 10, 1 => 18, _ => 28 }));
+    /// <summary>Cylinder of diameter 1 and height 2 along Y.</summary>
+    public static readonly Mesh Cylinder = Primitive(PrimitiveShape.Cylinder, "Cylinder", new Bounds(Vector3.Zero, new Vector3(1, 2, 1)),
+        l => PrimitiveGeometry.Cylinder(l switch { 0 => 10, 1 => 18, _ => 28 }));
+    /// <summary>Horizontal plane 10×10 facing +Y.</summary>
+    public static readonly Mesh Plane = Flat(PrimitiveShape.Plane, "Plane", new Bounds(Vector3.Zero, new Vector3(10, 0, 10)), PrimitiveGeometry.Plane());
+    /// <summary>Unit quad in the XY plane facing -Z (towards a camera looking along +Z).</summary>
+    public static readonly Mesh Quad = Flat(PrimitiveShape.Quad, "Quad", new Bounds(Vector3.Zero, new Vector3(1, 1, 0)), PrimitiveGeometry.Quad());
 }

@@ -108,6 +108,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             result = WebResult.ConnectionError; error = e.Message;
         }
         transferDone = true;
+        cts?.Dispose(); // its time-out timer would otherwise live on
         world.Post(() => Complete(result, error, code, body, contentType));
         world.EndExternalWork();
     }
@@ -148,6 +149,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { if (!transferDone) cts?.Cancel(); } catch (ObjectDisposedException) { }
+        try { if (!transferDone) cts?.Cancel(); } catch (ObjectDisposedException) { /* finished meanwhile */ }
     }
 }

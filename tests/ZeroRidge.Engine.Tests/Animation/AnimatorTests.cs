@@ -217,7 +217,7 @@ public class AnimatorTests
         public Animator? Animator;
         public int Calls;
         public Vector3 Moved;
-        protected internal override void OnRootMotion()
+        protected override void OnRootMotion()
         {
             Calls++;
             Moved += Animator!.DeltaPosition;

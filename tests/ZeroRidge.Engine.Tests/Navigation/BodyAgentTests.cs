@@ -14,7 +14,7 @@ public class BodyAgentTests
         Animator animator = null!;
         RigidBody body = null!;
 
-        protected internal override void OnStarted()
+        protected override void OnStarted()
         {
             agent = GetComponent<NavAgent>()!;
             animator = GetComponent<Animator>()!;
@@ -22,7 +22,7 @@ public class BodyAgentTests
             agent.UpdateRotation = false;
         }
 
-        protected internal override void OnFrameStep()
+        protected override void OnFrameStep()
         {
             float dt = World.Time.DeltaTime;
             agent.SetDestination(Target);
@@ -36,7 +36,7 @@ public class BodyAgentTests
             animator.SetFloat("Turn", turn, 0.1f, dt);
         }
 
-        protected internal override void OnRootMotion()
+        protected override void OnRootMotion()
         {
             float dt = World.Time.DeltaTime;
             if (dt <= 0f) return;

@@ -42,7 +42,7 @@ internal static class PhysicsTestKit
 internal sealed class TriggerLog : Behaviour
 {
     public List<string> Log = new();
-    protected internal override void OnTriggerEnter(Component other) => Log.Add($"{Name}:Enter:{other.Name}");
-    protected internal override void OnTriggerStay(Component other) => Log.Add($"{Name}:Stay:{other.Name}");
-    protected internal override void OnTriggerExit(Component other) => Log.Add($"{Name}:Exit:{other.Name}");
+    protected override void OnTriggerEnter(Component other) => Log.Add($"{Name}:Enter:{other.Name}");
+    protected override void OnTriggerStay(Component other) => Log.Add($"{Name}:Stay:{other.Name}");
+    protected override void OnTriggerExit(Component other) => Log.Add($"{Name}:Exit:{other.Name}");
 }

@@ -1,0 +1,280 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace ZeroRidge.Backend;
+
+/// <summary>
+/// The publisher's backend running on loopback: started by the command line, embedded by the App on a free
+/// port, or started by tests with a data folder of their own.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    public const string SampleDataFolderName = "SampleData";
+
+    private readonly WebApplication _app;
+    private readonly Action<string>? _log;
+    private volatile Catalogue _catalogue;
+    private long _regionProject = NoRegionProject;
+    private const long NoRegionProject = long.MinValue;
+
+    private byte[] _baseUrlReply = [];
+    private int _stopped;
+
+    private BackendServer(WebApplication app, Catalogue catalogue, BackendOptions options)
+    {
+        _app = app;
+        _catalogue = catalogue;
+        _log = options.Log;
+        LogRequests = options.LogRequests;
+        DataDir = catalogue.DataDir;
+    }
+
+    /// <summary>The shipped sample catalogue beside the binaries.</summary>
+    public static string SampleDataDir
+    {
+        get
+        {
+            var besideApp = Path.Combine(AppContext.BaseDirectory, SampleDataFolderName);
+            if (Directory.Exists(besideApp)) return besideApp;
+            var assemblyDir = Path.GetDirectoryName(typeof(BackendServer).Assembly.Location);
+            return string.IsNullOrEmpty(assemblyDir) ? besideApp : Path.Combine(assemblyDir, SampleDataFolderName);
+        }
+    }
+
+    /// <summary>The address the backend answers on, without a trailing slash, e.g. "http://127.0.0.1:5080".</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public int Port { get; private set; }
+
+    public string DataDir { get; }
+
+    /// <summary>What was wrong with the data folder when it was last read; each was logged once.</summary>
+    public IReadOnlyList<string> DataProblems => _catalogue.Problems;
+
+    /// <summary>Fault switches for reliability tests, all off until set here or in faults.json.</summary>
+    public FaultTable Faults { get; } = new();
+
+    /// <summary>
+    /// The project whose region answer "/getconfig/pubvendors" gives when the request names none; null falls back
+    /// to the data's RegionProject, then to the first project.
+    /// </summary>
+    public int? RegionProject
+    {
+        get => Volatile.Read(ref _regionProject) is var v && v != NoRegionProject ? (int)v : null;
+        set => Volatile.Write(ref _regionProject, value ?? NoRegionProject);
+    }
+
+    /// <summary>The last request of any kind, or null.</summary>
+    public RecordedRequest? LastRequest => Requests.Last(null);
+
+    /// <summary>The most recent requests (up to 256), oldest first.</summary>
+    public IReadOnlyList<RecordedRequest> RecentRequests => Requests.Snapshot();
+
+    public long RequestCount => Requests.Count;
+
+    internal RequestLog Requests { get; } = new();
+
+    internal Catalogue Catalogue => _catalogue;
+
+    internal byte[] BaseUrlReply => _baseUrlReply;
+
+    internal bool LogRequests { get; }
+
+    /// <summary>The last request to a path (such as "/arc/fetchproject.php"), or null.</summary>
+    public RecordedRequest? LastRequestTo(string path) => Requests.Last(path.StartsWith('/') ? path : "/" + path);
+
+    public void ClearRequests() => Requests.Clear();
+
+    /// <summary>Reads the data folder again; requests already running finish on the old data.</summary>
+    public void ReloadData()
+    {
+        var catalogue = CatalogueLoader.Load(DataDir);
+        foreach (var problem in catalogue.Problems) Write(problem);
+        _catalogue = catalogue;
+    }
+
+    /// <summary>Starts the backend and returns once it accepts connections.</summary>
+    /// <exception cref="ArgumentException">An address is not plain http on a loopback address.</exception>
+    public static async Task<BackendServer> StartAsync(BackendOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new BackendOptions();
+        var endpoints = LoopbackEndpoints(options);
+        var dataDir = Path.GetFullPath(options.DataDir ?? SampleDataDir);
+
+        var catalogue = CatalogueLoader.Load(dataDir);
+        foreach (var problem in catalogue.Problems) options.Log?.Invoke(problem);
+
+        // The empty builder reads no configuration, environment or URL settings, so nothing can widen the binding.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = BackendEndpoints.MaxFormBytes * 4;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxRequestLineSize = 4 * 1024;
+            foreach (var endpoint in endpoints) kestrel.Listen(endpoint, listen => listen.Protocols = HttpProtocols.Http1);
+        });
+        builder.Services.AddRoutingCore();
+
+        var app = builder.Build();
+        var server = new BackendServer(app, catalogue, options);
+        server.Faults.AttachFile(Path.Combine(dataDir, CatalogueLoader.FaultsFileName), options.Log);
+
+        app.Use(server.Guard);
+        app.Use(FoldSlashes);
+        app.Use(server.ApplyFaults);
+        app.UseRouting();
+        new BackendEndpoints(server).Map(app);
+
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the backend started without an address");
+        var uri = new Uri(address);
+        server.Port = uri.Port;
+        server.BaseUrl = $"http://{uri.Host}:{uri.Port}";
+        server._baseUrlReply = Encoding.UTF8.GetBytes(server.BaseUrl + "/");
+        server.Write($"backend on {server.BaseUrl}, data {dataDir}");
+        return server;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    internal void Write(string line) => _log?.Invoke(line);
+
+    /// <summary>
+    /// The endpoints to listen on. Anything but plain http on a loopback address is refused: this backend
+    /// carries no transport security and must not be reachable from the network.
+    /// </summary>
+    internal static List<IPEndPoint> LoopbackEndpoints(BackendOptions options)
+    {
+        var endpoints = new List<IPEndPoint>();
+        if (options.Urls is null || options.Urls.Count == 0)
+        {
+            if (options.Port is < 0 or > 65535) throw new ArgumentException("the port must be 0 to 65535");
+            endpoints.Add(new IPEndPoint(IPAddress.Loopback, options.Port));
+            return endpoints;
+        }
+        foreach (var url in options.Urls)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+                throw new ArgumentException($"refusing {url}: only http://127.0.0.1:PORT style addresses are served");
+            if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.UserInfo.Length > 0)
+                throw new ArgumentException($"refusing {url}: an address takes no path, query or user");
+            IPAddress address;
+            if (uri.IsLoopback && uri.HostNameType == UriHostNameType.Dns && uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+                address = IPAddress.Loopback;
+            else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!) || !IPAddress.IsLoopback(address))
+                throw new ArgumentException($"refusing {url}: the backend binds loopback addresses only");
+            endpoints.Add(new IPEndPoint(address, uri.Port));
+        }
+        return endpoints;
+    }
+
+    /// <summary>A fault in a handler costs that request a 500 and one log line, never the server.</summary>
+    private async Task Guard(HttpContext ctx, Func<Task> next)
+    {
+        try
+        {
+            await next().ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            Write($"{ctx.Request.Method} {ctx.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+            if (!ctx.Response.HasStarted)
+            {
+                ctx.Response.Clear();
+                ctx.Response.StatusCode = 500;
+            }
+            else
+            {
+                ctx.Abort();
+            }
+        }
+    }
+
+    /// <summary>Bases with and without a trailing slash both work: "//arc/x" routes as "/arc/x".</summary>
+    private static Task FoldSlashes(HttpContext ctx, Func<Task> next)
+    {
+        var path = ctx.Request.Path.Value;
+        if (path is not null && path.Contains("//", StringComparison.Ordinal))
+        {
+            var folded = new StringBuilder(path.Length);
+            foreach (var c in path)
+            {
+                if (c != '/' || folded.Length == 0 || folded[^1] != '/') folded.Append(c);
+            }
+            ctx.Request.Path = new PathString(folded.ToString());
+        }
+        return next();
+    }
+
+    private async Task ApplyFaults(HttpContext ctx, Func<Task> next)
+    {
+        var fault = Faults.Find(ctx.Request.Path.Value ?? "");
+        if (fault is null)
+        {
+            await next().ConfigureAwait(false);
+            return;
+        }
+        if (fault.DelayMs > 0)
+        {
+            try
+            {
+                await Task.Delay(fault.DelayMs, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        if (!fault.ChangesReply)
+        {
+            await next().ConfigureAwait(false);
+            return;
+        }
+
+        // The endpoint writes into a buffer, so its reply can be replaced, re-statused or cut before anything is sent.
+        var original = ctx.Response.Body;
+        using var buffer = new MemoryStream();
+        ctx.Response.Body = buffer;
+        try
+        {
+            await next().ConfigureAwait(false);
+        }
+        finally
+        {
+            ctx.Response.Body = original;
+        }
+
+        var body = fault.ReplaceWith is { } text ? Encoding.UTF8.GetBytes(text) : buffer.ToArray();
+        if (fault.ReplaceWith is not null) ctx.Response.ContentType = "text/plain; charset=utf-8";
+        if (fault.Status is { } status) ctx.Response.StatusCode = status;
+        var send = fault.TruncateTo is { } cut ? Math.Min(cut, body.Length) : body.Length;
+        if (fault.CutConnection && send < body.Length)
+        {
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body.AsMemory(0, send), ctx.RequestAborted).ConfigureAwait(false);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+            ctx.Abort();
+            return;
+        }
+        ctx.Response.ContentLength = send;
+        await ctx.Response.Body.WriteAsync(body.AsMemory(0, send), ctx.RequestAborted).ConfigureAwait(false);
+    }
+}

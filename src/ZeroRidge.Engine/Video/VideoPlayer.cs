@@ -1,0 +1,350 @@
+using ZeroRidge.Engine.Media;
+
+namespace ZeroRidge.Engine;
+
+public enum VideoSource { VideoClip, Url }
+
+/// <summary>
+/// Plays a Motion-JPEG AVI into a texture: its <see cref="TargetTexture"/> when set (resized to the video), else a
+/// texture of its own. <see cref="Prepare"/> opens the file on a worker thread and raises <see cref="PrepareCompleted"/>,
+/// or <see cref="ErrorReceived"/> with one log line; <see cref="Play"/> prepares first when needed. Time runs on real
+/// time (a paused game does not stop a video). Frames are decoded ahead on a worker thread; events come between frames.
+/// </summary>
+public sealed class VideoPlayer : Behaviour
+{
+    VideoSource source = VideoSource.VideoClip;
+    string url = "";
+    VideoClip? clip;
+    MjpegAviReader? reader;
+    VideoFrameQueue? queue;
+    Texture? output;
+    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast, waiting;
+    int prepareToken, shownFrame = -1;
+    double time;
+    VideoModule? module;
+
+    public VideoSource Source { get => source; set { if (source != value) { source = value; Unprepare(); } } }
+    /// <summary>A file path, or a file:// URL; other schemes are refused when preparing.</summary>
+    public string Url { get => url; set { value ??= ""; if (url != value) { url = value; Unprepare(); } } }
+    public VideoClip? Clip { get => clip; set { if (clip != value) { clip = value; Unprepare(); } } }
+    public bool PlayOnAwake { get; set; } = true;
+    public bool IsLooping { get; set; }
+    /// <summary>Speed of playback, 0 … 10.</summary>
+    public float PlaybackSpeed { get; set; } = 1f;
+    /// <summary>Where frames go; null gives the player a texture of its own (<see cref="Texture"/>).</summary>
+    public Texture? TargetTexture { get; set; }
+    /// <summary>The texture being played into (null until prepared).</summary>
+    public Texture? Texture => output;
+
+    public bool IsPrepared => prepared;
+    public bool IsPreparing => preparing;
+    public bool IsPlaying => playing;
+    public bool IsPaused => paused;
+    public int Width => reader?.Width ?? 0;
+    public int Height => reader?.Height ?? 0;
+    public ulong FrameCount => (ulong)(reader?.FrameCount ?? 0);
+    public float FrameRate => (float)(reader?.FramesPerSecond ?? 0);
+    /// <summary>Length in seconds (0 until prepared).</summary>
+    public double Length => reader?.LengthSeconds ?? 0;
+    /// <summary>The frame the clock is at.</summary>
+    public long Frame
+    {
+        get => reader == null ? -1 : reader.FrameIndexAt(time);
+        set { if (reader != null && reader.FramesPerSecond > 0) Time = value / reader.FramesPerSecond; }
+    }
+    /// <summary>Playback position in seconds; setting it seeks.</summary>
+    public double Time
+    {
+        get => time;
+        set
+        {
+            time = Math.Clamp(double.IsNaN(value) ? 0 : value, 0, Math.Max(0, Length));
+            if (reader != null) { queue?.Seek(reader.FrameIndexAt(time)); shownFrame = -1; }
+        }
+    }
+
+    public event Action<VideoPlayer>? PrepareCompleted;
+    public event Action<VideoPlayer>? Started;
+    /// <summary>The end was reached (each loop when looping).</summary>
+    public event Action<VideoPlayer>? LoopPointReached;
+    public event Action<VideoPlayer, string>? ErrorReceived;
+
+    internal override void EnableInternal()
+    {
+        module = World.GetModule<VideoModule>();
+        module.Add(this);
+    }
+
+    internal override void DisableInternal()
+    {
+        module?.Remove(this);
+        module = null;
+        Waiting(false);
+        if (playing) { playing = false; paused = true; }
+        queue?.Dispose();
+        queue = null;
+    }
+
+    /// <summary>Opens the video in the background; <see cref="PrepareCompleted"/> or <see cref="ErrorReceived"/> follows.</summary>
+    public void Prepare()
+    {
+        if (prepared || preparing) return;
+        preparing = true;
+        int token = ++prepareToken;
+        if (!TryGetInput(out var path, out var bytes, out var problem))
+        {
+            // Reported between frames like any other outcome of preparing.
+            World.Post(() => Prepared(token, null, null, problem));
+            return;
+        }
+        var world = World;
+        world.BeginExternalWork();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            MjpegAviReader? opened = null;
+            byte[]? first = null;
+            string error;
+            try
+            {
+                bool ok = bytes != null ? MjpegAviReader.TryOpen(bytes, out opened, out error) : MjpegAviReader.TryOpen(path!, out opened, out error);
+                if (ok && opened != null)
+                {
+                    first = new byte[opened.FrameBufferSize];
+                    if (!opened.TryDecodeFrame(0, first, out var frameError)) { error = "first frame cannot be decoded: " + frameError; opened = null; }
+                }
+            }
+            catch (Exception e) { error = e.Message; opened = null; }
+            world.Post(() => Prepared(token, opened, first, error));
+            world.EndExternalWork();
+        }, null);
+    }
+
+    /// <summary>Plays from where it is (preparing first when needed).</summary>
+    public void Play()
+    {
+        awake = true;
+        if (!prepared)
+        {
+            playWhenPrepared = true;
+            Prepare();
+            return;
+        }
+        if (playing) return;
+        if (time >= Length) time = 0;
+        playing = true;
+        showingLast = false;
+        paused = false;
+        queue ??= new VideoFrameQueue(reader!);
+        queue.Seek(reader!.FrameIndexAt(time));
+        Raise(Started);
+    }
+
+    public void Pause()
+    {
+        playWhenPrepared = false;
+        Waiting(false);
+        if (!playing) return;
+        playing = false;
+        paused = true;
+    }
+
+    /// <summary>Stops and goes back to the start; stays prepared.</summary>
+    public void Stop()
+    {
+        playWhenPrepared = false;
+        playing = false;
+        paused = false;
+        showingLast = false;
+        Waiting(false);
+        time = 0;
+        shownFrame = -1;
+        queue?.Seek(0);
+    }
+
+    /// <summary>Lets go of the texture's device copy (it comes back if frames are played into it again).</summary>
+    public void ReleaseTarget() => output?.Release();
+
+    bool TryGetInput(out string? path, out byte[]? bytes, out string problem)
+    {
+        path = null; bytes = null; problem = "";
+        if (source == VideoSource.VideoClip)
+        {
+            if (clip == null) { problem = "no video clip is set"; return false; }
+            bytes = clip.Bytes;
+            return true;
+        }
+        return TryResolveUrl(url, World.Resources.ContentRoot, out path, out problem);
+    }
+
+    /// <summary>A local file for a path or file:// URL; web and other addresses are refused.</summary>
+    public static bool TryResolveUrl(string? url, string contentRoot, out string? path, out string problem)
+    {
+        path = null; problem = "";
+        if (string.IsNullOrWhiteSpace(url)) { problem = "no URL is set"; return false; }
+        string p = url.Trim();
+        if (!Path.IsPathRooted(p) && Uri.TryCreate(p, UriKind.Absolute, out var uri))
+        {
+            if (!uri.IsFile) { problem = $"only local files can be played, not '{uri.Scheme}' addresses"; return false; }
+            p = uri.LocalPath;
+        }
+        if (!Path.IsPathRooted(p) && !File.Exists(p)) p = Path.Combine(contentRoot, p);
+        path = Path.GetFullPath(p);
+        return true;
+    }
+
+    void Prepared(int token, MjpegAviReader? opened, byte[]? first, string error)
+    {
+        if (token != prepareToken || IsDestroyed) return;
+        preparing = false;
+        if (opened == null || first == null) { Fail(error); return; }
+        reader = opened;
+        if (TargetTexture != null)
+        {
+            output = TargetTexture;
+            ownOutput = false;
+            output.Resize(opened.Width, opened.Height);
+            first.AsSpan().CopyTo(output.Pixels);
+            output.MarkChanged();
+        }
+        else
+        {
+            output = new Texture(opened.Width, opened.Height, first, "Video " + Name);
+            ownOutput = true;
+        }
+        shownFrame = 0;
+        time = 0;
+        prepared = true;
+        Raise(PrepareCompleted);
+        if (playWhenPrepared && IsActiveAndEnabled) { playWhenPrepared = false; Play(); }
+    }
+
+    void Fail(string reason)
+    {
+        preparing = false;
+        playWhenPrepared = false;
+        string what = source == VideoSource.VideoClip ? clip?.Name ?? "(no clip)" : url;
+        World.Log.Warning($"Video '{what}' on '{Name}' cannot be played: {reason}");
+        if (ErrorReceived == null) return;
+        try { ErrorReceived(this, reason); }
+        catch (Exception e) { World.Log.Error($"VideoPlayer error handler on '{Name}' failed: {e.Message}"); }
+    }
+
+    void Unprepare()
+    {
+        prepareToken++;
+        preparing = prepared = playing = paused = showingLast = false;
+        if (SceneObjectOrNull != null) Waiting(false);
+        queue?.Dispose();
+        queue = null;
+        reader = null;
+        time = 0;
+        shownFrame = -1;
+    }
+
+    void Raise(Action<VideoPlayer>? handler)
+    {
+        if (handler == null) return;
+        try { handler(this); }
+        catch (Exception e) { World.Log.Error($"VideoPlayer handler on '{Name}' failed: {e.Message}"); }
+    }
+
+    /// <summary>One frame of playback, from the video module.</summary>
+    internal void Tick(float dt)
+    {
+        if (!awake)
+        {
+            awake = true;
+            if (PlayOnAwake && !playing && (source == VideoSource.Url ? url.Length > 0 : clip != null)) Play();
+        }
+        if (reader == null || queue == null) return;
+        if (showingLast)
+        {
+            // Ended: keep asking for the last frame until the worker has it.
+            Present(reader.FrameCount - 1);
+            showingLast = shownFrame != reader.FrameCount - 1 && !playing;
+            if (!showingLast) Waiting(false);
+            return;
+        }
+        if (!playing) return;
+        double length = reader.LengthSeconds;
+        time += dt * Math.Clamp(PlaybackSpeed, 0f, 10f);
+        if (time >= length)
+        {
+            if (IsLooping && length > 0)
+            {
+                time %= length;
+                queue.Seek(reader.FrameIndexAt(time));
+                shownFrame = -1;
+                Raise(LoopPointReached);
+            }
+            else
+            {
+                time = length;
+                playing = false;
+                Present(reader.FrameCount - 1);
+                showingLast = shownFrame != reader.FrameCount - 1;
+                Raise(LoopPointReached);
+                return;
+            }
+        }
+        Present(reader.FrameIndexAt(time));
+    }
+
+    void Present(int frame)
+    {
+        if (frame == shownFrame || output == null || queue == null || reader == null) { Waiting(false); return; }
+        if (output.Width != reader.Width || output.Height != reader.Height) output.Resize(reader.Width, reader.Height);
+        int shown = frame < shownFrame ? -1 : shownFrame;
+        bool presented = queue.TryPresent(frame, shown, output, out var failure);
+        if (presented) shownFrame = frame;
+        if (failure != null) World.Log.Debug($"Video on '{Name}': {failure}");
+        Waiting(!presented && failure == null);
+    }
+
+    /// <summary>A frame the clock reached but the worker has not decoded yet counts as outstanding work, so a headless host gives it time.</summary>
+    void Waiting(bool value)
+    {
+        if (value == waiting) return;
+        waiting = value;
+        if (value) World.BeginExternalWork(); else World.EndExternalWork();
+    }
+
+    internal override void OnDetachedInternal() => Shutdown();
+
+    void Shutdown()
+    {
+        if (waiting) { waiting = false; SceneObjectOrNull?.World.EndExternalWork(); }
+        queue?.Dispose();
+        queue = null;
+        if (ownOutput) output?.Release();
+    }
+}
+
+/// <summary>Moves playing videos on by real time once a frame, after the frame's updates.</summary>
+public sealed class VideoModule : EngineModule
+{
+    readonly List<VideoPlayer> players = new();
+    VideoPlayer[] scratch = new VideoPlayer[8];
+
+    public int Count => players.Count;
+
+    internal void Add(VideoPlayer p) { if (!players.Contains(p)) players.Add(p); }
+    internal void Remove(VideoPlayer p) => players.Remove(p);
+
+    protected internal override void OnAfterFrame()
+    {
+        int n = players.Count;
+        if (n == 0) return;
+        if (scratch.Length < n) scratch = new VideoPlayer[Math.Max(n, scratch.Length * 2)];
+        players.CopyTo(scratch);
+        float dt = MathF.Min(World.Time.UnscaledDeltaTime, World.Time.MaximumDeltaTime);
+        for (int i = 0; i < n; i++)
+        {
+            var p = scratch[i];
+            scratch[i] = null!;
+            if (p.IsDestroyed) continue;
+            try { p.Tick(dt); }
+            catch (Exception e) { World.Log.Error($"VideoPlayer on '{p.Name}' failed: {e.Message}"); }
+        }
+    }
+}

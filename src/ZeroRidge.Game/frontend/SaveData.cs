@@ -1,0 +1,75 @@
+using ZeroRidge.Engine;
+
+namespace ZeroRidge.Game;
+
+/// <summary>
+/// All of the player's progress and settings: the one record the save file holds. Reach it through
+/// <see cref="Instance"/> on every use, since a reset replaces the object.
+/// </summary>
+public sealed class SaveData
+{
+    // Fields in the file's order. The four settings come first and are not covered by the digest.
+    public int GraphicsSetting = 1;
+    public float Sensitivity = 3.0f;
+    public float MusicVolume = 1.0f;
+    public float SFXVolume = 1.0f;
+    public int Level = 1;
+    public int Coins;
+    public string? PlayerName;
+    public int Rank = 1;
+    public int PrimaryWeaponID = 1;
+    public int SecondaryWeaponID;
+    public bool AutoFire = true;
+    public bool Tutorial = true;
+    /// <summary>One unlock flag per selectable player; it grows to the number of players and never shrinks.</summary>
+    public List<PlayerData> PlayersData = new();
+    public int LumenAdsCounter;
+    /// <summary>Rotation counter of placements that alternate network and house ads; cycles 1 to 6.</summary>
+    public int LumenAdsConditionalCounter;
+    /// <summary>SHA-256 of the progress fields, 64 lower-case hexadecimal digits.</summary>
+    public string? hashOfSaveData;
+
+    static readonly WorldLocal<SaveData?> instance = new();
+
+    /// <summary>The one in-memory save record; missing until the game initialises.</summary>
+    public static SaveData? Instance { get => instance.Value; set => instance.Value = value; }
+
+    /// <summary>A fresh record.</summary>
+    public SaveData() { }
+
+    /// <summary>
+    /// A digest record: fresh values, then the eleven progress fields. The settings and the digest keep their fresh
+    /// values, which is why hand-edited settings still verify. The players list is shared, not copied.
+    /// </summary>
+    public SaveData(int level, int coins, string? playerName, int rank, int primaryWeaponID, int secondaryWeaponID,
+        List<PlayerData> playersData, int lumenAdsCounter, int lumenAdsConditionalCounter, bool autoFire, bool tutorial)
+    {
+        Level = level;
+        Coins = coins;
+        PlayerName = playerName;
+        Rank = rank;
+        PrimaryWeaponID = primaryWeaponID;
+        SecondaryWeaponID = secondaryWeaponID;
+        PlayersData = playersData ?? new List<PlayerData>();
+        LumenAdsCounter = lumenAdsCounter;
+        LumenAdsConditionalCounter = lumenAdsConditionalCounter;
+        AutoFire = autoFire;
+        Tutorial = tutorial;
+    }
+
+    internal SaveData Clone()
+    {
+        var c = (SaveData)MemberwiseClone();
+        c.PlayersData = new List<PlayerData>(PlayersData);
+        return c;
+    }
+
+    internal void CopyFrom(SaveData o)
+    {
+        GraphicsSetting = o.GraphicsSetting; Sensitivity = o.Sensitivity; MusicVolume = o.MusicVolume; SFXVolume = o.SFXVolume;
+        Level = o.Level; Coins = o.Coins; PlayerName = o.PlayerName; Rank = o.Rank;
+        PrimaryWeaponID = o.PrimaryWeaponID; SecondaryWeaponID = o.SecondaryWeaponID; AutoFire = o.AutoFire; Tutorial = o.Tutorial;
+        PlayersData = o.PlayersData; LumenAdsCounter = o.LumenAdsCounter; LumenAdsConditionalCounter = o.LumenAdsConditionalCounter;
+        hashOfSaveData = o.hashOfSaveData;
+    }
+}

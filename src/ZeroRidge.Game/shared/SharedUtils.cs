@@ -1,0 +1,89 @@
+using ZeroRidge.Engine;
+
+namespace ZeroRidge.Game;
+
+/// <summary>
+/// The project identity shared by the kit, the mediation layer and the house-ad system, and their log and
+/// reply-error functions. The fields are process-wide for the game but belong to the running world, so two
+/// headless worlds never see each other's identity. The kit publishes its settings here at boot.
+/// </summary>
+public static class SharedUtils
+{
+    public const string ArcPrefix = "ArcFrame: ";
+    public const string SyPrefix = "Tollgate: ";
+
+    sealed class Identity
+    {
+        public int ProjectID = 37;
+        public string Signature = "";
+        public bool EnableLogs = true;
+        public bool TestAds = true;
+        public Brands Brand = Brands.Amberline;
+        public Platforms Platform = Platforms.Google;
+        public ProjectCategory Category = ProjectCategory.Action;
+        public Orientation GameOrientation = Orientation.Landscape;
+    }
+
+    static readonly WorldLocal<Identity> identity = new(() => new Identity());
+
+    public static int ProjectID { get => identity.Value.ProjectID; set => identity.Value.ProjectID = value; }
+
+    /// <summary>The backend signature: a credential. It goes into requests and nowhere else.</summary>
+    public static string Signature { get => identity.Value.Signature; set => identity.Value.Signature = value ?? ""; }
+
+    public static bool EnableLogs { get => identity.Value.EnableLogs; set => identity.Value.EnableLogs = value; }
+    public static bool TestAds { get => identity.Value.TestAds; set => identity.Value.TestAds = value; }
+    public static Brands Brand { get => identity.Value.Brand; set => identity.Value.Brand = value; }
+    public static Platforms Platform { get => identity.Value.Platform; set => identity.Value.Platform = value; }
+    public static ProjectCategory Category { get => identity.Value.Category; set => identity.Value.Category = value; }
+    public static Orientation GameOrientation { get => identity.Value.GameOrientation; set => identity.Value.GameOrientation = value; }
+
+    // ---------------------------------------------------------------- log functions
+
+    // All three levels are ordinary information lines, written only while logs are on.
+    public static void ShowMessage_ARC(string? text) => Write(ArcPrefix, text);
+    public static void ShowWarning_ARC(string? text) => Write(ArcPrefix, text);
+    public static void ShowError_ARC(string? text) => Write(ArcPrefix, text);
+    public static void ShowMessage_SY(string? text) => Write(SyPrefix, text);
+    public static void ShowWarning_SY(string? text) => Write(SyPrefix, text);
+    public static void ShowError_SY(string? text) => Write(SyPrefix, text);
+
+    static void Write(string prefix, string? text)
+    {
+        var world = World.CurrentOrNull;
+        if (world == null) return;
+        var id = identity.Value;
+        if (!id.EnableLogs) return;
+        world.Log.Info(prefix + MaskSignature(text ?? "", id.Signature));
+    }
+
+    /// <summary>
+    /// Replaces the signature wherever it appears in a text bound for a log, an exception or a screen: replies and
+    /// transport messages are outside text and might echo what was sent.
+    /// </summary>
+    public static string MaskSignature(string text, string? signature = null)
+    {
+        signature ??= World.CurrentOrNull == null ? "" : identity.Value.Signature;
+        if (signature.Length < 8 || text.Length < signature.Length) return text;
+        return text.Contains(signature, StringComparison.Ordinal) ? text.Replace(signature, "***", StringComparison.Ordinal) : text;
+    }
+
+    // ---------------------------------------------------------------- reply tests
+
+    /// <summary>The reply, lower-cased, contains "failed", "sorry", "invalid" or "mismatch".</summary>
+    public static bool HasError_SY(string? reply) => HasError(reply, ignoreFailed: false);
+
+    /// <summary>As <see cref="HasError_SY"/>, except that "failed" is not tested when <paramref name="ignoreFailed"/> is true.</summary>
+    public static bool HasError_ARC(string? reply, bool ignoreFailed) => HasError(reply, ignoreFailed);
+
+    static bool HasError(string? reply, bool ignoreFailed)
+    {
+        if (string.IsNullOrEmpty(reply)) return false;
+        // Invariant lower-casing: under a Turkish culture "INVALID" would not lower to "invalid".
+        var lower = reply.ToLowerInvariant();
+        return (!ignoreFailed && lower.Contains("failed", StringComparison.Ordinal))
+            || lower.Contains("sorry", StringComparison.Ordinal)
+            || lower.Contains("invalid", StringComparison.Ordinal)
+            || lower.Contains("mismatch", StringComparison.Ordinal);
+    }
+}

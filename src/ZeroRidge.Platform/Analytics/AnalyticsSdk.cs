@@ -1,0 +1,330 @@
+using System.Globalization;
+using System.Text;
+using ZeroRidge.Engine;
+using ZeroRidge.Platform.Ads;
+using ZeroRidge.Platform.Ads.Mediation;
+using ZeroRidge.Platform.DebugOverlay;
+
+namespace ZeroRidge.Platform.Analytics;
+
+/// <summary>
+/// The analytics SDK: one per world. After it is initialised with its settings it records progression, ad and
+/// impression-revenue events, queues them, and writes them in batches as JSON lines to
+/// &lt;data&gt;/analytics/events-&lt;session&gt;.jsonl: on a timer and when the app pauses, off the frame loop, and once more
+/// synchronously when the app quits. Nothing is sent anywhere; the keys never reach a file or the log.
+/// </summary>
+public sealed class AnalyticsSdk : ISdkStatus
+{
+    static readonly WorldLocal<AnalyticsSdk> instance = new(() => new AnalyticsSdk(World.Current));
+
+    public static AnalyticsSdk Instance => instance.Value;
+
+    public static AnalyticsSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
+
+    public const string LogPrefix = "[Analytics SDK] ";
+    public const string SdkVersion = "zr-analytics 1.0";
+    const int MaxNameLength = 64;
+
+    readonly SdkRuntime runtime;
+    readonly List<string> queue = new();
+    readonly object writeGate = new();
+    Task writeChain = Task.CompletedTask;
+    int flushTimer;
+    int statusVersion;
+    int sequence;
+    int dropWarnings;
+    int pendingWrites;
+    long written;
+    volatile string? lastWriteError;
+    MediationSdk? linkedMediation;
+    bool quitHooked;
+
+    public AnalyticsSettings Settings { get; } = new();
+    public bool IsInitialized { get; private set; }
+    public string SessionId { get; }
+    public string UserId { get; private set; } = "";
+    public string Build { get; private set; } = "";
+    public AnalyticsPlatform Platform { get; private set; }
+    /// <summary>The file this session's events go to.</summary>
+    public string EventFilePath { get; }
+    public int QueuedCount => queue.Count;
+    public long WrittenCount => Interlocked.Read(ref written);
+    public int PendingWrites => Volatile.Read(ref pendingWrites);
+    public int DroppedCount { get; private set; }
+    /// <summary>Wall clock for event times (tests fix it).</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    AnalyticsSdk(World world)
+    {
+        runtime = new SdkRuntime(world, "Analytics SDK");
+        SessionId = runtime.Random.NextUInt().ToString("x8", CultureInfo.InvariantCulture) + runtime.Random.NextUInt().ToString("x8", CultureInfo.InvariantCulture);
+        var folder = Path.Combine(world.Application.PersistentDataPath, "analytics");
+        EventFilePath = Path.Combine(folder, "events-" + SessionId + ".jsonl");
+        runtime.ApplicationPaused += paused => { if (paused) Flush(); };
+        SdkStatusRegistry.Register(this);
+    }
+
+    World World => runtime.World;
+    void Log(string line) => World.Log.Info(LogPrefix + line);
+    void Warn(string line) => World.Log.Warning(LogPrefix + line);
+    void Note(string evt)
+    {
+        statusVersion++;
+        runtime.Events.Add(runtime.Clock.ToString("0.0", CultureInfo.InvariantCulture) + "s " + evt);
+    }
+
+    // ------------------------------------------------------------------ start
+
+    /// <summary>Starts recording with the keys of the running platform. Missing or malformed keys leave it off.</summary>
+    public bool Initialize()
+    {
+        if (IsInitialized) { Log("Already initialised."); return true; }
+        Platform = Settings.RunningPlatform;
+        int index = Settings.IndexOf(Platform);
+        if (index < 0)
+        {
+            World.Log.Error(LogPrefix + "No settings for platform " + Platform + "; events will not be recorded.");
+            Note("init failed: no platform");
+            return false;
+        }
+        if (!AnalyticsSettings.IsWellFormedKey(Settings.GameKey(index)) || !AnalyticsSettings.IsWellFormedKey(Settings.SecretKey(index)))
+        {
+            World.Log.Error(LogPrefix + "Game key or secret key for " + Platform + " is missing or malformed; events will not be recorded.");
+            Note("init failed: keys");
+            return false;
+        }
+        Build = Settings.UseAppVersionAsBuild || Settings.GetBuild(index).Length == 0 ? World.Application.Version : Settings.GetBuild(index);
+        UserId = LoadUserId();
+        IsInitialized = true;
+        Log("Initialised for " + Platform + ", build " + Build + ", session " + SessionId + ".");
+        Note("initialised");
+        ScheduleFlush();
+        if (!quitHooked) { quitHooked = true; World.Application.Quitting += OnQuit; }
+        Enqueue("session", "session_start", null);
+        return true;
+    }
+
+    /// <summary>One id per install, kept beside the event files.</summary>
+    string LoadUserId()
+    {
+        var path = Path.Combine(Path.GetDirectoryName(EventFilePath)!, "user.id");
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (text.Length is > 0 and <= 64 && text.All(char.IsAsciiLetterOrDigit)) return text;
+                Warn("The stored user id is unreadable; a new one is made.");
+            }
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, id);
+            File.Move(tmp, path, overwrite: true);
+            return id;
+        }
+        catch (Exception e)
+        {
+            Warn("User id could not be stored: " + e.Message);
+            return "anonymous-" + SessionId;
+        }
+    }
+
+    void ScheduleFlush()
+    {
+        flushTimer = runtime.After(MathF.Max(0.5f, Settings.FlushIntervalSeconds), () => { Flush(); ScheduleFlush(); });
+    }
+
+    void OnQuit()
+    {
+        Enqueue("session", "session_end", sb => sb.Append(",\"length\":").Append(((long)World.Time.RealtimeSinceStartup).ToString(CultureInfo.InvariantCulture)));
+        Flush();
+        WaitForWrites(TimeSpan.FromSeconds(3));
+    }
+
+    // ------------------------------------------------------------------ events
+
+    static bool ValidName(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > MaxNameLength) return false;
+        foreach (var c in s) if (!(char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '.' or ',' or '(' or ')' or '!' or '?' or '-')) return false;
+        return true;
+    }
+
+    bool Accept(string what)
+    {
+        if (IsInitialized) return true;
+        DroppedCount++;
+        if (dropWarnings++ == 0) Warn(what + " dropped: the SDK is not initialised.");
+        return false;
+    }
+
+    /// <summary>A progression event: up to three levels of names (the later ones optional), with an optional score.</summary>
+    public void AddProgressionEvent(ProgressionStatus status, string progression1, string? progression2 = null, string? progression3 = null, int? score = null)
+    {
+        if (runtime.MovedToFrameLoop(() => AddProgressionEvent(status, progression1, progression2, progression3, score))) return;
+        if (!Accept("Progression event")) return;
+        if (!ValidName(progression1) || (progression2 != null && !ValidName(progression2)) || (progression3 != null && !ValidName(progression3)) || (progression2 == null && progression3 != null))
+        {
+            Warn("Progression event with an invalid name dropped.");
+            DroppedCount++;
+            return;
+        }
+        var id = new StringBuilder(status.ToString()).Append(':').Append(progression1);
+        if (progression2 != null) id.Append(':').Append(progression2);
+        if (progression3 != null) id.Append(':').Append(progression3);
+        Enqueue("progression", id.ToString(), sb =>
+        {
+            if (score is { } s) sb.Append(",\"score\":").Append(s.ToString(CultureInfo.InvariantCulture));
+        });
+    }
+
+    /// <summary>An ad event: shown or clicked (or failed, rewarded) for an ad type, the SDK that served it and a placement.</summary>
+    public void AddAdEvent(AdAction action, AnalyticsAdType type, string sdkName, string placement)
+    {
+        if (runtime.MovedToFrameLoop(() => AddAdEvent(action, type, sdkName, placement))) return;
+        if (!Accept("Ad event")) return;
+        if (!ValidName(sdkName) || !ValidName(placement))
+        {
+            Warn("Ad event with an invalid SDK name or placement dropped.");
+            DroppedCount++;
+            return;
+        }
+        Enqueue("ads", AdActionName(action) + ":" + AdTypeName(type), sb =>
+        {
+            sb.Append(','); Json.Field(sb, "ad_action", AdActionName(action));
+            sb.Append(','); Json.Field(sb, "ad_type", AdTypeName(type));
+            sb.Append(','); Json.Field(sb, "ad_sdk_name", sdkName.ToLowerInvariant());
+            sb.Append(','); Json.Field(sb, "ad_placement", placement);
+        });
+    }
+
+    public static string AdActionName(AdAction a) => a switch
+    {
+        AdAction.Clicked => "clicked", AdAction.FailedShow => "failed_show", AdAction.RewardReceived => "reward_received", _ => "show",
+    };
+
+    public static string AdTypeName(AnalyticsAdType t) => t switch
+    {
+        AnalyticsAdType.Banner => "banner", AnalyticsAdType.Interstitial => "interstitial", AnalyticsAdType.OfferWall => "offer_wall",
+        AnalyticsAdType.RewardedVideo => "rewarded_video", _ => "video",
+    };
+
+    /// <summary>Records every impression the mediation SDK reports, with its revenue.</summary>
+    public void ConnectMediationRevenue(MediationSdk mediation)
+    {
+        if (linkedMediation == mediation) return;
+        if (linkedMediation != null) linkedMediation.ImpressionDataReceived -= OnImpression;
+        linkedMediation = mediation;
+        mediation.ImpressionDataReceived += OnImpression;
+        Log("Impression-level revenue linked to the mediation SDK.");
+        Note("revenue linked");
+    }
+
+    public bool IsRevenueLinked => linkedMediation != null;
+
+    void OnImpression(ImpressionData d)
+    {
+        if (runtime.MovedToFrameLoop(() => OnImpression(d))) return;
+        if (!Accept("Impression event")) return;
+        Enqueue("impression", "impression:" + (d.AdUnit.Length == 0 ? "unknown" : d.AdUnit), sb =>
+        {
+            sb.Append(",\"impression\":").Append(d.ToJson());
+        });
+    }
+
+    void Enqueue(string category, string eventId, Action<StringBuilder>? extra)
+    {
+        var sb = new StringBuilder(256);
+        sb.Append('{');
+        Json.Field(sb, "category", category); sb.Append(',');
+        Json.Field(sb, "event_id", eventId); sb.Append(',');
+        sb.Append("\"n\":").Append((++sequence).ToString(CultureInfo.InvariantCulture)).Append(',');
+        Json.Field(sb, "session_id", SessionId); sb.Append(',');
+        Json.Field(sb, "user_id", UserId); sb.Append(',');
+        Json.Field(sb, "platform", Platform.ToString().ToLowerInvariant()); sb.Append(',');
+        Json.Field(sb, "build", Build); sb.Append(',');
+        Json.Field(sb, "sdk_version", SdkVersion); sb.Append(',');
+        sb.Append("\"client_ts\":").Append(Clock().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+        extra?.Invoke(sb);
+        sb.Append('}');
+        if (queue.Count >= Math.Max(1, Settings.MaxQueuedEvents))
+        {
+            queue.RemoveAt(0);
+            DroppedCount++;
+            if (dropWarnings++ == 0) Warn("Event queue full; the oldest events are dropped.");
+        }
+        queue.Add(sb.ToString());
+        Note(eventId);
+    }
+
+    // ------------------------------------------------------------------ writing
+
+    /// <summary>Hands the queued events to the writer; returns the task that completes when they are on disk.</summary>
+    public Task Flush()
+    {
+        if (queue.Count == 0) return CurrentWrites();
+        var batch = new StringBuilder(queue.Count * 256);
+        foreach (var line in queue) batch.Append(line).Append('\n');
+        int count = queue.Count;
+        queue.Clear();
+        var bytes = Encoding.UTF8.GetBytes(batch.ToString());
+        var path = EventFilePath;
+        var log = World.Log;
+        Interlocked.Increment(ref pendingWrites);
+        statusVersion++;
+        lock (writeGate)
+        {
+            // One writer at a time, in order: each batch is appended with a single write.
+            writeChain = writeChain.ContinueWith(_ =>
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    using (var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+                    {
+                        fs.Write(bytes, 0, bytes.Length);
+                        fs.Flush(true);
+                    }
+                    Interlocked.Add(ref written, count);
+                }
+                catch (Exception e)
+                {
+                    lastWriteError = e.Message;
+                    log.Error(LogPrefix + "A batch of " + count + " event(s) could not be written: " + e.Message);
+                }
+                finally { Interlocked.Decrement(ref pendingWrites); }
+            }, TaskScheduler.Default);
+            return writeChain;
+        }
+    }
+
+    Task CurrentWrites() { lock (writeGate) return writeChain; }
+
+    /// <summary>Waits (off the frame loop's normal path: at quit, in tests) until every handed batch is written.</summary>
+    public bool WaitForWrites(TimeSpan limit)
+    {
+        try { return CurrentWrites().Wait(limit); }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>Reads this session's written events back, one JSON object per line.</summary>
+    public IReadOnlyList<string> ReadBack()
+    {
+        try { return File.Exists(EventFilePath) ? File.ReadAllLines(EventFilePath).Where(l => l.Length > 0).ToList() : Array.Empty<string>(); }
+        catch (Exception e) { Warn("Events could not be read back: " + e.Message); return Array.Empty<string>(); }
+    }
+
+    // ------------------------------------------------------------------ debug overlay
+
+    public string Title => "Analytics SDK";
+    public int StatusVersion => statusVersion + runtime.Events.Version;
+    public SdkEventLog Events => runtime.Events;
+
+    public void DescribeState(List<string> lines)
+    {
+        lines.Add((IsInitialized ? "initialised " + Platform + " build " + Build : "not initialised") + "  revenue link " + (IsRevenueLinked ? "on" : "off"));
+        lines.Add("queued " + queue.Count + "  written " + WrittenCount + "  pending batches " + PendingWrites + "  dropped " + DroppedCount +
+                  (lastWriteError != null ? "  last error: " + lastWriteError : ""));
+    }
+}

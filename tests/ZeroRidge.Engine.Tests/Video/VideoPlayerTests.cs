@@ -1,0 +1,135 @@
+namespace ZeroRidge.Engine.Tests;
+
+public class VideoPlayerTests
+{
+    static (HeadlessHost Host, VideoPlayer Player, List<string> Events) Make(string url, float frameTime = 1f / 60f)
+    {
+        var host = new HeadlessHost(frameTime: frameTime);
+        var events = new List<string>();
+        var o = host.World.CreateObject("Screen");
+        var p = o.AddComponent<VideoPlayer>();
+        p.PlayOnAwake = false;
+        p.Source = VideoSource.Url;
+        p.Url = url;
+        p.PrepareCompleted += v => events.Add($"prepared {v.FrameCount}");
+        p.Started += _ => events.Add("started");
+        p.LoopPointReached += v => events.Add($"end {v.Time:0.00}");
+        p.ErrorReceived += (_, e) => events.Add("error " + e);
+        return (host, p, events);
+    }
+
+    static bool Near(Color c, (byte R, byte G, byte B) want) =>
+        Math.Abs(c.R8 - want.R) < 12 && Math.Abs(c.G8 - want.G) < 12 && Math.Abs(c.B8 - want.B) < 12;
+
+    [Fact]
+    public void SampleVideoPreparesPlaysIntoItsTextureAndReachesTheEnd()
+    {
+        using var dir = new TestMedia.TempDir();
+        var path = dir.Write("promo.avi", TestMedia.Avi(frames: 12, fps: 24));
+        var (host, p, events) = Make(new Uri(path).AbsoluteUri);
+        using var _ = host;
+
+        p.Prepare();
+        Assert.True(p.IsPreparing);
+        Assert.True(host.RunUntil(() => p.IsPrepared, 5f));
+        Assert.Equal((12ul, 24f, 0.5), (p.FrameCount, p.FrameRate, p.Length));
+        Assert.Equal((32, 24), (p.Width, p.Height));
+        Assert.NotNull(p.Texture);
+        Assert.Equal((32, 24), (p.Texture!.Width, p.Texture.Height));
+        Assert.True(Near(p.Texture.GetPixel(5, 5), TestMedia.FrameColour(0)));
+
+        p.Play();
+        Assert.True(p.IsPlaying);
+        Assert.True(host.RunUntil(() => !p.IsPlaying, 5f));
+        Assert.Equal(new[] { "prepared 12", "started", "end 0.50" }, events);
+        Assert.Equal(0.5, p.Time, 3);
+        // The last frame is shown once the worker has it decoded.
+        Assert.True(host.RunUntil(() => Near(p.Texture.GetPixel(5, 5), TestMedia.FrameColour(11)), 5f));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void PlayingShowsTheFrameForTheTimeAndLoops()
+    {
+        using var dir = new TestMedia.TempDir();
+        var path = dir.Write("loop.avi", TestMedia.Avi(frames: 10, fps: 10));
+        var (host, p, events) = Make(path, frameTime: 0.05f);
+        using var _ = host;
+        var target = new Texture(4, 4, "target");
+        p.TargetTexture = target;
+        p.IsLooping = true;
+        p.Play(); // prepares first
+        Assert.True(host.RunUntil(() => p.IsPlaying, 5f));
+        Assert.Same(target, p.Texture);
+        Assert.Equal((32, 24), (target.Width, target.Height));
+
+        // After a seek the texture catches up with the frame for the time.
+        p.Time = 0.62;
+        Assert.Equal(6, p.Frame);
+        Assert.True(host.RunUntil(() => Near(target.GetPixel(1, 1), TestMedia.FrameColour((int)p.Frame)), 5f));
+
+        host.RunFor(2.5f);
+        Assert.True(p.IsPlaying);
+        Assert.InRange(events.Count(e => e.StartsWith("end", StringComparison.Ordinal)), 2, 3);
+        Assert.InRange(p.Time, 0, 1);
+    }
+
+    public static TheoryData<string, Func<TestMedia.TempDir, string>> BadSources() => new()
+    {
+        { "random bytes", d => d.Write("noise.avi", Enumerable.Range(0, 4000).Select(i => (byte)(i * 7919 >> 3)).ToArray()) },
+        { "truncated video", d => d.Write("cut.avi", TestMedia.Avi(6, 12)[..300]) },
+        { "an image", d => d.Write("still.avi", JpegEncoder.Encode(TestMedia.Solid(8, 8, 1, 1, 1), 8, 8)) },
+        { "a missing file", d => Path.Combine(d.Path, "absent.avi") },
+        { "a web address", _ => "https://example.org/ad.avi" },
+        { "no address", _ => "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void UnplayableVideoRaisesOneErrorAndOneLogLine(string what, Func<TestMedia.TempDir, string> source)
+    {
+        using var dir = new TestMedia.TempDir();
+        var (host, p, events) = Make(source(dir));
+        using var _ = host;
+        p.Play();
+        Assert.True(host.RunUntil(() => events.Count > 0, 5f), what);
+        host.Step(5);
+        Assert.Single(events);
+        Assert.StartsWith("error ", events[0], StringComparison.Ordinal);
+        Assert.False(p.IsPrepared);
+        Assert.False(p.IsPlaying);
+        Assert.Null(p.Texture);
+        Assert.Single(host.Log.Lines);
+        Assert.Equal(LogLevel.Warning, host.Log.Lines[0].Level);
+    }
+
+    [Fact]
+    public void BuiltInVideoClipsLoadByPathAndPlayOnAwake()
+    {
+        using var content = new TestMedia.TempDir();
+        content.Write("Videos/intro.avi", TestMedia.Avi(4, 8));
+        using var host = new HeadlessHost(contentRoot: content.Path);
+        var clip = host.World.Resources.Load<VideoClip>("Videos/intro");
+        Assert.NotNull(clip);
+        var p = host.World.CreateObject("Intro").AddComponent<VideoPlayer>();
+        p.Clip = clip;
+        Assert.True(host.RunUntil(() => p.IsPlaying, 5f));
+        Assert.Equal(0.5, p.Length);
+        Assert.True(host.RunUntil(() => !p.IsPlaying, 5f));
+    }
+
+    [Fact]
+    public void DestroyingThePlayerWhilePreparingDropsTheResult()
+    {
+        using var dir = new TestMedia.TempDir();
+        var (host, p, events) = Make(dir.Write("a.avi", TestMedia.Avi(3, 10)));
+        using var _ = host;
+        p.Prepare();
+        host.World.Destroy(p.SceneObject);
+        host.Step(2);
+        Assert.True(host.RunUntil(() => host.World.ExternalWork == 0, 5f));
+        host.Step(2);
+        Assert.Empty(events);
+        Assert.Empty(host.Log.Lines);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using ZeroRidge.Engine;
+using ZeroRidge.Platform.Radar;
+
+namespace ZeroRidge.Platform.Tests.Radar;
+
+public class RadarDisplayTests
+{
+    [Fact]
+    public void Running_markers_are_drawn_where_the_placement_puts_them_and_disabled_ones_are_not()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var player = w.CreateObject("Player");
+        player.Tag = "Player";
+        var cam = w.CreateObject("Cam", player.Transform);
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var radar = w.CreateObject("Radar").AddComponent<RadarDisplay>();
+        radar.Range = 50;
+        radar.Radius = 104; // icons placed within Radius - 4 = 100
+
+        SceneObject Bot(string name, Vector3 at, bool ignore)
+        {
+            var b = w.CreateObject(name);
+            b.Transform.Position = at;
+            var m = b.AddComponent<RadarMarker>();
+            m.IgnoreRadarRadius = ignore;
+            return b;
+        }
+        var near = Bot("Near", new Vector3(25, 0, 0), false);
+        var far = Bot("Far", new Vector3(0, 0, 80), false);
+        var rim = Bot("Rim", new Vector3(0, 0, -80), true);
+        host.Step();
+        Assert.Equal(2, radar.Shown);
+        Assert.Equal(new Vector2(50, 0), radar.IconPosition(0));
+        Assert.Equal(new Vector2(0, -100), radar.IconPosition(1));
+
+        // Turning to face +X brings the near bot straight ahead.
+        cam.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        near.GetComponent<RadarMarker>()!.Enabled = true;
+        host.Step();
+        var ahead = radar.IconPosition(0);
+        Assert.Equal(0f, ahead.X, 2);
+        Assert.Equal(50f, ahead.Y, 2);
+
+        rim.GetComponent<RadarMarker>()!.Enabled = false;
+        host.Step();
+        Assert.Equal(1, radar.Shown);
+        Assert.False(radar.IconVisible(1));
+    }
+}
