@@ -4,9 +4,8 @@ namespace ZeroRidge.Engine;
 public static class Layers
 {
     public const int Default = 0;
-    public const int TransparentFX = 1;
     public const int IgnoreRaycast = 2;
-    public const int Water = 4;
+    /// <summary>Screen interface objects.</summary>
     public const int UI = 5;
 
     /// <summary>Every layer.</summary>
@@ -22,14 +21,12 @@ public static class Layers
         var n = new string[32];
         for (int i = 0; i < 32; i++) n[i] = "";
         n[Default] = "Default";
-        n[TransparentFX] = "TransparentFX";
         n[IgnoreRaycast] = "Ignore Raycast";
-        n[Water] = "Water";
         n[UI] = "UI";
         return n;
     }
 
-    /// <summary>Names a layer (project set-up); the built-in names of layers 0-5 can be replaced too.</summary>
+    /// <summary>Names a layer (project set-up); the built-in names (layers 0, 2 and 5) can be replaced too.</summary>
     public static void SetName(int layer, string name)
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
