@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lift that puts the bottom sphere on an edge lower than the step height, if the contact is such an edge.</summary>
-    static bool StepLift(ref MoveContext ctx, Vector3 pos, Vector3 n, float depth, out float lift)
+    static bool StepLift(ref MoveContext ctx, Vector3 pos, Vector3 n, float depth, in WorldShape other, out float lift)
     {
         lift = 0f;
         float r = ctx.Radius;
@@ -111,8 +111,25 @@ public sealed partial class PhysicsWorld
         float hx = bottom.X - contact.X, hz = bottom.Z - contact.Z;
         float h2 = hx * hx + hz * hz;
         if (h2 >= r * r) return false;
+        if (!WalkableTopAt(ref ctx, contact, feet, n, other)) return false;
         lift = MathF.Sqrt(r * r - h2) - (bottom.Y - contact.Y) + 1e-4f;
         return lift > 0f;
+    }
+
+    /// <summary>
+    /// An edge is a step only when walkable ground lies on top of it within the step height. A steep face touched
+    /// near the feet (a ramp above the slope limit) has none, so it stays a wall instead of being climbed.
+    /// </summary>
+    static bool WalkableTopAt(ref MoveContext ctx, Vector3 contact, float feet, Vector3 n, in WorldShape other)
+    {
+        var inward = new Vector3(-n.X, 0f, -n.Z);
+        float len = inward.Length();
+        if (len < 1e-4f) return true;
+        inward /= len;
+        var origin = new Vector3(contact.X, feet + ctx.StepOffset + 0.05f, contact.Z) + inward * 0.05f;
+        if (Geometry.Overlap(WorldShape.Sphere(origin, 1e-3f), other)) return false; // the face rises above the step height
+        if (!Geometry.Cast(other, origin, -Vector3.UnitY, ctx.StepOffset + 0.15f, 0f, out _, out var top)) return false;
+        return top.Y >= ctx.CosSlope;
     }
 
     void Depenetrate(ref MoveContext ctx, ref Vector3 pos, ref Vector3 step, ref CapsuleMoveResult result)
@@ -145,7 +162,7 @@ public sealed partial class PhysicsWorld
                 result.GroundNormal = n;
                 push = new Vector3(0f, MathF.Min(depth / MathF.Max(n.Y, 0.2f), depth * 4f), 0f);
             }
-            else if (n.Y > 0.01f && StepLift(ref ctx, pos, n, depth, out float lift))
+            else if (n.Y > 0.01f && StepLift(ref ctx, pos, n, depth, worst.shape, out float lift))
             {
                 // A low edge under the rounded bottom: ride up onto it instead of being stopped.
                 result.Flags |= CollisionFlags.Below;

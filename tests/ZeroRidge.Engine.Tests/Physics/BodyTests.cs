@@ -167,4 +167,31 @@ public class BodyTests
         Assert.True(p.X > -4.2f, $"kept out of the wall at x={p.X}");
         Assert.True(MathF.Abs(p.Z) > 0.5f, $"slid along the wall to z={p.Z}");
     }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(60f, false)]
+    public void A_character_capsule_walks_up_ramps_within_the_slope_limit_only(float degrees, bool climbs)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        // A long ramp rising along +Z from z = 2: a box turned about X, its top face at the given angle.
+        float length = 8f, thick = 1f;
+        var rot = MathUtil.Euler(-degrees, 0, 0);
+        var along = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var centre = new Vector3(0, 0, 2) + along * (length / 2) - up * (thick / 2);
+        Box(w, "Ramp", centre, new Vector3(4, thick, length), rot);
+        var player = new SceneObject(w, "Player");
+        player.Transform.Position = new Vector3(0, 0.001f, 0);
+        var cap = player.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.4f; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
+        var motor = player.AddComponent<CharacterMotor>();
+        host.Step();
+        for (int i = 0; i < 120; i++) motor.Move(new Vector3(0, -0.2f, 0.05f)); // 6 m: still on the ramp
+        float y = player.Transform.Position.Y;
+        if (climbs) Assert.True(y > 1.5f, $"walked up the {degrees}° ramp only to y={y}");
+        else Assert.True(y <= motor.StepOffset + 0.05f, $"climbed the {degrees}° ramp to y={y}");
+    }
 }
