@@ -25,7 +25,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     int caret;
     int characterLimit;
     Text? textComponent;
-    Graphic? placeholder;
+    Graphic? hint;
     double blinkStart;
     float repeatAt;
     Key repeatKey;
@@ -39,7 +39,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The text that shows what is typed.</summary>
     public Text? TextComponent { get => textComponent; set { if (textComponent != null) textComponent.caretIndex = -1; textComponent = value; Refresh(); } }
     /// <summary>Shown while the text is empty.</summary>
-    public Graphic? Placeholder { get => placeholder; set { placeholder = value; Refresh(); } }
+    public Graphic? Hint { get => hint; set { hint = value; Refresh(); } }
     /// <summary>Most characters accepted; 0 means no limit.</summary>
     public int CharacterLimit { get => characterLimit; set { characterLimit = Math.Max(0, value); if (characterLimit > 0 && value < this.value.Length) SetText(this.value[..characterLimit], true); } }
     public InputContentType ContentType { get; set; }
@@ -189,7 +189,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         buffer.Clear().Append(value);
         caret = Math.Clamp(caret, 0, value.Length);
         if (textComponent != null) textComponent.Content = value;
-        if (placeholder != null) placeholder.Enabled = value.Length == 0 && !IsFocused;
+        if (hint != null) hint.Enabled = value.Length == 0 && !IsFocused;
         RefreshCaret();
     }
 

@@ -123,12 +123,12 @@ public static class Ui
         return t;
     }
 
-    /// <summary>An input field: a box with the entered text and a placeholder inside.</summary>
-    public static InputField CreateInputField(string name, Transform parent, string placeholder, Color box, Color textColor, float fontSize = 24f)
+    /// <summary>An input field: a box with the entered text and a hint inside.</summary>
+    public static InputField CreateInputField(string name, Transform parent, string hint, Color box, Color textColor, float fontSize = 24f)
     {
         var bg = CreateImage(name, parent, box);
         bg.Rect.SizeDelta = new Vector2(360, 52);
-        var ph = CreateText("Placeholder", bg.Transform, placeholder, fontSize, TextAnchor.MiddleLeft, textColor.WithAlpha(textColor.A * 0.45f));
+        var ph = CreateText("Hint", bg.Transform, hint, fontSize, TextAnchor.MiddleLeft, textColor.WithAlpha(textColor.A * 0.45f));
         ph.Style = TextStyle.Italic;
         ph.Rect.Stretch(14, 4, 14, 4);
         var text = CreateText("Text", bg.Transform, "", fontSize, TextAnchor.MiddleLeft, textColor);
@@ -137,7 +137,7 @@ public static class Ui
         bg.SceneObject.AddComponent<RectMask>(); // long entries slide inside the box
         var f = bg.SceneObject.AddComponent<InputField>();
         f.TextComponent = text;
-        f.Placeholder = ph;
+        f.Hint = ph;
         return f;
     }
 }

@@ -33,7 +33,7 @@ public class InputFieldTests
         f.Host.Step();
         Assert.Equal("Hello Wo", field.Content);
         Assert.Equal("Hello Wo", field.TextComponent!.Content);
-        Assert.False(field.Placeholder!.Enabled);
+        Assert.False(field.Hint!.Enabled);
         Assert.Equal(new[] { "Hello Wo" }, changes);
 
         f.Host.Input.Press(Key.Backspace);

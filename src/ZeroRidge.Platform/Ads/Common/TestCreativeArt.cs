@@ -3,7 +3,7 @@ using ZeroRidge.Engine;
 namespace ZeroRidge.Platform.Ads;
 
 /// <summary>What a test creative says: who serves it, what it is, and a few detail lines.</summary>
-public sealed record CreativeSpec(string Network, string Format, string Headline, Color Accent)
+public sealed record CreativeBrief(string Network, string Format, string Headline, Color Accent)
 {
     public string? Detail { get; init; }
     public string? Footer { get; init; }
@@ -32,11 +32,11 @@ public static class TestCreativeArt
     }
 
     /// <summary>A strip banner: badge at the left, headline and source, a call to action at the right when there is room.</summary>
-    public static Painter Banner(CreativeSpec spec, int width, int height, int density)
+    public static Painter Banner(CreativeBrief brief, int width, int height, int density)
     {
         var p = new Painter(width, height);
-        p.FillGradient(0, 0, width, height, spec.Accent, Darker(spec.Accent, 0.55f));
-        p.StrokeRect(0, 0, p.Width, p.Height, Math.Max(1, density), Darker(spec.Accent, 0.35f));
+        p.FillGradient(0, 0, width, height, brief.Accent, Darker(brief.Accent, 0.55f));
+        p.StrokeRect(0, 0, p.Width, p.Height, Math.Max(1, density), Darker(brief.Accent, 0.35f));
         int pad = 5 * density;
         int badgeScale = Math.Max(1, Math.Min(density, height / 24));
         TestBadge(p, pad, (height - 11 * badgeScale) / 2, badgeScale);
@@ -51,69 +51,69 @@ public static class TestCreativeArt
         {
             int cx = right - ctaW, cy = (height - ctaH) / 2;
             p.FillRect(cx, cy, ctaW, ctaH, Paper);
-            p.Text(cx + 5 * ctaScale, cy + (ctaH - 7 * ctaScale) / 2, cta, ctaScale, Darker(spec.Accent, 0.5f));
+            p.Text(cx + 5 * ctaScale, cy + (ctaH - 7 * ctaScale) / 2, cta, ctaScale, Darker(brief.Accent, 0.5f));
             right = cx - pad;
             // An emblem beside the text when the strip is very wide.
             if (width > 6 * height)
             {
                 int r = height / 3;
-                p.FillCircle(left + r, height / 2, r, Darker(spec.Accent, 0.6f));
+                p.FillCircle(left + r, height / 2, r, Darker(brief.Accent, 0.6f));
                 p.FillPlayTriangle(left + r - r / 3, height / 2 - r / 2, r, Paper);
                 left += 2 * r + pad;
             }
         }
 
-        string sub = spec.Format + " - " + spec.Network + (spec.NonPersonalised ? " - NON-PERSONALISED" : "");
+        string sub = brief.Format + " - " + brief.Network + (brief.NonPersonalised ? " - NON-PERSONALISED" : "");
         int space = Math.Max(1, right - left);
-        int headScale = Painter.FitScale(spec.Headline, space, Math.Max(1, Math.Min(3 * density, (height - 6) / 13)));
+        int headScale = Painter.FitScale(brief.Headline, space, Math.Max(1, Math.Min(3 * density, (height - 6) / 13)));
         int subScale = Painter.FitScale(sub, space, Math.Max(1, Math.Min(density, headScale - 1)));
         int gap = Math.Max(3, headScale * 2);
         int total = 7 * headScale + gap + 7 * subScale;
         if (total > height - 2 * density)
         {
-            p.Text(left, (height - 7 * headScale) / 2, spec.Headline, headScale, Color.White);
+            p.Text(left, (height - 7 * headScale) / 2, brief.Headline, headScale, Color.White);
             return p;
         }
         int top = (height - total) / 2;
-        p.Text(left, top, spec.Headline, headScale, Color.White);
+        p.Text(left, top, brief.Headline, headScale, Color.White);
         p.Text(left, top + 7 * headScale + gap, sub, subScale, new Color(1f, 1f, 1f, 0.8f));
         return p;
     }
 
     /// <summary>A medium rectangle: a poster with headline, art, detail and a call to action.</summary>
-    public static Painter Rectangle(CreativeSpec spec, int width, int height, int density) => Poster(spec, width, height, "LEARN MORE");
+    public static Painter Rectangle(CreativeBrief brief, int width, int height, int density) => Poster(brief, width, height, "LEARN MORE");
 
     /// <summary>A full-screen page: poster art filling the window.</summary>
-    public static Painter FullScreen(CreativeSpec spec, int width, int height, int density) => Poster(spec, width, height, "TAP TO LEARN MORE");
+    public static Painter FullScreen(CreativeBrief brief, int width, int height, int density) => Poster(brief, width, height, "TAP TO LEARN MORE");
 
     /// <summary>
     /// The poster layout: the lines and the emblem are stacked top to bottom and centred in the room between the
     /// badge and the footer; the emblem shrinks (or goes) when the page is short.
     /// </summary>
-    static Painter Poster(CreativeSpec spec, int width, int height, string cta)
+    static Painter Poster(CreativeBrief brief, int width, int height, string cta)
     {
         var p = new Painter(width, height);
-        p.FillGradient(0, 0, width, height, Darker(spec.Accent, 0.45f), Darker(spec.Accent, 0.15f));
+        p.FillGradient(0, 0, width, height, Darker(brief.Accent, 0.45f), Darker(brief.Accent, 0.15f));
         int unit = Math.Max(1, Math.Min(width, height) / 120);
         // Diagonal stripes give the page some texture without any image file.
         var stripe = new Color(1f, 1f, 1f, 0.04f);
         for (int x = -height; x < width; x += 24 * unit)
             for (int row = 0; row < height; row += 2)
                 p.FillRect(x + row, row, 8 * unit, 2, stripe);
-        p.StrokeRect(0, 0, width, height, Math.Max(2, unit), spec.Accent);
+        p.StrokeRect(0, 0, width, height, Math.Max(2, unit), brief.Accent);
         int badgeScale = Math.Max(1, unit * 2 / 3 + 1);
         TestBadge(p, 3 * unit, 3 * unit, badgeScale);
 
         int cx = width / 2, room = width - 10 * unit;
         int small = Math.Max(1, unit);
-        string fmt = spec.Format + " - " + spec.Network;
-        int hs = Painter.FitScale(spec.Headline, room, Math.Max(1, unit * 2));
+        string fmt = brief.Format + " - " + brief.Network;
+        int hs = Painter.FitScale(brief.Headline, room, Math.Max(1, unit * 2));
         int fs = Painter.FitScale(fmt, room, small + 1);
-        int ds = spec.Detail == null ? 0 : Painter.FitScale(spec.Detail, room, small);
-        int ns = spec.NonPersonalised ? Painter.FitScale("NON-PERSONALISED", room, small) : 0;
+        int ds = brief.Detail == null ? 0 : Painter.FitScale(brief.Detail, room, small);
+        int ns = brief.NonPersonalised ? Painter.FitScale("NON-PERSONALISED", room, small) : 0;
         int cs = Painter.FitScale(cta, room - 12 * unit, small + 1);
         int ctaW = PixelFont.Measure(cta, cs) + 12 * unit, ctaH = 7 * cs + 8 * unit;
-        int fts = spec.Footer == null ? 0 : Painter.FitScale(spec.Footer, room, small);
+        int fts = brief.Footer == null ? 0 : Painter.FitScale(brief.Footer, room, small);
 
         int top = 3 * unit + 11 * badgeScale + 3 * unit;
         int bottom = height - (fts > 0 ? 7 * fts + 4 * unit : 3 * unit);
@@ -127,24 +127,24 @@ public static class TestCreativeArt
         int total = lines + (emblem ? 2 * r + 4 * unit + gap : 0);
         int y = top + Math.Max(0, (avail - total) / 2);
 
-        p.TextCentered(cx, y, spec.Headline, hs, Color.White);
+        p.TextCentered(cx, y, brief.Headline, hs, Color.White);
         y += 7 * hs + gap;
         if (emblem)
         {
             int ey = y + r + 2 * unit;
-            p.FillCircle(cx, ey, r + 2 * unit, Darker(spec.Accent, 0.6f));
-            p.FillCircle(cx, ey, r, spec.Accent);
+            p.FillCircle(cx, ey, r + 2 * unit, Darker(brief.Accent, 0.6f));
+            p.FillCircle(cx, ey, r, brief.Accent);
             p.FillPlayTriangle(cx - r / 3, ey - r / 2, r, Paper);
             y += 2 * r + 4 * unit + gap;
         }
         p.TextCentered(cx, y, fmt, fs, new Color(1, 1, 1, 0.9f));
         y += 7 * fs;
-        if (ds > 0) { y += tight; p.TextCentered(cx, y, spec.Detail!, ds, new Color(1, 1, 1, 0.7f)); y += 7 * ds; }
+        if (ds > 0) { y += tight; p.TextCentered(cx, y, brief.Detail!, ds, new Color(1, 1, 1, 0.7f)); y += 7 * ds; }
         if (ns > 0) { y += tight; p.TextCentered(cx, y, "NON-PERSONALISED", ns, Badge); y += 7 * ns; }
         y += gap;
         p.FillRect(cx - ctaW / 2, y, ctaW, ctaH, Paper);
-        p.Text(cx - ctaW / 2 + 6 * unit, y + 4 * unit, cta, cs, Darker(spec.Accent, 0.5f));
-        if (fts > 0) p.TextCentered(cx, height - 7 * fts - 2 * unit, spec.Footer!, fts, new Color(1, 1, 1, 0.55f));
+        p.Text(cx - ctaW / 2 + 6 * unit, y + 4 * unit, cta, cs, Darker(brief.Accent, 0.5f));
+        if (fts > 0) p.TextCentered(cx, height - 7 * fts - 2 * unit, brief.Footer!, fts, new Color(1, 1, 1, 0.55f));
         return p;
     }
 
@@ -178,5 +178,5 @@ public static class TestCreativeArt
     }
 
     /// <summary>A poster for a placement in the 3D world (textures are stored top row first).</summary>
-    public static Painter WorldPoster(CreativeSpec spec, int width, int height) => Poster(spec, width, height, "CLICK TO VISIT");
+    public static Painter WorldPoster(CreativeBrief brief, int width, int height) => Poster(brief, width, height, "CLICK TO VISIT");
 }

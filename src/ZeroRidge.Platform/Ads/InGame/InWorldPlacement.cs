@@ -37,13 +37,13 @@ public sealed class InWorldPlacement : Behaviour
     internal void Fill(InWorldAdSdk sdk, bool personalised)
     {
         if (job != null || IsDestroyed) return;
-        var spec = new CreativeSpec("IN-WORLD ADS", "IN-WORLD PLACEMENT", "ZERO RIDGE TEST AD", new Color(0.2f, 0.62f, 0.4f))
+        var brief = new CreativeBrief("IN-WORLD ADS", "IN-WORLD PLACEMENT", "ZERO RIDGE TEST AD", new Color(0.2f, 0.62f, 0.4f))
         {
             Detail = "PLACEMENT " + PlacementId.ToUpperInvariant(),
             NonPersonalised = !personalised,
         };
         int w = Math.Clamp(TextureWidth, 32, 2048), h = Math.Clamp(TextureHeight, 32, 2048);
-        job = CreativeJob.Start("in-world " + PlacementId, () => TestCreativeArt.WorldPoster(spec, w, h));
+        job = CreativeJob.Start("in-world " + PlacementId, () => TestCreativeArt.WorldPoster(brief, w, h));
         float latency = sdk.Simulation.NextLatency(sdk.Runtime.Random);
         jobTimer = sdk.Runtime.After(latency, () =>
         {

@@ -254,7 +254,7 @@ public sealed class MediationSdk : ISdkStatus
         return Convert.ToBase64String(plain);
     }
 
-    CreativeSpec Spec(string format, MediationAdInfo info) => new(info.NetworkName, format, "ZERO RIDGE TEST AD", format switch
+    CreativeBrief Spec(string format, MediationAdInfo info) => new(info.NetworkName, format, "ZERO RIDGE TEST AD", format switch
     {
         "BANNER" => new Color(0.12f, 0.5f, 0.78f),
         "INTERSTITIAL" => new Color(0.15f, 0.55f, 0.7f),

@@ -148,7 +148,7 @@ public sealed class AdNetworkSdk : ISdkStatus
     /// Answers a request after the load latency: a painted creative with its response details, or an error.
     /// The creative is painted on a worker thread; the answer reaches <paramref name="done"/> on the frame loop.
     /// </summary>
-    internal void Serve(AdKind kind, string unitId, AdQuery? query, Func<CreativeSpec, Painter> paint, Action<Served> done)
+    internal void Serve(AdKind kind, string unitId, AdQuery? query, Func<CreativeBrief, Painter> paint, Action<Served> done)
     {
         // A request made on a worker thread is served from the frame loop, so its answer arrives there too.
         if (runtime.MovedToFrameLoop(() => Serve(kind, unitId, query, paint, done))) return;
@@ -174,13 +174,13 @@ public sealed class AdNetworkSdk : ISdkStatus
         CreativeJob? job = null;
         if (outcome == LoadOutcome.Fill)
         {
-            var spec = new CreativeSpec("SIM AD NETWORK", FormatName(kind), "ZERO RIDGE TEST AD", Accent(kind))
+            var brief = new CreativeBrief("SIM AD NETWORK", FormatName(kind), "ZERO RIDGE TEST AD", Accent(kind))
             {
                 Detail = test ? "TEST UNIT" : "NON-TEST UNIT - TEST CREATIVE",
                 Footer = "UNIT " + unitId,
                 NonPersonalised = npa,
             };
-            job = CreativeJob.Start(kind.ToString(), () => paint(spec));
+            job = CreativeJob.Start(kind.ToString(), () => paint(brief));
         }
         Note(FormatName(kind).ToLowerInvariant() + " requested" + (npa ? " (npa)" : ""));
         runtime.After(latency, () =>

@@ -69,7 +69,7 @@ public sealed class BannerSlot
         bool rect = Size.Height >= 200;
         sdk.Log("Loading " + Size + " for " + UnitId + " at " + Position + " with extras " + Query + ".");
         sdk.Serve(rect ? AdKind.MediumRectangle : AdKind.Banner, UnitId, Query,
-            spec => rect ? TestCreativeArt.Rectangle(spec with { Headline = "TEST MREC" }, w, h, d) : TestCreativeArt.Banner(spec with { Headline = "ZERO RIDGE TEST BANNER" }, w, h, d),
+            brief => rect ? TestCreativeArt.Rectangle(brief with { Headline = "TEST MREC" }, w, h, d) : TestCreativeArt.Banner(brief with { Headline = "ZERO RIDGE TEST BANNER" }, w, h, d),
             served =>
             {
                 if (gen != generation || destroyed) return;
@@ -138,7 +138,7 @@ public sealed class BannerSlot
         sdk.Runtime.Invoke(Clicked, "banner clicked");
         var screen = sdk.World.Screen;
         int d = AdLayout.Density(screen);
-        var page = TestCreativeArt.FullScreen(new CreativeSpec("SIM AD NETWORK", "LANDING PAGE", "TEST LANDING PAGE", new Color(0.3f, 0.35f, 0.4f))
+        var page = TestCreativeArt.FullScreen(new CreativeBrief("SIM AD NETWORK", "LANDING PAGE", "TEST LANDING PAGE", new Color(0.3f, 0.35f, 0.4f))
         {
             Detail = "YOU CLICKED A TEST " + Size.Name.ToUpperInvariant(),
             Footer = "CLOSE TO RETURN TO THE GAME",

@@ -107,7 +107,7 @@ public abstract class FullScreenAd
         var screen = sdk.World.Screen;
         int d = AdLayout.Density(screen), w = screen.Width, h = screen.Height;
         sdk.Log("Loading " + kind + " for " + unitId + " with extras " + q + ".");
-        sdk.Serve(adKind, unitId, q, spec => TestCreativeArt.FullScreen(spec with { Headline = headline }, w, h, d), served =>
+        sdk.Serve(adKind, unitId, q, brief => TestCreativeArt.FullScreen(brief with { Headline = headline }, w, h, d), served =>
         {
             if (served.Error != null)
             {
