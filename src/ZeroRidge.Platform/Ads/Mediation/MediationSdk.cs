@@ -254,7 +254,7 @@ public sealed class MediationSdk : ISdkStatus
         return Convert.ToBase64String(plain);
     }
 
-    CreativeBrief Spec(string format, MediationAdInfo info) => new(info.NetworkName, format, "ZERO RIDGE TEST AD", format switch
+    CreativeBrief Brief(string format, MediationAdInfo info) => new(info.NetworkName, format, "ZERO RIDGE TEST AD", format switch
     {
         "BANNER" => new Color(0.12f, 0.5f, 0.78f),
         "INTERSTITIAL" => new Color(0.15f, 0.55f, 0.7f),
@@ -348,8 +348,8 @@ public sealed class MediationSdk : ISdkStatus
         Note("banner loading");
         StartLoad(banner, AdKind.Banner, BannerUnit, bannerPlacement,
             info => size.Kind == BannerSizeKind.Rectangle
-                ? TestCreativeArt.Rectangle(Spec("BANNER", info) with { Headline = "TEST BANNER " + wu + "X" + hu }, w, h, d)
-                : TestCreativeArt.Banner(Spec("BANNER", info) with { Headline = "ZERO RIDGE TEST BANNER" }, w, h, d),
+                ? TestCreativeArt.Rectangle(Brief("BANNER", info) with { Headline = "TEST BANNER " + wu + "X" + hu }, w, h, d)
+                : TestCreativeArt.Banner(Brief("BANNER", info) with { Headline = "ZERO RIDGE TEST BANNER" }, w, h, d),
             OnBannerLoaded);
     }
 
@@ -442,7 +442,7 @@ public sealed class MediationSdk : ISdkStatus
         var screen = World.Screen;
         int d = AdLayout.Density(screen), w = screen.Width, h = screen.Height;
         StartLoad(interstitial, AdKind.Interstitial, InterstitialUnit, "DefaultInterstitial",
-            info => TestCreativeArt.FullScreen(Spec("INTERSTITIAL", info) with { Headline = "ZERO RIDGE TEST INTERSTITIAL" }, w, h, d),
+            info => TestCreativeArt.FullScreen(Brief("INTERSTITIAL", info) with { Headline = "ZERO RIDGE TEST INTERSTITIAL" }, w, h, d),
             () =>
             {
                 if (interstitial.Info == null)
@@ -515,7 +515,7 @@ public sealed class MediationSdk : ISdkStatus
         int d = AdLayout.Density(screen), w = screen.Width, h = screen.Height;
         Note("rewarded loading");
         StartLoad(rewarded, AdKind.Rewarded, RewardedUnit, "DefaultRewardedVideo",
-            info => TestCreativeArt.FullScreen(Spec("REWARDED VIDEO", info) with { Headline = "ZERO RIDGE TEST VIDEO" }, w, h, d),
+            info => TestCreativeArt.FullScreen(Brief("REWARDED VIDEO", info) with { Headline = "ZERO RIDGE TEST VIDEO" }, w, h, d),
             () =>
             {
                 if (rewarded.Info == null)
