@@ -308,26 +308,7 @@ internal sealed class AabbTree
                 binMin[b] = Vector3.Min(binMin[b], nodes[leaves[i]].Min);
                 binMax[b] = Vector3.Max(binMax[b], nodes[leaves[i]].Max);
             }
-            Span<float> leftCost = stackalloc float[Bins];
-            Vector3 amin = new(float.PositiveInfinity), amax = new(float.NegativeInfinity);
-            int acc = 0;
-            for (int b = 0; b < Bins - 1; b++)
-            {
-                acc += binCount[b];
-                if (binCount[b] > 0) { amin = Vector3.Min(amin, binMin[b]); amax = Vector3.Max(amax, binMax[b]); }
-                leftCost[b] = acc == 0 ? 0f : acc * Area(amin, amax);
-            }
-            float best = float.PositiveInfinity;
-            int bestSplit = -1;
-            amin = new(float.PositiveInfinity); amax = new(float.NegativeInfinity);
-            acc = 0;
-            for (int b = Bins - 1; b > 0; b--)
-            {
-                acc += binCount[b];
-                if (binCount[b] > 0) { amin = Vector3.Min(amin, binMin[b]); amax = Vector3.Max(amax, binMax[b]); }
-                float cost = leftCost[b - 1] + (acc == 0 ? 0f : acc * Area(amin, amax));
-                if (acc > 0 && acc < count && cost < best) { best = cost; bestSplit = b; }
-            }
+            int bestSplit = SahBins.BestSplit(binCount, binMin, binMax, count);
             if (bestSplit < 0) mid = start + count / 2;
             else
             {

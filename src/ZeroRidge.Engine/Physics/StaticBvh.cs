@@ -113,7 +113,7 @@ internal sealed class StaticBvh
             {
                 ref var c = ref nodes[kids[i]];
                 if (c.Count > 0) continue;
-                float a = Area(c.Min, c.Max);
+                float a = SahBins.HalfArea(c.Min, c.Max);
                 if (a > area) { area = a; open = i; }
             }
             if (open < 0) break;
@@ -162,26 +162,7 @@ internal sealed class StaticBvh
                 binMin[b] = Vector3.Min(binMin[b], mins[i]);
                 binMax[b] = Vector3.Max(binMax[b], maxs[i]);
             }
-            Span<float> leftCost = stackalloc float[Bins];
-            Vector3 amin = new(float.PositiveInfinity), amax = new(float.NegativeInfinity);
-            int acc = 0;
-            for (int b = 0; b < Bins - 1; b++)
-            {
-                acc += binCount[b];
-                if (binCount[b] > 0) { amin = Vector3.Min(amin, binMin[b]); amax = Vector3.Max(amax, binMax[b]); }
-                leftCost[b] = acc == 0 ? 0f : acc * Area(amin, amax);
-            }
-            float best = float.PositiveInfinity;
-            int split = -1;
-            amin = new(float.PositiveInfinity); amax = new(float.NegativeInfinity);
-            acc = 0;
-            for (int b = Bins - 1; b > 0; b--)
-            {
-                acc += binCount[b];
-                if (binCount[b] > 0) { amin = Vector3.Min(amin, binMin[b]); amax = Vector3.Max(amax, binMax[b]); }
-                float cost = leftCost[b - 1] + (acc == 0 ? 0f : acc * Area(amin, amax));
-                if (acc > 0 && acc < count && cost < best) { best = cost; split = b; }
-            }
+            int split = SahBins.BestSplit(binCount, binMin, binMax, count);
             if (split > 0)
             {
                 int i = start, j = end - 1;
@@ -218,11 +199,6 @@ internal sealed class StaticBvh
         return b < 0 ? 0 : b >= Bins ? Bins - 1 : b;
     }
 
-    static float Area(Vector3 min, Vector3 max)
-    {
-        var d = max - min;
-        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
-    }
 
     // ------------------------------------------------------------------ queries
 
