@@ -12,6 +12,20 @@ public static class AppMain
         public void Dispose() => Link.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
+    const long MaxLogBytes = 4 * 1024 * 1024;
+
+    /// <summary>Keeps the log from growing without end: a large one becomes the ".1" copy at start-up.</summary>
+    static void RotateLog(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (IOException e) { Console.Error.WriteLine($"Log not rotated: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"Log not rotated: {e.Message}"); }
+    }
+
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args);
@@ -24,7 +38,9 @@ public static class AppMain
 
         var dataPath = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(dataPath);
-        using var fileLog = new FileLogSink(Path.Combine(dataPath, "zeroridge.log"));
+        var logPath = Path.Combine(dataPath, "zeroridge.log");
+        RotateLog(logPath);
+        using var fileLog = new FileLogSink(logPath);
         var world = new World(new WorldOptions { Seed = options.Seed, DataPath = dataPath, LogSink = new TeeLogSink(new ConsoleLogSink(), fileLog) });
         world.Log.Info($"{world.Application.ProductName} {world.Application.Version} — data in {dataPath}");
 
