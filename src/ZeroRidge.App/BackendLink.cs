@@ -18,11 +18,7 @@ public sealed class BackendLink : IAsyncDisposable
     public static async Task<BackendLink> OpenAsync(AppOptions options, Logger log)
     {
         var link = new BackendLink();
-        if (options.Offline)
-        {
-            log.Info("Offline: no backend; the game runs on its built-in settings.");
-            return link;
-        }
+        if (options.Offline) return link; // the game says so itself when it goes offline
         if (options.BackendUrl != null)
         {
             if (Uri.TryCreate(options.BackendUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp))

@@ -66,11 +66,21 @@ public static class AppMain
             return 0;
         }
 
-        using var host = new WindowHost(world, new WindowOptions
+        WindowHost host;
+        try
         {
-            Width = options.Width, Height = options.Height,
-            ScreenshotPath = options.Screenshot, ScreenshotFrames = options.Frames, MaxFrames = options.Screenshot == null ? options.Frames : 0,
-        });
+            host = new WindowHost(world, new WindowOptions
+            {
+                Width = options.Width, Height = options.Height,
+                ScreenshotPath = options.Screenshot, ScreenshotFrames = options.Frames, MaxFrames = options.Screenshot == null ? options.Frames : 0,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            world.Log.Error(e.Message);
+            return 1;
+        }
+        using var _ = host;
         world.Scenes.LoadImmediately(first);
         // F3 shows what every ad SDK was told and what it served.
         if (world.FindObjectOfType<ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay>(includeInactive: true) == null)

@@ -23,6 +23,8 @@ public sealed class WindowHost : IDisposable
     bool screenshotTaken;
     bool disposed;
 
+    const string NoWindow = "No window could be opened: there is no display. Run under a virtual display with `xvfb-run -a`, or with --headless.";
+
     public World World { get; }
     public SceneRenderer Renderer => renderer;
 
@@ -33,9 +35,14 @@ public sealed class WindowHost : IDisposable
     {
         World = world;
         this.options = options;
+        // Raylib crashes the process when it cannot reach a display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException(NoWindow);
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(WindowFlags(options));
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.Raylib.IsWindowReady())
+            throw new InvalidOperationException(NoWindow);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape is the game's back key
         RL.Raylib.SetTargetFPS(options.TargetFrameRate);
         StartDevices();
@@ -65,6 +72,9 @@ public sealed class WindowHost : IDisposable
         AudioLibraryNoise.Quiet();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.None);
         RL.Raylib.InitAudioDevice();
+        // Raylib crashes the process when it cannot reach a display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException(NoWindow);
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         if (!RL.Raylib.IsAudioDeviceReady()) { module.ReportNoOutput("no audio device could be opened"); return; }
         audio = new RaylibAudioOutput(World.Log);
