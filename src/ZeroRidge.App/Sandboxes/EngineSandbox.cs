@@ -41,6 +41,12 @@ public sealed class EngineSandbox : ISandbox
         label.Position = new Vector2(16, 12);
         label.FontSize = 24;
         hud.AddComponent<FrameReadout>();
+
+        var hint = world.CreateObject("Hint").AddComponent<Label>();
+        hint.Text = "More to see: --sandbox render | physics | ui | kits | ads   (F3: ads debug overlay)";
+        hint.Position = new Vector2(16, 44);
+        hint.FontSize = 20;
+        hint.Color = new Color(1f, 1f, 1f, 0.85f);
     }
 
     sealed class Spin : Behaviour
