@@ -151,6 +151,23 @@ public sealed class AnalyticsSdk : ISdkStatus
         return true;
     }
 
+    /// <summary>
+    /// Ad placements are free text (house ads pass the promoted game's name, "Mike's Farm: Reloaded"), so any
+    /// printable text of 1 to 64 characters goes; control characters and broken surrogates do not.
+    /// </summary>
+    static bool ValidPlacement(string? s)
+    {
+        if (string.IsNullOrWhiteSpace(s) || s.Length > MaxNameLength) return false;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c)) { if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false; i++; }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
+    }
+
     bool Accept(string what)
     {
         if (IsInitialized) return true;
@@ -184,7 +201,7 @@ public sealed class AnalyticsSdk : ISdkStatus
     {
         if (runtime.MovedToFrameLoop(() => AddAdEvent(action, type, sdkName, placement))) return;
         if (!Accept("Ad event")) return;
-        if (!ValidName(sdkName) || !ValidName(placement))
+        if (!ValidName(sdkName) || !ValidPlacement(placement))
         {
             Warn("Ad event with an invalid SDK name or placement dropped.");
             DroppedCount++;

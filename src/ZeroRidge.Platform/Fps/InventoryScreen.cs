@@ -34,6 +34,13 @@ public sealed class InventoryScreen : Behaviour
     public IReadOnlyList<Button> SlotButtons => slots;
     public Button? UseButton => useButton;
 
+    /// <summary>The screen came up (the game's open sound).</summary>
+    public event Action? Opened;
+    /// <summary>The screen went away.</summary>
+    public event Action? Closed;
+    /// <summary>A slot holding an item was clicked (the game's tooltip and click sound).</summary>
+    public event Action<InventoryItem>? ItemSelected;
+
     /// <summary>Builds the (hidden) screen when created.</summary>
     protected override void OnCreated()
     {
@@ -112,6 +119,7 @@ public sealed class InventoryScreen : Behaviour
             Controller.InputBlocked = true;
             Controller.SetCursorLock(false);
         }
+        Raise(Opened, "opened");
     }
 
     public void Close()
@@ -124,6 +132,13 @@ public sealed class InventoryScreen : Behaviour
             Controller.InputBlocked = false;
             if (Controller.LockCursor && Controller.IsActiveAndEnabled) Controller.SetCursorLock(true);
         }
+        Raise(Closed, "closed");
+    }
+
+    void Raise(Action? handler, string what)
+    {
+        if (handler == null) return;
+        try { handler(); } catch (Exception e) { World.Log.Error($"Inventory screen {what} handler failed: {e.Message}"); }
     }
 
     /// <summary>Reads the inventory key and keeps the grid in step with the bag.</summary>
@@ -196,9 +211,12 @@ public sealed class InventoryScreen : Behaviour
     void Select(int index)
     {
         if (index < 0 || index >= slotItems.Count || slotItems[index] == null) return;
-        selected = slotItems[index];
+        var item = slotItems[index]!;
+        selected = item;
         shownVersion = -1;
         Refresh();
+        if (ItemSelected == null) return;
+        try { ItemSelected(item); } catch (Exception e) { World.Log.Error($"Inventory screen selection handler failed: {e.Message}"); }
     }
 
     void ShowDetails()

@@ -223,6 +223,45 @@ public sealed class AdNetworkSdkTests
     }
 
     [Fact]
+    public void An_ad_shown_from_its_load_callback_reports_opening_to_handlers_attached_after_show()
+    {
+        var (kit, sdk) = Started();
+        using var _ = kit;
+        NetworkAppOpen? ad = null;
+        // The game's order: show the fresh ad at once, then attach its handlers.
+        NetworkAppOpen.Request(AppOpenUnit, null, (a, e) =>
+        {
+            ad = a;
+            kit.Record(a!.Show() ? "shown" : "not shown");
+            a.Opened += () => kit.Record("opened");
+            a.Impression += () => kit.Record("impression");
+            a.Paid += v => kit.Record("paid " + v.CurrencyCode);
+            a.Closed += () => kit.Record("closed");
+        });
+        Assert.True(kit.RunUntil(() => kit.Calls.Contains("paid USD"), 5f));
+        Assert.True(ad!.IsShowing);
+        kit.Click(AdTestKit.Center(ad.View!.CloseRect));
+        kit.Step();
+        Assert.Equal(new[] { "started 3", "shown", "opened", "impression", "paid USD", "closed" }, kit.Calls);
+    }
+
+    [Fact]
+    public void An_ad_destroyed_before_its_opening_is_reported_stays_silent()
+    {
+        var (kit, sdk) = Started();
+        using var _ = kit;
+        NetworkInterstitial? ad = null;
+        NetworkInterstitial.Request(OwnUnit, null, (a, e) => ad = a);
+        Assert.True(kit.RunUntil(() => ad != null, 5f));
+        ad!.Opened += () => kit.Record("opened");
+        Assert.True(ad.Show());
+        ad.Destroy();
+        kit.Step(3);
+        Assert.Equal(new[] { "started 3" }, kit.Calls);
+        Assert.False(sdk.FullScreenShowing);
+    }
+
+    [Fact]
     public void A_request_made_on_a_worker_thread_is_answered_on_the_frame_loop()
     {
         var (kit, sdk) = Started();

@@ -111,6 +111,26 @@ public sealed class AnalyticsSdkTests
         Assert.True(kit.Host.Log.Contains("invalid name dropped"));
     }
 
+    [Theory]
+    [InlineData("Mike's Farm: Reloaded & \"More\"", true)]
+    [InlineData("Caf\u00e9 Racer \U0001F3C1", true)]
+    [InlineData("   ", false)]
+    [InlineData("tab\tinside", false)]
+    public void Ad_placements_take_any_printable_game_name(string placement, bool kept)
+    {
+        var (kit, sdk) = Started();
+        using var _ = kit;
+        sdk.AddAdEvent(AdAction.Show, AnalyticsAdType.Interstitial, "lumenadinterstitial", placement);
+        // Always refused: too long, and half of a surrogate pair.
+        sdk.AddAdEvent(AdAction.Show, AnalyticsAdType.Interstitial, "lumenadinterstitial", new string('x', 65));
+        sdk.AddAdEvent(AdAction.Show, AnalyticsAdType.Interstitial, "lumenadinterstitial", "broken " + (char)0xD83C + " pair");
+        sdk.Flush(); Assert.True(sdk.WaitForWrites(TimeSpan.FromSeconds(5)));
+        var events = Parse(sdk.ReadBack());
+        Assert.Equal(kept ? 2 : 1, events.Count); // the session start, then the event when kept
+        if (kept) Assert.Equal(placement, events[1].GetProperty("ad_placement").GetString());
+        Assert.Equal(kept ? 2 : 3, sdk.DroppedCount);
+    }
+
     [Fact]
     public void Impression_revenue_of_the_mediation_SDK_is_recorded_once_linked()
     {

@@ -20,6 +20,11 @@ public class ScreenTests
     {
         using var rig = new FpsRig();
         var screen = rig.World.CreateObject("Inventory UI").AddComponent<InventoryScreen>();
+        // The game's sounds and tooltip hang on these.
+        var heard = new List<string>();
+        screen.Opened += () => heard.Add("open");
+        screen.ItemSelected += i => heard.Add("select " + i.Title);
+        screen.Closed += () => heard.Add("close");
         var stats = new Stats();
         rig.Inventory.ConsumableHandler = stats;
         var medkit = InventoryItem.Consumable(1, "Medkit", "A field dressing kit.", health: 40);
@@ -39,11 +44,14 @@ public class ScreenTests
         Assert.Equal(40, stats.Health);
         Assert.DoesNotContain(medkit, rig.Inventory.Items);
         Assert.Equal("", screen.SlotButtons[1].GetComponentInChildren<Text>()!.Content);
+        UiClicks.Click(rig.Host, screen.SlotButtons[1].Rect);
 
         rig.Tap(Key.I);
         Assert.False(screen.IsOpen);
         Assert.True(rig.Host.Input.CursorLocked);
         Assert.False(rig.Controller.InputBlocked);
+        // An empty slot selects nothing and says nothing.
+        Assert.Equal(new[] { "open", "select Medkit", "close" }, heard);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ public enum FullScreenKind { Interstitial, Rewarded, AppOpen }
 
 /// <summary>
 /// A loaded full-screen ad of the ad network. It can be shown once, before it expires; showing raises opened,
-/// impression and paid, a press on the page raises clicked, and closing raises closed. A show that cannot happen
+/// impression and paid (on the SDK's next step, never inside Show), a press on the page raises clicked, and
+/// closing raises closed. A show that cannot happen
 /// raises failed-to-show instead.
 /// </summary>
 public abstract class FullScreenAd
@@ -83,9 +84,15 @@ public abstract class FullScreenAd
         };
         v.Show();
         sdk.Note(Kind + " opened");
-        sdk.Runtime.Invoke(Opened, "opened");
-        sdk.Runtime.Invoke(Impression, "impression");
-        sdk.Runtime.Invoke(Paid, new PaidValue("USD", valueMicros, "estimated"), "paid");
+        // Presentation is reported after Show returns, as a device delivers it, so handlers attached right after
+        // the call (an ad shown from its own load callback) still hear opened, impression and paid.
+        sdk.Runtime.After(0f, () =>
+        {
+            if (destroyed) return;
+            sdk.Runtime.Invoke(Opened, "opened");
+            sdk.Runtime.Invoke(Impression, "impression");
+            sdk.Runtime.Invoke(Paid, new PaidValue("USD", valueMicros, "estimated"), "paid");
+        });
         return true;
     }
 
