@@ -74,7 +74,10 @@ public abstract class Graphic : Behaviour
         var tint = color * stateTint;
         tint.A *= alpha;
         if (tint.A <= 0f || meshCount == 0) return;
-        list.AddTriangles(this, MeshTexture, mesh.AsSpan(0, meshCount), tint);
+        // A released texture shows nothing until new pixels arrive (an ad whose media was let go), not a blank box.
+        var texture = MeshTexture;
+        if (texture != null && texture.IsReleased) return;
+        list.AddTriangles(this, texture, mesh.AsSpan(0, meshCount), tint);
     }
 
     /// <summary>The texture the mesh samples (null: plain colour).</summary>

@@ -42,8 +42,8 @@ public sealed class UiSystem : EngineModule
     internal void TakeEscape() => escapeTakenFrame = World.Time.FrameCount;
     /// <summary>Desktop builds have no on-screen keyboard.</summary>
     public bool OnScreenKeyboardVisible => false;
-    /// <summary>Whether the pointer is over a graphic that blocks it.</summary>
-    public bool IsPointerOverUi => RaycastPointer(World.Input.MousePosition) != null;
+    /// <summary>Whether the pointer is over a graphic that blocks it (never while the cursor is locked or absent, as no pointer event reaches the UI then).</summary>
+    public bool IsPointerOverUi => World.Input is { CursorLocked: false, PointerPresent: true } input && RaycastPointer(input.MousePosition) != null;
 
     internal static void NoteChange(World w) { if (w.FindModule<UiSystem>() is { } s) s.changed = true; }
 

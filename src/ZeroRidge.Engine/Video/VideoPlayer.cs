@@ -18,7 +18,7 @@ public sealed class VideoPlayer : Behaviour
     MjpegAviReader? reader;
     VideoFrameQueue? queue;
     Texture? output;
-    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast, waiting;
+    bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast, waiting, announcing;
     int prepareToken, shownFrame = -1;
     double time;
     VideoModule? module;
@@ -85,10 +85,26 @@ public sealed class VideoPlayer : Behaviour
         queue = null;
     }
 
-    /// <summary>Opens the video in the background; <see cref="PrepareCompleted"/> or <see cref="ErrorReceived"/> follows.</summary>
+    /// <summary>
+    /// Opens the video in the background; <see cref="PrepareCompleted"/> or <see cref="ErrorReceived"/> follows
+    /// between frames. Asking a prepared player again raises <see cref="PrepareCompleted"/> again, so a caller that
+    /// subscribes after asking (an ad rebuilt with the video it already holds) still hears that it is ready.
+    /// </summary>
     public void Prepare()
     {
-        if (prepared || preparing) return;
+        if (preparing) return;
+        if (prepared)
+        {
+            if (announcing) return;
+            announcing = true;
+            int current = prepareToken;
+            World.Post(() =>
+            {
+                announcing = false;
+                if (current == prepareToken && prepared && !IsDestroyed) Raise(PrepareCompleted);
+            });
+            return;
+        }
         preparing = true;
         int token = ++prepareToken;
         if (!TryGetInput(out var path, out var bytes, out var problem))

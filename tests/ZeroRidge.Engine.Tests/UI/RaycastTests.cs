@@ -78,6 +78,16 @@ public class RaycastTests
         f.Host.Step();
         Assert.False(f.Ui.IsPointerOverUi);
         Assert.False(ZeroRidge.Engine.UI.Ui.OnScreenKeyboardVisible);
+
+        // In play the cursor is locked: a crosshair under the stale mouse position is no reason to hold fire.
+        f.Host.Input.SetMousePosition(f.Pixel(50, 50));
+        f.Host.Input.CursorLocked = true;
+        f.Host.Step();
+        Assert.False(f.Ui.IsPointerOverUi);
+        f.Host.Input.CursorLocked = false;
+        f.Host.Input.PointerPresent = false;
+        f.Host.Step();
+        Assert.False(f.Ui.IsPointerOverUi);
     }
 
     [Fact]

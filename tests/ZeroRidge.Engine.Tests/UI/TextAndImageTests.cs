@@ -170,6 +170,31 @@ public class TextAndImageTests
     }
 
     [Fact]
+    public void ReleasedTexturesDrawNothingButStillTakeThePointerUntilNewPixelsArrive()
+    {
+        using var f = new UiFixture();
+        var icon = new Texture(8, 8, "icon");
+        icon.Fill(Color.Red);
+        var raw = U.CreateRawImage("Icon", f.Canvas.Transform, icon);
+        var img = U.CreateImage("Banner", f.Canvas.Transform, Color.White);
+        img.Texture = icon;
+        raw.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        img.Rect.Place(Vector2.Zero, new Vector2(200, 0), new Vector2(100, 100));
+        f.Host.Step();
+        Assert.Equal(12, f.Canvas.DrawList.VertexCount); // both quads, batched on the one texture
+
+        icon.Release();   // an ad let its media go while its image still points at them
+        f.Host.Step();
+        Assert.Equal(0, f.Canvas.DrawList.VertexCount);
+        Assert.Same(raw, f.Ui.RaycastPointer(f.Pixel(50, 50)));
+
+        Assert.True(icon.LoadImage(TestMedia.Png(2, 2, TestMedia.Solid(2, 2, 0, 255, 0))));
+        f.Host.Step();
+        Assert.Equal(12, f.Canvas.DrawList.VertexCount); // both quads, batched on the one texture
+        Assert.Same(icon, f.Canvas.DrawList.Commands[0].Texture);
+    }
+
+    [Fact]
     public void FontsLoadAsResourcesByPath()
     {
         using var host = new HeadlessHost();

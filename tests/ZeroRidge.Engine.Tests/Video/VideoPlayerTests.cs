@@ -74,6 +74,57 @@ public class VideoPlayerTests
         Assert.InRange(p.Time, 0, 1);
     }
 
+    [Fact]
+    public void AskingAPreparedPlayerToPrepareAnnouncesItOnceMoreBetweenFrames()
+    {
+        using var dir = new TestMedia.TempDir();
+        var (host, p, events) = Make(dir.Write("a.avi", TestMedia.Avi(6, 12)));
+        using var _ = host;
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.IsPrepared, 5f));
+        host.Step();
+
+        // A native ad rebuilt in place with the video it holds: it asks, then subscribes, then waits to hear.
+        int heard = 0;
+        p.Prepare();
+        p.Prepare();
+        p.PrepareCompleted += _ => heard++;
+        Assert.Equal(0, heard);
+        host.Step(3);
+        Assert.Equal(1, heard);
+        Assert.Equal(new[] { "prepared 6", "prepared 6" }, events);
+
+        // Changing the video before the announcement drops it; the new video announces itself.
+        p.Prepare();
+        p.Url = dir.Write("b.avi", TestMedia.Avi(3, 12));
+        p.Prepare();
+        Assert.True(host.RunUntil(() => p.IsPrepared, 5f));
+        host.Step(2);
+        Assert.Equal(new[] { "prepared 6", "prepared 6", "prepared 3" }, events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEndHandlerCanPlayTheNextVideoOrTheSameOneAgain(bool sameVideo)
+    {
+        using var dir = new TestMedia.TempDir();
+        string a = dir.Write("a.avi", TestMedia.Avi(6, 12)), b = dir.Write("b.avi", TestMedia.Avi(3, 12));
+        var (host, p, events) = Make(a);
+        using var _ = host;
+        var played = new List<string>();
+        p.LoopPointReached += v =>
+        {
+            played.Add(Path.GetFileName(v.Url));
+            if (!sameVideo) v.Url = v.Url == a ? b : a;
+            v.Play();
+        };
+        p.Play();
+        Assert.True(host.RunUntil(() => played.Count >= 4, 10f));
+        Assert.Equal(sameVideo ? new[] { "a.avi", "a.avi", "a.avi", "a.avi" } : new[] { "a.avi", "b.avi", "a.avi", "b.avi" }, played.Take(4));
+        Assert.True(p.IsPlaying || p.IsPreparing);
+    }
+
     public static TheoryData<string, Func<TestMedia.TempDir, string>> BadSources() => new()
     {
         { "random bytes", d => d.Write("noise.avi", Enumerable.Range(0, 4000).Select(i => (byte)(i * 7919 >> 3)).ToArray()) },
