@@ -76,6 +76,7 @@ public sealed partial class Animator : Behaviour
     internal override void EnableInternal()
     {
         if (everEnabled && !KeepStateOnDisable) built = false;
+        if (everEnabled) RestoreLimbPoses(); else CaptureLimbPoses();
         everEnabled = true;
         EnsureBuilt();
         World.GetModule<AnimationWorld>().Add(this);
@@ -309,6 +310,32 @@ public sealed partial class Animator : Behaviour
     }
 
     // ------------------------------------------------------------------ bones
+
+    // Limbs that carry rigid bodies (a ragdoll) are thrown around by physics while the animator is off; when it
+    // comes back on, the kinematic ones go back to the pose they had when it first ran.
+    readonly List<(Transform Limb, Vector3 Position, Quaternion Rotation)> limbPoses = new();
+
+    void CaptureLimbPoses()
+    {
+        limbPoses.Clear();
+        foreach (var b in SceneObject.GetComponentsInChildren<RigidBody>(true))
+        {
+            var t = b.Transform;
+            if (t != Transform) limbPoses.Add((t, t.LocalPosition, t.LocalRotation));
+        }
+    }
+
+    void RestoreLimbPoses()
+    {
+        for (int i = 0; i < limbPoses.Count; i++)
+        {
+            var (t, pos, rot) = limbPoses[i];
+            if (t.SceneObject.IsDestroying || !t.IsChildOf(Transform)) continue;
+            var b = t.SceneObject.GetComponent<RigidBody>();
+            if (b == null || !b.IsKinematic) continue;
+            t.SetLocalPositionAndRotation(pos, rot);
+        }
+    }
 
     readonly Dictionary<HumanBone, string> boneNames = new();
     readonly Dictionary<HumanBone, Transform> boneCache = new();

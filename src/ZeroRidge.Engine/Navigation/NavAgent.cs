@@ -106,6 +106,9 @@ public sealed class NavAgent : Behaviour
         Adopt(Transform.Position - new Vector3(0, BaseOffset, 0), false);
         writtenVersion = Transform.Version;
         lastWritten = Transform.Position;
+        // The object may have been placed elsewhere while the agent was off (a respawn): the kept path starts
+        // where it used to be, so plan again from here.
+        if (hasDestination) Plan();
     }
 
     internal override void DisableInternal()

@@ -8,6 +8,9 @@ public sealed partial class PhysicsWorld
     const int MaxSubSteps = 32;
     /// <summary>Penetration left alone so resting contacts stay still.</summary>
     const float Slop = 0.0005f;
+    /// <summary>Depth a resolved contact is left at: a resting body sits this far into its support rather than a
+    /// rounding error above it, so a probe reaching exactly to its base (a ground check) finds the ground.</summary>
+    const float RestDepth = Slop * 0.5f;
 
     protected internal override void OnPhysicsSimulate(float dt) => Simulate(dt);
 
@@ -142,14 +145,15 @@ public sealed partial class PhysicsWorld
                     if (o.version != o.Transform.Version) RefreshShape(o);
                     if (!Geometry.Penetration(c.shape, o.shape, out var n, out float depth) || depth <= Slop) continue;
                     any = true;
+                    float push = depth - RestDepth;
                     float friction = (c.Friction + o.Friction) * 0.5f;
                     float bounce = MathF.Max(c.Bounciness, o.Bounciness);
                     if (ob != null && !ob.IsKinematic)
                     {
                         // Two dynamic bodies share the correction and exchange momentum along the normal.
                         float ia = 1f / b.Mass, ib = 1f / ob.Mass, sum = ia + ib;
-                        t.Position += n * (depth * ia / sum);
-                        ob.Transform.Position -= n * (depth * ib / sum);
+                        t.Position += n * (push * ia / sum);
+                        ob.Transform.Position -= n * (push * ib / sum);
                         var ov = ob.Velocity;
                         float rel = Vector3.Dot(v - ov, n);
                         if (rel < 0f)
@@ -163,7 +167,7 @@ public sealed partial class PhysicsWorld
                     }
                     else
                     {
-                        t.Position += n * depth;
+                        t.Position += n * push;
                         float vn = Vector3.Dot(v, n);
                         if (vn < 0f)
                         {

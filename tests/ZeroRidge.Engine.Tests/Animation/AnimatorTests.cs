@@ -281,4 +281,48 @@ public class AnimatorTests
         Assert.Same(hand.Transform, a.GetBoneTransform(HumanBone.RightHand));
         Assert.Null(a.GetBoneTransform(HumanBone.LeftFoot));
     }
+
+    [Fact]
+    public void Ragdoll_limbs_thrown_by_physics_go_back_to_their_pose_when_the_animator_comes_back_on()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var ground = new SceneObject(w, "Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var bot = new SceneObject(w, "Bot");
+        var root = bot.AddComponent<RigidBody>();
+        root.IsKinematic = true;
+        var hips = w.CreateObject("Hips", bot.Transform);
+        hips.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        var arm = w.CreateObject("Arm", hips.Transform);
+        arm.Transform.SetLocalPositionAndRotation(new Vector3(0.4f, 0.3f, 0), MathUtil.Euler(0, 0, 90));
+        var gun = w.CreateObject("Gun", arm.Transform);   // no body: its pose is its own business
+        var limbs = new[] { hips, arm };
+        foreach (var l in limbs) { l.AddComponent<SphereCollider>().Radius = 0.15f; l.AddComponent<RigidBody>().IsKinematic = true; }
+        var a = bot.AddComponent<Animator>();
+        host.Step();
+
+        // Death: the animator goes off and the limbs fall.
+        a.Enabled = false;
+        foreach (var l in limbs) l.GetComponent<RigidBody>()!.IsKinematic = false;
+        host.RunFor(1f);
+        Assert.True(hips.Transform.LocalPosition.Y < 0.5f, "the hips fell");
+        gun.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+
+        // Respawn: limbs kinematic again, then the animator on. A limb still under physics is left to it.
+        bot.Transform.Position = new Vector3(5, 0, 5);
+        hips.GetComponent<RigidBody>()!.IsKinematic = true;
+        var armFallen = arm.Transform.LocalPosition;
+        a.Enabled = true;
+        Assert.Equal(new Vector3(5, 1, 5), hips.Transform.Position, new Physics.VectorComparer(1e-4f));
+        Assert.Equal(armFallen, arm.Transform.LocalPosition);
+        a.Enabled = false;
+        arm.GetComponent<RigidBody>()!.IsKinematic = true;
+        a.Enabled = true;
+        Assert.Equal(new Vector3(0.4f, 0.3f, 0), arm.Transform.LocalPosition, new Physics.VectorComparer(1e-4f));
+        Assert.Equal(90f, arm.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(new Vector3(0, 0, 0.5f), gun.Transform.LocalPosition);
+        _ = root;
+    }
 }

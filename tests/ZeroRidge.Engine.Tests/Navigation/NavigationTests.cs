@@ -156,6 +156,26 @@ public class NavigationTests
     }
 
     [Fact]
+    public void An_agent_switched_off_and_placed_elsewhere_plans_from_its_new_place_when_switched_on()
+    {
+        // A bot's respawn: the agent is off while the body is put at a spawn point, then on again with the same
+        // destination, which the behaviour sets every frame (a repeat of the same point keeps the path).
+        var (host, agent) = AgentScene(new Vector3(-3, 0, 0));
+        using var h = host;
+        var target = new Vector3(-3, 0, 5);
+        agent.SetDestination(target);
+        host.Step(2);
+        Assert.True(agent.RemainingDistance < 6f);
+        agent.Enabled = false;
+        agent.Transform.Position = new Vector3(3, 0, 0);   // the other side of the wall
+        agent.Enabled = true;
+        agent.SetDestination(target);
+        Assert.Equal(3f, agent.Path.Corners[0].X, 1);
+        Assert.True(agent.RemainingDistance > 25f, $"remaining {agent.RemainingDistance}: the way round the wall");
+        Assert.True(agent.DesiredVelocity.Z < 0f, "heads south, for the open end of the wall");
+    }
+
+    [Fact]
     public void An_obstacle_on_the_path_makes_the_agent_re_plan_around_it()
     {
         var (host, agent) = AgentScene(new Vector3(5, 0, -5));

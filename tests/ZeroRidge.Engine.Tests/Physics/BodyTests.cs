@@ -45,6 +45,43 @@ public class BodyTests
         Assert.Equal(0f, c.Transform.Position.X, 3);
     }
 
+    /// <summary>Ray-casts down from just above its base every frame, the way a walking bot checks for ground.</summary>
+    sealed class GroundCheck : Behaviour
+    {
+        public Vector3 Walk;
+        public int Frames, Grounded;
+        protected override void OnFrameStep()
+        {
+            var b = GetComponent<RigidBody>()!;
+            if (Walk != Vector3.Zero) b.Velocity = new Vector3(Walk.X, b.Velocity.Y, Walk.Z);
+            Frames++;
+            if (World.GetModule<PhysicsWorld>().Raycast(Transform.Position + new Vector3(0, 0.1f, 0), -Vector3.UnitY, out _, 0.1f)) Grounded++;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 0f)]
+    [InlineData(1f / 30f, 0f)]
+    [InlineData(0.02f, 0f)]
+    [InlineData(1f / 60f, 1.5f)]
+    [InlineData(1f / 30f, 1.5f)]
+    public void A_standing_or_walking_body_is_found_by_a_probe_that_reaches_just_to_its_base(float frameTime, float speed)
+    {
+        using var host = new HeadlessHost(frameTime: frameTime);
+        var w = host.World;
+        Ground(w);
+        var c = Capsule(w, "Bot", new Vector3(0.3f, 0.5f, 0.7f), 0.3f, 1.8f);
+        c.Center = new Vector3(0, 0.9f, 0);
+        c.SceneObject.AddComponent<RigidBody>().FreezeRotation = true;
+        host.RunFor(1.5f);
+        var check = c.SceneObject.AddComponent<GroundCheck>();
+        check.Walk = new Vector3(speed, 0, speed * 0.5f);
+        host.RunFor(4f);
+        Assert.Equal(check.Frames, check.Grounded);
+        // It rests a hair into the ground, never visibly.
+        Assert.InRange(c.Transform.Position.Y, -0.001f, 0f);
+    }
+
     [Theory]
     [InlineData(Shape.Sphere)]
     [InlineData(Shape.Capsule)]

@@ -235,6 +235,56 @@ public class QueryTests
         Assert.Equal(3f, hit.Distance, 3);
     }
 
+    /// <summary>A bot's cover search: switches its probe on, moves it to a candidate spot, asks whether the enemy
+    /// sees it, and switches it off, all in one frame step.</summary>
+    sealed class CoverSearch : Behaviour
+    {
+        public SphereCollider Probe = null!;
+        public Transform Enemy = null!;
+        public Vector3 Spot;
+        public string? Seen;
+        protected override void OnFrameStep()
+        {
+            Probe.Enabled = true;
+            Probe.Transform.Position = Spot + Vector3.UnitY;
+            var from = Enemy.Position + new Vector3(0, 0.9f, 0);
+            Seen = World.GetModule<PhysicsWorld>().Raycast(from, Probe.Transform.Position - from, out var hit) ? hit.Collider!.Name : null;
+            Probe.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_probe_under_a_body_switched_on_and_moved_in_a_frame_step_is_seen_at_once_and_gone_after()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        Ground(w);
+        Box(w, "Wall", new Vector3(5, 1, 0), new Vector3(0.4f, 2, 4));
+        var bot = Capsule(w, "Bot", Vector3.Zero, 0.3f, 1.8f);
+        bot.Center = new Vector3(0, 0.9f, 0);
+        bot.SceneObject.AddComponent<RigidBody>().FreezeRotation = true;
+        var enemy = Capsule(w, "Enemy", new Vector3(10, 0, 0), 0.3f, 1.8f);
+        enemy.Center = new Vector3(0, 0.9f, 0);
+        enemy.SceneObject.AddComponent<RigidBody>().FreezeRotation = true;
+        var probeObj = w.CreateObject("Bot visibilityCheckObject", bot.Transform);
+        var probe = probeObj.AddComponent<SphereCollider>();
+        probe.Radius = 0.3f;
+        probe.Enabled = false;
+        var search = bot.SceneObject.AddComponent<CoverSearch>();
+        search.Probe = probe; search.Enemy = enemy.Transform;
+
+        foreach (var (spot, seen) in new[] { (new Vector3(3, 0, 0), "Wall"), (new Vector3(3, 0, 6), probeObj.Name), (new Vector3(4, 0, -1), "Wall"), (new Vector3(12, 0, 3), probeObj.Name) })
+        {
+            search.Spot = spot;
+            host.Step();
+            Assert.Equal(seen, search.Seen);
+        }
+        // Off again: the probe blocks nothing and the bot it hangs from was never pushed by it.
+        host.RunFor(0.5f);
+        Assert.False(w.GetModule<PhysicsWorld>().Raycast(new Vector3(12, 1, 10), -Vector3.UnitZ, out var h, 20f) && h.Collider == probe);
+        Assert.Equal(0f, bot.Transform.Position.X, 3);
+    }
+
     [Fact]
     public void Broad_phase_returns_exactly_the_brute_force_hits()
     {
