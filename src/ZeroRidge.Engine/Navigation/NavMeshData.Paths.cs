@@ -8,6 +8,8 @@ public sealed partial class NavMeshData
     // the search narrow, and the reference search agrees to the unit. The diagonal is rounded up, so a straight
     // line is never longer than the cells it replaces.
     const int Orth = 10000, Diag = 14143;
+    // Cells a search between near points may expand before the route over gates takes over.
+    const int NearLimit = 4 * NavClusterGraph.Size * NavClusterGraph.Size;
 
     /// <summary>Per-mesh search scratch, reused by every query (stamps instead of clearing).</summary>
     sealed class SearchState
@@ -20,6 +22,7 @@ public sealed partial class NavMeshData
         public int[] Spans = new int[256];
         public Vector3[] Points = new Vector3[256];
         public int[] Route = new int[64];
+        public int[] Piece = new int[256];
         public int Expanded;
 
         public SearchState(int n)
@@ -101,16 +104,68 @@ public sealed partial class NavMeshData
             if (g < 0) { g = s; goal = start; }
         }
         var st = search;
-        int hops = graph.Route(s, start, g, goal, ref st.Route);
-        int expanded = graph.LastExpanded;
-        if (hops == 0) return null;
-        graph.MarkCorridor(st.Route, hops, widen: true);
-        Search(s, g, mask, graph, out bool found);
-        expanded += st.Expanded;
+        int comp = graph.Comp[s];
+        if (graph.Comp[g] == comp)
+        {
+            graph.MarkCorridor(comp);
+            Search(s, g, mask, graph, out bool found);
+            LastExpanded = st.Expanded;
+            if (!found) return null;
+            Finish(s, g, start, goal, mask, complete, path);
+            return true;
+        }
+        // Near each other, the gates (one in the middle of each touching border) would bend the way: search the cells,
+        // within a bound so a wall between the two cannot make it flood.
+        if (Heuristic(spanX[s], spanZ[s], spanX[g], spanZ[g]) <= 2 * NavClusterGraph.Size * Orth)
+        {
+            Search(s, g, mask, null, out bool found, NearLimit);
+            LastExpanded = st.Expanded;
+            if (found) { Finish(s, g, start, goal, mask, complete, path); return true; }
+        }
+        int hops = graph.Route(s, g, ref st.Route);
+        int expanded = graph.LastExpanded + st.Expanded;
+        if (hops < 0) return null;
+        // The chain: start, the gates passed, goal; inside each component a straight line when it is open, else A*
+        // kept inside the component.
+        int n = 0, cur = s;
+        var curP = start;
+        Append(ref n, s, start);
+        for (int i = 0; i <= hops; i++)
+        {
+            int next = i < hops ? st.Route[i] : g;
+            var nextP = i < hops ? Center(next) : goal;
+            if (next == cur) { st.Points[n - 1] = nextP; curP = nextP; continue; }
+            if (graph.Comp[next] != graph.Comp[cur] || Walkable(cur, curP, next, nextP, mask)) Append(ref n, next, nextP);
+            else
+            {
+                graph.MarkCorridor(graph.Comp[cur]);
+                Search(cur, next, mask, graph, out bool found);
+                expanded += st.Expanded;
+                if (!found) return null;
+                int k = BuildSpanChain(cur, next, ref st.Piece);
+                for (int j = 1; j < k; j++) Append(ref n, st.Piece[j], Center(st.Piece[j]));
+                st.Points[n - 1] = nextP;
+            }
+            cur = next;
+            curP = nextP;
+        }
         LastExpanded = expanded;
-        if (!found) return null;
-        Finish(s, g, start, goal, mask, complete, path);
+        float length = 0f;
+        for (int i = 1; i < n; i++) length += Vector3.Distance(st.Points[i - 1], st.Points[i]);
+        LastCost = length;
+        path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        Smooth(n, mask, path.corners);
         return true;
+    }
+
+    void Append(ref int n, int span, Vector3 point)
+    {
+        var st = search;
+        if (n == st.Spans.Length) Array.Resize(ref st.Spans, n * 2);
+        if (n == st.Points.Length) Array.Resize(ref st.Points, n * 2);
+        st.Spans[n] = span;
+        st.Points[n] = point;
+        n++;
     }
 
     /// <summary>The cell chain of the last search from <paramref name="s"/> to <paramref name="g"/>, straightened into
@@ -132,7 +187,7 @@ public sealed partial class NavMeshData
     /// <summary>A* from span <paramref name="s"/> to <paramref name="g"/>, kept inside the components of
     /// <paramref name="graph"/> marked as its corridor when one is given. When the goal cannot be reached, returns the
     /// expanded span nearest to it.</summary>
-    int Search(int s, int g, int mask, NavClusterGraph? graph, out bool found)
+    int Search(int s, int g, int mask, NavClusterGraph? graph, out bool found, int limit = int.MaxValue)
     {
         var comp = graph?.Comp;
         var mark = graph?.CorridorMarks;
@@ -154,7 +209,7 @@ public sealed partial class NavMeshData
             int c = it.Node;
             if (st.Closed[c] == stamp || it.G > st.G[c]) continue;
             st.Closed[c] = stamp;
-            expanded++;
+            if (++expanded > limit) break;
             if (c == g) { found = true; best = g; break; }
             int cx = spanX[c], cz = spanZ[c];
             int h = Heuristic(cx, cz, gcx, gcz);
