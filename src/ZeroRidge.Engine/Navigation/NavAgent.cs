@@ -17,6 +17,7 @@ public sealed class NavAgent : Behaviour
     const float CornerReach = 0.25f;
     const float RepathDistance = 0.1f;
     const float OffPathDistance = 1.5f;
+    const float ArriveDistance = 0.05f;
     // A destination that moves farther than this at once is planned to at once; nearer moves slide the path's end.
     const float JumpDistance = 2f;
     // Once the end has slid this far since the last plan, the path is planned again (in turn).
@@ -129,7 +130,8 @@ public sealed class NavAgent : Behaviour
         {
             if (!HasPath || IsStopped || settled) return Vector3.Zero;
             float remaining = RemainingDistance;
-            if (remaining <= StoppingDistance) return Vector3.Zero;
+            // Braking only nears the end, so a stopping distance of 0 means "within a few centimetres".
+            if (remaining <= MathF.Max(StoppingDistance, ArriveDistance)) return Vector3.Zero;
             var target = path.corners[Math.Min(cornerIndex, path.CornerCount - 1)];
             var to = target - position;
             to.Y = 0f;
@@ -374,6 +376,18 @@ public sealed class NavAgent : Behaviour
         }
         writtenVersion = t.Version;
         lastWritten = t.Position;
+    }
+
+    /// <summary>Whether the crowd may shift this agent: it moves its own object, along the mesh.</summary>
+    internal bool NudgeAllowed => onMesh && span >= 0 && !moved && UpdatePosition && !BodyDriven();
+
+    /// <summary>Shifts the agent along the mesh (the crowd putting overlapping agents apart).</summary>
+    internal void Nudge(Vector3 delta)
+    {
+        var mesh = Mesh;
+        if (mesh == null) return;
+        MoveOnMesh(mesh, position + delta);
+        WriteTransform();
     }
 
     bool OffPath()

@@ -44,6 +44,41 @@ internal static class NavCrowd
         }
     }
 
+    /// <summary>
+    /// After the move: agents still overlapping are put apart by their shares of the overlap (once per frame, along
+    /// the mesh), so a crowd pressed from behind cannot squeeze into one spot. Agents moved by a body are left to the
+    /// body's collider.
+    /// </summary>
+    public static void Separate(List<NavAgent> agents)
+    {
+        int n = agents.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (!Takes(a)) continue;
+            var mesh = a.Mesh;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = agents[j];
+                if (!Takes(b) || b.Mesh != mesh) continue;
+                var p = b.FlatPosition - a.FlatPosition;
+                float rr = a.Radius + b.Radius, d2 = p.LengthSquared();
+                if (d2 >= rr * rr || MathF.Abs(a.Position.Y - b.Position.Y) > MathF.Max(a.Height, b.Height)) continue;
+                float dist = MathF.Sqrt(d2);
+                var dir = dist > 1e-4f ? p / dist : Vector3.UnitX;
+                bool idleA = a.PathVelocity == Vector3.Zero, idleB = b.PathVelocity == Vector3.Zero;
+                float shareA = idleA == idleB ? Share(a, b, idleA, idleB) : idleA ? 0.3f : 0.7f;
+                bool movesA = a.NudgeAllowed, movesB = b.NudgeAllowed;
+                if (!movesA && !movesB) continue;
+                if (!movesA) shareA = 0f;
+                else if (!movesB) shareA = 1f;
+                float overlap = rr - dist;
+                if (shareA > 0f) a.Nudge(-dir * overlap * shareA);
+                if (shareA < 1f) b.Nudge(dir * overlap * (1f - shareA));
+            }
+        }
+    }
+
     static bool Takes(NavAgent a) => a.AvoidAgents && a.OnMesh && a.IsActiveAndEnabled;
 
     static void Pair(NavAgent a, NavAgent b)
@@ -69,6 +104,15 @@ internal static class NavCrowd
             float pa = idleA && idleB ? 0.5f : shareA, pb = idleA && idleB ? 0.5f : shareB;
             a.crowdSteer -= dir * push * pa;
             b.crowdSteer += dir * push * pb;
+        }
+
+        // In contact: the part of each one's wish that presses into the other goes; a standing one is a wall.
+        if (dist < rr + Margin && dist > 1e-4f)
+        {
+            var dir = p / dist;
+            float ca = Vector3.Dot(Flat(wantA), dir), cb = -Vector3.Dot(Flat(wantB), dir);
+            if (ca > 0f) a.crowdSteer -= dir * ca * (idleB ? 1f : MathF.Min(1f, 2f * shareA));
+            if (cb > 0f) b.crowdSteer += dir * cb * (idleA ? 1f : MathF.Min(1f, 2f * shareB));
         }
 
         Settle(a, b, dist, rr);
@@ -108,7 +152,8 @@ internal static class NavCrowd
         if (dist > rr + Touch) return;
         var end = a.PathEnd;
         float mine = Vector3.Distance(a.Position, end), theirs = Vector3.Distance(b.Position, end);
-        if (theirs >= mine || mine > theirs + rr + Touch) return;
+        // Within its own radius of the spot it is there; otherwise only behind one that is nearer.
+        if (mine > a.Radius && (theirs >= mine || mine > theirs + rr + Touch)) return;
         // The other one holds the spot only if it is where it meant to stop, not just passing by or halted.
         if (!b.HasPath || Vector3.Distance(b.PathEnd, end) > rr + a.StoppingDistance + Touch) return;
         a.Settle();

@@ -183,6 +183,7 @@ public sealed class NavigationWorld : EngineModule
         ServePlans();
         NavCrowd.Steer(agents, dt);
         for (int i = 0; i < agents.Count; i++) agents[i].Move(dt);
+        NavCrowd.Separate(agents);
     }
 
     protected internal override void OnSceneUnloading() => Mesh = null;
