@@ -11,10 +11,10 @@ public sealed class RotationCurve
 {
     readonly List<float> times = new();
     readonly List<Quaternion> values = new();
-    // Keys on one hemisphere and the smooth form's inner control points, rebuilt after a key changes.
-    Quaternion[] aligned = Array.Empty<Quaternion>();
-    Quaternion[] controls = Array.Empty<Quaternion>();
-    bool prepared;
+    // Keys on one hemisphere and the smooth form's inner control points, rebuilt after a key changes. Both are
+    // published together, so animators of parallel worlds sharing one clip read a consistent pair.
+    sealed record Prepared(Quaternion[] Aligned, Quaternion[] Controls);
+    volatile Prepared? prepared;
 
     public CurveInterpolation Interpolation { get; set; } = CurveInterpolation.Linear;
     public int KeyCount => times.Count;
@@ -45,7 +45,7 @@ public sealed class RotationCurve
         int i = CurveKeys.InsertAt(times, time);
         if (i < times.Count && times[i] == time) values[i] = value;
         else { times.Insert(i, time); values.Insert(i, value); }
-        prepared = false;
+        prepared = null;
         return this;
     }
 
@@ -53,7 +53,7 @@ public sealed class RotationCurve
     {
         int n = times.Count;
         if (n == 0) return Quaternion.Identity;
-        if (!prepared) Prepare();
+        var (aligned, controls) = prepared ?? Prepare();
         if (n == 1 || time <= times[0]) return aligned[0];
         if (time >= times[n - 1]) return aligned[n - 1];
         CurveKeys.Find(times, time, out int lo, out float u);
@@ -65,10 +65,11 @@ public sealed class RotationCurve
         };
     }
 
-    void Prepare()
+    Prepared Prepare()
     {
         int n = times.Count;
-        if (aligned.Length != n) { aligned = new Quaternion[n]; controls = new Quaternion[n]; }
+        var aligned = new Quaternion[n];
+        var controls = new Quaternion[n];
         for (int i = 0; i < n; i++)
         {
             var q = values[i];
@@ -90,7 +91,9 @@ public sealed class RotationCurve
             var sum = Log(inv * next) + Log(inv * prev);
             controls[i] = Quaternion.Normalize(q * Exp(sum * -0.25f));
         }
-        prepared = true;
+        var done = new Prepared(aligned, controls);
+        prepared = done;
+        return done;
     }
 
     static Quaternion Squad(Quaternion a, Quaternion b, Quaternion sa, Quaternion sb, float u)
