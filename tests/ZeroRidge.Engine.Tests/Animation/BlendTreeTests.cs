@@ -181,6 +181,25 @@ public class BlendTreeTests
     }
 
     [Fact]
+    public void A_bone_only_an_upper_layer_moves_blends_from_its_rest_pose_even_after_the_animator_comes_back_on()
+    {
+        var c = new AnimatorController();
+        c.BaseLayer.AddState("Walk", Hold("Walk", 1f, (HumanBone.LeftUpperLeg, 30f)));
+        c.AddLayer("Upper", 0.5f, new BoneMask().Add(HumanBone.Chest)).AddState("Lean", Hold("Lean", 1f, (HumanBone.Chest, 40f)));
+        var (host, a, _, _, chest) = Rig(c, frameTime: 0.05f);
+        using var h = host;
+        chest.LocalRotation = Pitch(10f);
+        host.Step(3);
+        Assert.Equal(25f, PitchOf(chest), 1);
+        a.Enabled = false;
+        host.Step(1);
+        a.Enabled = true;
+        a.SetLayerWeight(1, 0.5f);
+        host.Step(3);
+        Assert.Equal(25f, PitchOf(chest), 1);
+    }
+
+    [Fact]
     public void A_cross_fade_between_trees_blends_their_poses_and_their_root_motion()
     {
         var c = Locomotion(out _);
