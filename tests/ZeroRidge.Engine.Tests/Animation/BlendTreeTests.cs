@@ -238,6 +238,30 @@ public class BlendTreeTests
         Assert.Single(host.Log.Lines, l => l.Message.Contains("Blend tree 't'"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Non_finite_parameters_and_layer_weights_never_reach_the_pose(float bad)
+    {
+        var c = Locomotion(out _);
+        c.AddLayer("Upper", 1f, new BoneMask().Add(HumanBone.Spine)).AddState("Lean", Hold("Lean", 1f, (HumanBone.Spine, 30f)));
+        var (host, a, leg, spine, _) = Rig(c);
+        using var h = host;
+        a.ApplyRootMotion = true;
+        a.SetFloat("Forward", 0.5f);
+        host.Step(5);
+        a.SetFloat("Forward", bad);
+        a.SetFloat("Forward", bad, 0.1f, 0.02f);
+        a.SetLayerWeight(1, bad);
+        host.Step(5);
+        Assert.Equal(40f, PitchOf(leg), 1);
+        Assert.Equal(30f, PitchOf(spine), 1);
+        var p = a.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+        Assert.True(p.Z > 0f);
+    }
+
     [Fact]
     public void Without_root_motion_in_its_clips_the_locomotion_model_still_drives_the_body()
     {
