@@ -1,6 +1,6 @@
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
-public class PreferenceAndUrlContractTests
+public class PreferenceAndUrlTests
 {
     static string TempDir() => Path.Combine(Path.GetTempPath(), "zr-corecontract-" + Guid.NewGuid().ToString("N"));
 

@@ -3,9 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
-public class WebContractTests
+public class WebTests
 {
     /// <summary>A loopback server that reads a request and then answers with whatever the test scripts.</summary>
     sealed class ScriptedServer : IDisposable

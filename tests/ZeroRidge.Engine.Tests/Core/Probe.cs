@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
 /// <summary>
 /// A behaviour that writes each hook it receives as "Label.Hook" and can run a test's action inside any hook,

@@ -1,6 +1,6 @@
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
-public class HookOrderContractTests
+public class HookOrderTests
 {
     [Fact]
     public void DestroyAndDeactivateDuringFrameStepsStopLaterHooksAtOnce()

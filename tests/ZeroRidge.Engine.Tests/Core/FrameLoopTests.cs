@@ -1,8 +1,8 @@
 using System.Collections;
 
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
-public class FrameLoopContractTests
+public class FrameLoopTests
 {
     [Fact]
     public void WorkPostedByPostedWorkRunsAtTheNextFrameNotInALoop()

@@ -1,6 +1,6 @@
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
-public class MathContractTests
+public class MathTests
 {
     [Theory]
     [InlineData(5f, 5f, 0f)]   // at rest on a paused frame

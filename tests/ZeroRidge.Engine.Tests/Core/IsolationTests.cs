@@ -1,8 +1,8 @@
 using System.Collections;
 
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
-public class IsolationContractTests
+public class IsolationTests
 {
     static readonly WorldLocal<List<string>> Seen = new(() => new List<string>());
     static readonly WorldLocal<int> Counter = new();

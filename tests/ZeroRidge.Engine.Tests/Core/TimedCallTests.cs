@@ -1,6 +1,6 @@
-namespace ZeroRidge.Engine.Tests.CoreContract;
+namespace ZeroRidge.Engine.Tests.Core;
 
-public class TimedCallContractTests
+public class TimedCallTests
 {
     sealed class Caller : Behaviour
     {
