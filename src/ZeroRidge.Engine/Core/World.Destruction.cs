@@ -2,8 +2,10 @@ namespace ZeroRidge.Engine;
 
 public sealed partial class World
 {
-    readonly List<SceneObject> destroyQueue = new();
-    readonly List<Component> componentDestroyQueue = new();
+    // Each queue has a twin the pass works through, so hooks may queue more while a batch runs.
+    List<SceneObject> destroyQueue = new(), destroyBatch = new();
+    List<Component> componentDestroyQueue = new(), componentDestroyBatch = new();
+    readonly List<Transform> childSweeps = new();
     readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
     int removedObjects;
 
@@ -44,27 +46,33 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Finishes everything destroyed since the last pass. Each object costs what it owns: the lists of the
+    /// world (objects, roots, per-frame calls, children of survivors) are swept once at the end, not per object.
+    /// </summary>
     void RunDestroyPass()
     {
         while (componentDestroyQueue.Count > 0)
         {
-            var batch = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in batch)
+            (componentDestroyQueue, componentDestroyBatch) = (componentDestroyBatch, componentDestroyQueue);
+            foreach (var c in componentDestroyBatch)
             {
                 var o = c.Owner;
                 if (o == null) continue;
                 FinishComponent(c);
                 o.components.Remove(c);
             }
+            componentDestroyBatch.Clear();
         }
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) FinishObject(o);
+            (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+            foreach (var o in destroyBatch) FinishObject(o);
+            destroyBatch.Clear();
+            SweepChildren();
         }
         SweepRemoved();
+        CompactStepLists();
     }
 
     void FinishComponent(Component c)
@@ -87,16 +95,31 @@ public sealed partial class World
         if (o.removed) return;
         o.removed = true;
         removedObjects++;
-        foreach (var c in o.components.ToArray()) { c.destroying = true; FinishComponent(c); }
+        // Hooks cannot add components to an object being destroyed, and removals only queue: the list holds still.
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) { comps[i].destroying = true; FinishComponent(comps[i]); }
         var t = o.Transform;
-        while (t.ChildCount > 0)
+        for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var child = t.GetChild(t.ChildCount - 1).SceneObject;
+            if (i >= t.ChildCount) continue;
+            var child = t.GetChild(i).SceneObject;
             child.destroying = true;
             FinishObject(child);
         }
-        t.DetachForDestroy();
-        if (byTag.TryGetValue(o.Tag, out var l)) l.Remove(o);
+        t.DetachChildrenForDestroy();
+        if (t.DetachForDestroy() is { } survivor && !survivor.childSweepQueued)
+        {
+            survivor.childSweepQueued = true;
+            childSweeps.Add(survivor);
+        }
+        RemoveTag(o, o.Tag);
+    }
+
+    /// <summary>Parents that outlive destroyed children drop them all at once.</summary>
+    void SweepChildren()
+    {
+        for (int i = 0; i < childSweeps.Count; i++) childSweeps[i].SweepRemovedChildren();
+        childSweeps.Clear();
     }
 
     static readonly Predicate<SceneObject> IsRemoved = o => o.removed;

@@ -167,6 +167,13 @@ public sealed partial class World
         }
     }
 
+    void CompactStepLists()
+    {
+        physicsSteps.Compact();
+        frameSteps.Compact();
+        afterSteps.Compact();
+    }
+
     /// <summary>Behaviours that get a per-frame call, with holes filled in after iteration.</summary>
     sealed class StepList
     {
@@ -180,6 +187,7 @@ public sealed partial class World
         public void Add(Behaviour b)
         {
             if (b.stepSlots[kind] >= 0) return;
+            if (holes * 2 > count) Compact(); // toggled on and off between frames: keep the list from only growing
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
             b.stepSlots[kind] = count;
             items[count++] = b;
@@ -191,8 +199,7 @@ public sealed partial class World
             if (slot < 0) return;
             items[slot] = null;
             b.stepSlots[kind] = -1;
-            holes++;
-            if (iterating == 0) Compact();
+            holes++; // filled in once after the steps or the destroy pass, never per removal
         }
 
         public void Compact()

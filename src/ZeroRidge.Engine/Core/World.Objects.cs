@@ -6,7 +6,7 @@ public sealed partial class World
 {
     readonly List<SceneObject> roots = new();
     readonly List<SceneObject> allObjects = new();
-    readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    readonly Dictionary<string, TagList> byTag = new(StringComparer.Ordinal);
     int nextId;
 
     internal int NextObjectId() => ++nextId;
@@ -34,13 +34,18 @@ public sealed partial class World
 
     void AddTag(SceneObject o, string tag)
     {
-        if (!byTag.TryGetValue(tag, out var l)) byTag[tag] = l = new List<SceneObject>();
+        if (!byTag.TryGetValue(tag, out var l)) byTag[tag] = l = new TagList();
         l.Add(o);
+    }
+
+    void RemoveTag(SceneObject o, string tag)
+    {
+        if (byTag.TryGetValue(tag, out var l)) l.Remove(o);
     }
 
     internal void RetagObject(SceneObject o, string oldTag, string newTag)
     {
-        if (byTag.TryGetValue(oldTag, out var l)) l.Remove(o);
+        RemoveTag(o, oldTag);
         AddTag(o, newTag);
     }
 
@@ -62,7 +67,7 @@ public sealed partial class World
     public SceneObject? FindWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var l)) return null;
-        foreach (var o in l) if (o.ActiveInHierarchy) return o;
+        for (int i = 0; i < l.count; i++) if (l.items[i] is { ActiveInHierarchy: true } o) return o;
         return null;
     }
 
@@ -78,7 +83,7 @@ public sealed partial class World
     {
         results.Clear();
         if (!byTag.TryGetValue(tag, out var l)) return;
-        foreach (var o in l) if (o.ActiveInHierarchy) results.Add(o);
+        for (int i = 0; i < l.count; i++) if (l.items[i] is { ActiveInHierarchy: true } o) results.Add(o);
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -132,5 +137,44 @@ public sealed partial class World
     {
         var root = obj.Transform.Root.SceneObject;
         root.SetSceneRecursive(Scenes.PersistentScene);
+    }
+
+    /// <summary>Objects of one tag in tagging order; a removal leaves a hole, filled in once holes are half the list.</summary>
+    sealed class TagList
+    {
+        internal SceneObject?[] items = new SceneObject?[8];
+        internal int count;
+        int holes;
+
+        public void Add(SceneObject o)
+        {
+            if (count == items.Length) { if (holes > 0) Compact(); else Array.Resize(ref items, items.Length * 2); }
+            o.tagSlot = count;
+            items[count++] = o;
+        }
+
+        public void Remove(SceneObject o)
+        {
+            int i = o.tagSlot;
+            if (i < 0 || i >= count || items[i] != o) return;
+            items[i] = null;
+            o.tagSlot = -1;
+            if (++holes * 2 > count) Compact();
+        }
+
+        void Compact()
+        {
+            int w = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var o = items[i];
+                if (o == null) continue;
+                o.tagSlot = w;
+                items[w++] = o;
+            }
+            Array.Clear(items, w, count - w);
+            count = w;
+            holes = 0;
+        }
     }
 }
