@@ -54,7 +54,7 @@ public sealed partial class World : IDisposable
     readonly List<EngineModule> modules = new();
     readonly Dictionary<Type, EngineModule> moduleByType = new();
     readonly ConcurrentQueue<Action> mainThread = new();
-    int externalWork;
+    int externalWork, workerWaits;
     bool disposed;
 
     public World(WorldOptions? options = null)
@@ -77,10 +77,15 @@ public sealed partial class World : IDisposable
     /// <summary>Posts work from any thread to run at the start of the next frame, on the frame loop.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
 
-    /// <summary>Outstanding transfers and background jobs; the headless host paces itself by it.</summary>
-    public int ExternalWork => Volatile.Read(ref externalWork);
+    /// <summary>Outstanding transfers and background jobs, and frames waited on a worker; the headless host paces itself by it.</summary>
+    public int ExternalWork => Volatile.Read(ref externalWork) + Volatile.Read(ref workerWaits);
+    /// <summary>Work off the frame loop that ends by itself (a transfer, a background load); a lockstep host waits for it.</summary>
+    public int OutsideJobs => Volatile.Read(ref externalWork);
     internal void BeginExternalWork() => Interlocked.Increment(ref externalWork);
     internal void EndExternalWork() => Interlocked.Decrement(ref externalWork);
+    // A frame loop waiting on a worker (a video frame not decoded yet) ends on the frame loop, so no host can wait it out.
+    internal void BeginWorkerWait() => Interlocked.Increment(ref workerWaits);
+    internal void EndWorkerWait() => Interlocked.Decrement(ref workerWaits);
     public bool HasPostedWork => !mainThread.IsEmpty;
 
     // ---------------------------------------------------------------- modules
