@@ -20,6 +20,7 @@ public static class Program
             foreach (var (p, m) in items) jobs.Add(("content/" + p, m));
         }
         AddContent(Textures.All());
+        AddContent(MapTextures.All());
         AddContent(Icons.All());
         AddContent(Logos.All());
         AddContent(Sounds.All());
