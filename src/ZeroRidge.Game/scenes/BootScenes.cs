@@ -17,6 +17,9 @@ public static class BootScenes
     static readonly Color Track = new(0.2f, 0.22f, 0.27f);
     static readonly Color Muted = new(0.62f, 0.66f, 0.72f);
 
+    public const string LoadingPicturePath = "LumenStudio/Loading/Background";
+    public const string SpinnerPath = "Icons/spinner";
+
     /// <summary>Reminder texts, one picked at random each launch.</summary>
     public static readonly string[] ReminderMessages =
     {
@@ -102,6 +105,10 @@ public static class BootScenes
         var root = canvas.Transform;
         var background = Ui.CreateImage("Background", root, LoadingBackground);
         background.Rect.Stretch();
+        // The picture is optional art: without it the plain background stays.
+        var picture = Ui.CreateRawImage("Picture", root, world.Resources.Load<Texture>(LoadingPicturePath));
+        picture.Rect.Stretch();
+        picture.SceneObject.SetActive(picture.Texture != null);
 
         var title = Ui.CreateText("Title", root, "ZERO RIDGE", 72, TextAnchor.MiddleCenter);
         title.Style = TextStyle.Bold;
@@ -118,14 +125,11 @@ public static class BootScenes
         var fill = Ui.CreateImage("Fill", bar.Transform, Accent).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 0f);
         fill.Rect.Stretch(3, 3, 3, 3);
 
-        var icon = Ui.CreateRect("Loading Icon", root);
-        icon.Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(64, 64));
-        var ring = Ui.CreateImage("Ring", icon.Transform, Track).SetFilled(FillMethod.Radial360, FillOrigin.RadialTop, 1f);
-        ring.Rect.Stretch();
-        var arc = Ui.CreateImage("Arc", icon.Transform, Accent).SetFilled(FillMethod.Radial360, FillOrigin.RadialTop, 0.3f);
-        arc.Rect.Stretch();
-        var hole = Ui.CreateImage("Hole", icon.Transform, LoadingBackground);
-        hole.Rect.Stretch(8, 8, 8, 8);
+        var icon = Ui.CreateImage("Loading Icon", root, Accent);
+        icon.Texture = world.Resources.Load<Texture>(SpinnerPath);
+        // Without its picture the spinner is a plain turning square, still visibly busy.
+        if (icon.Texture != null) icon.Color = Color.White;
+        icon.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(56, 56));
         icon.SceneObject.AddComponent<LoadingSpinner>();
 
         var controller = canvas.SceneObject.AddComponent<ARC_LoadingScreen>();
