@@ -9,9 +9,9 @@ internal static class BootHarness
     public const string MenuMarker = "Main menu marker";
 
     /// <summary>A world with the boot scenes, a plain main menu and game-play scene, pointed at the backend (or offline).</summary>
-    public static HeadlessHost Prepare(string? backendUrl, string? dataPath = null, int seed = 12345)
+    public static HeadlessHost Prepare(string? backendUrl, string? dataPath = null, int seed = 12345, string? contentRoot = null)
     {
-        var host = new HeadlessHost(seed: seed, dataPath: dataPath);
+        var host = new HeadlessHost(seed: seed, dataPath: dataPath, contentRoot: contentRoot);
         var w = host.World;
         BootScenes.Register(w);
         w.Scenes.Register(nameof(Scenes.MainMenu), (int)Scenes.MainMenu, _ => w.CreateObject(MenuMarker));

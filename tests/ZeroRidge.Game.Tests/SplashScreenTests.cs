@@ -86,4 +86,17 @@ public sealed class SplashScreenTests
         Assert.Same(record, SaveData.Instance);
         Assert.Equal(1, host.Log.Count("Game save file successfully created at: "));
     }
+
+    [Fact]
+    public void Without_any_built_in_content_the_game_still_starts_and_says_what_is_missing()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "zr-nocontent-" + Guid.NewGuid().ToString("N"));
+        using var host = BootHarness.Prepare(backendUrl: null, contentRoot: empty);
+        host.World.Scenes.LoadImmediately(nameof(Scenes.SplashScreen));
+        Assert.True(host.RunUntil(host.InMainMenu, limitSeconds: 5f));
+        Assert.Equal(1, host.Log.Count("ARC_SplashScreen: no logo for brand Amberline"));
+        Assert.Equal(9, host.Log.Count("is missing from the built-in resources"));
+        Assert.True(File.Exists(ARC_SaveSystem.GetSavePath()));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error && !l.Message.StartsWith("Settings asset", StringComparison.Ordinal));
+    }
 }

@@ -75,7 +75,4 @@ public sealed class GameManager
 
     /// <summary>Whether the kit's sound controller exists; every caller that plays kit sounds asks first.</summary>
     public bool IsSFXControllerAvailable() => ARC_SFXController.Instance != null;
-
-    /// <summary>True once the session exists in the current world (without making it).</summary>
-    public static bool Exists => instance.Value != null;
 }

@@ -83,16 +83,22 @@ public static class BootScenes
         sfx.SoundMixer = mixer;
         sfx.BGAudioSource = music;
         sfx.SFXAudioSource = effects;
-        var r = world.Resources;
-        sfx.SplashScreen = r.Load<AudioClip>("Sounds/splash");
-        sfx.MenusMusic = r.Load<AudioClip>("Music/menus");
-        sfx.GamePlayMusic = r.Load<AudioClip>("Music/gameplay");
-        sfx.LevelComplete = r.Load<AudioClip>("Sounds/level_complete");
-        sfx.LevelFailed = r.Load<AudioClip>("Sounds/level_failed");
-        sfx.CountDown = r.Load<AudioClip>("Sounds/countdown");
-        sfx.ButtonPress = r.Load<AudioClip>("Sounds/button");
-        sfx.VirtualItemPurchase = r.Load<AudioClip>("Sounds/purchase");
-        sfx.FireShot = r.Load<AudioClip>("Sounds/gunshot");
+        AudioClip? Clip(string path)
+        {
+            var clip = world.Resources.Load<AudioClip>(path);
+            // A missing sound is silence, not a crash; say which one.
+            if (clip == null) world.Log.Warning($"ARC_SFXController: sound '{path}' is missing from the built-in resources.");
+            return clip;
+        }
+        sfx.SplashScreen = Clip("Sounds/splash");
+        sfx.MenusMusic = Clip("Music/menus");
+        sfx.GamePlayMusic = Clip("Music/gameplay");
+        sfx.LevelComplete = Clip("Sounds/level_complete");
+        sfx.LevelFailed = Clip("Sounds/level_failed");
+        sfx.CountDown = Clip("Sounds/countdown");
+        sfx.ButtonPress = Clip("Sounds/button");
+        sfx.VirtualItemPurchase = Clip("Sounds/purchase");
+        sfx.FireShot = Clip("Sounds/gunshot");
         sfx.MenusMusicVolume = 0.7f;
         sfx.GamePlayVolume = 0.55f;
         sfx.SoundFadeDuration = 0.5f;
