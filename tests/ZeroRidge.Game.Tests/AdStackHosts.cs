@@ -3,6 +3,7 @@ using ZeroRidge.Backend;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
 using ZeroRidge.Game;
+using ZeroRidge.Platform.Ads.Network;
 
 namespace ZeroRidge.Game.Tests;
 
@@ -54,6 +55,17 @@ internal sealed class AdStackRun : IDisposable
     public AdStackRun UntilAdTimerEnds()
     {
         Assert.True(RunUntil(() => Layer.canShowAd, 60f), "the ad timer never ended");
+        return this;
+    }
+
+    /// <summary>Closes the app-open ad that the first open shows, as the player would.</summary>
+    public AdStackRun DismissFirstAppOpen()
+    {
+        Assert.True(RunUntil(() => AdNetworkSdk.Instance.LoadedAds.Any(a => a.View is { CloseEnabled: true })), "no app-open ad to close");
+        Host.Input.Press(Key.Escape);
+        Host.Step();
+        Host.Input.Release(Key.Escape);
+        Assert.True(RunUntil(() => !AdNetworkSdk.Instance.FullScreenShowing));
         return this;
     }
 
