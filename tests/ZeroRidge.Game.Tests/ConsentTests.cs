@@ -126,6 +126,25 @@ public sealed class ConsentTests(SampleBackend backend) : IClassFixture<SampleBa
     }
 
     [Fact]
+    public void Unreadable_brand_links_are_logged_and_the_link_buttons_open_nothing()
+    {
+        backend.Server.Faults.Set(SY_PrivacyConsent.BrandLinksPath, new FaultSpec { ReplaceWith = "<html>maintenance</html>" });
+        try
+        {
+            using var run = StartInEea(backend.Server);
+            Assert.True(run.RunUntil(() => run.Lines("Tollgate: Brand urls reply cannot be read").Count > 0));
+            Assert.Null(run.Layer._Privacy!.privacyURL);
+            run.Click(AdStackRun.CentreOf(ButtonOf(run, "Terms of Service").Rect));
+            Assert.Empty(run.Host.Urls.Opened);
+            Assert.Single(run.Lines("Tollgate: The terms of service link has not been received from the server."));
+            // The dialogue still answers.
+            run.Click(AdStackRun.CentreOf(ButtonOf(run, "Accept").Rect));
+            run.UntilInitialized();
+        }
+        finally { backend.Server.Faults.Remove(SY_PrivacyConsent.BrandLinksPath); }
+    }
+
+    [Fact]
     public void A_portrait_game_gets_the_portrait_dialogue()
     {
         using var run = new AdStackRun(backend.Server, EeaProject);
