@@ -94,13 +94,6 @@ public sealed class SY_Gadsme : Behaviour
         statusVersion++;
     }
 
-    public bool IsPlacement(SceneObject? obj)
-    {
-        if (obj == null) return false;
-        var p = obj.GetComponentInParent<InWorldPlacement>(includeInactive: true);
-        return p != null && (placements.Contains(p) || Sdk.Placements.Contains(p));
-    }
-
     public void ShowAudioAdSingle() => Sdk.PlayAudioAd();
 
     public void ShowAudioContinuous()
