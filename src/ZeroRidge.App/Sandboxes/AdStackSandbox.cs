@@ -9,7 +9,7 @@ using ZeroRidge.Platform.DebugOverlay;
 namespace ZeroRidge.App.Sandboxes;
 
 /// <summary>What an ad-stack sandbox does by itself once the stack is up (keys work in every variant).</summary>
-public enum AdStackSandboxMode { ConsentInEea, Outside, Pause, LevelComplete, Overlay, Return }
+public enum AdStackSandboxMode { ConsentInEea, Outside, Pause, LevelComplete, Overlay, Return, Portrait }
 
 /// <summary>
 /// The game's own ad stack started as the boot sequence starts it, against the embedded backend, on a street
@@ -21,7 +21,7 @@ public enum AdStackSandboxMode { ConsentInEea, Outside, Pause, LevelComplete, Ov
 /// Variants: `adstack-outside` (no question; the app-open ad at first open, then the menu's banner),
 /// `adstack-pause` (a pause once the ad timer allows an interstitial), `adstack-levelcomplete` (the MREC),
 /// `adstack-return` (the first-open ad closed, then the window left and come back to), `adstack-overlay`
-/// (F3 open from the start).
+/// (F3 open from the start), `adstack-portrait` (the question in a portrait game; run it with --size 576x1024).
 /// </summary>
 public abstract class AdStackSandboxBase : ISandbox
 {
@@ -81,6 +81,7 @@ public abstract class AdStackSandboxBase : ISandbox
 [Sandbox("adstack-pause")] public sealed class AdStackPauseSandbox : AdStackSandboxBase { protected override AdStackSandboxMode Mode => AdStackSandboxMode.Pause; }
 [Sandbox("adstack-levelcomplete")] public sealed class AdStackLevelCompleteSandbox : AdStackSandboxBase { protected override AdStackSandboxMode Mode => AdStackSandboxMode.LevelComplete; }
 [Sandbox("adstack-return")] public sealed class AdStackReturnSandbox : AdStackSandboxBase { protected override AdStackSandboxMode Mode => AdStackSandboxMode.Return; }
+[Sandbox("adstack-portrait")] public sealed class AdStackPortraitSandbox : AdStackSandboxBase { protected override AdStackSandboxMode Mode => AdStackSandboxMode.Portrait; }
 [Sandbox("adstack-overlay")] public sealed class AdStackOverlaySandbox : AdStackSandboxBase { protected override AdStackSandboxMode Mode => AdStackSandboxMode.Overlay; }
 
 /// <summary>Starts the stack as boot does and plays the screens' calls to the facade on keys.</summary>
@@ -101,9 +102,10 @@ public sealed class AdStackSandboxDriver : Behaviour
     {
         World.Prefs.DeleteKey(SY_PrivacyConsent.ConsentKey);
         ARCSettings.OverrideSharedData();
+        if (Mode == AdStackSandboxMode.Portrait) SharedUtils.GameOrientation = Orientation.Portrait;
         ARC_SaveSystem.LoadProgress();
         if (!BackendRequests.IsOffline)
-            SY_PrivacyConsent.RegionHost = BackendRequests.BaseURL.TrimEnd('/') + "/region/" + (Mode == AdStackSandboxMode.ConsentInEea ? EeaProject : OwnProject);
+            SY_PrivacyConsent.RegionHost = BackendRequests.BaseURL.TrimEnd('/') + "/region/" + (Mode is AdStackSandboxMode.ConsentInEea or AdStackSandboxMode.Portrait ? EeaProject : OwnProject);
         layer = World.Find("Switchyard")?.GetComponent<Switchyard>() ?? World.CreateObject("Switchyard").AddComponent<Switchyard>();
         layer.Initialize();
     }
