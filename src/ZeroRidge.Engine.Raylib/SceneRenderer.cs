@@ -81,6 +81,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Raylib's view and projection matrices of <see cref="CurrentCamera"/>.</summary>
     public Matrix4x4 CurrentView { get; private set; }
     public Matrix4x4 CurrentProjection { get; private set; }
+    /// <summary>Size in pixels of the frame the 3D scene is drawn into (smaller than the window at a render scale below 1).</summary>
+    public int FrameWidth => frameWidth;
+    public int FrameHeight => frameHeight;
     /// <summary>Whether meshes are lit (false when the shader could not be used).</summary>
     public bool LitShading => shader.Lit;
 
