@@ -78,7 +78,9 @@ public static class AppMain
         else ZeroRidge.Game.BackendRequests.SetOffline();
 
         SandboxCatalog.RegisterAll(world);
-        string first = "Sandbox:" + (options.Sandbox ?? "engine");
+        ZeroRidge.Game.BootScenes.Register(world);
+        // The game itself starts at its splash; a sandbox only when asked for.
+        string first = options.Sandbox == null ? nameof(ZeroRidge.Game.Scenes.SplashScreen) : "Sandbox:" + options.Sandbox;
         if (!world.Scenes.IsRegistered(first))
         {
             Console.Error.WriteLine($"No sandbox '{options.Sandbox}'. Known: {string.Join(", ", SandboxCatalog.All.Keys)}");

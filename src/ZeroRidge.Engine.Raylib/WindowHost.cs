@@ -49,7 +49,7 @@ public sealed class WindowHost : IDisposable
         world.Application.UrlOpener = new DesktopUrlOpener(world.Log);
         world.Application.SystemClipboard = new DesktopClipboard();
         renderer = new SceneRenderer(world);
-        AddPass(new Ui.UiRenderer(world));
+        AddPass(new Ui.UiRenderer(world, renderer));
         world.Renderer = Draw;
         UpdateScreen();
     }
