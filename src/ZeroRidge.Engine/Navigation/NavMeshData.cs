@@ -78,7 +78,7 @@ public sealed partial class NavMeshData
             graphs.Add(graph);
         }
         graph.Refresh();
-        return graph;
+        return graph.Broken ? null : graph;
     }
 
     // ------------------------------------------------------------------ cells and spans

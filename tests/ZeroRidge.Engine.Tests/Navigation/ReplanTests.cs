@@ -132,4 +132,26 @@ public class ReplanTests
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
         Assert.Equal(inside, agent.Path.Corners[^1], new Physics.VectorComparer(1e-3f));
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(1e7f, 1e7f)]
+    [InlineData(0f, 5000f)]
+    public void A_destination_off_the_mesh_or_not_a_number_fails_and_the_agent_stands_then_takes_the_next_one(float x, float z)
+    {
+        var (host, nav, agents) = Pack(1);
+        using var h = host;
+        var agent = agents[0];
+        host.Step(10);
+        var before = agent.NextPosition;
+        Assert.False(agent.SetDestination(new Vector3(x, 0, z)));
+        Assert.Equal(NavPathStatus.Invalid, agent.PathStatus);
+        Assert.False(nav.Mesh!.CalculatePath(new Vector3(x, 0, z), before, NavAreas.AllAreas, new NavPath()));
+        host.Step(30);
+        Assert.True(Vector3.Distance(before, agent.NextPosition) < 0.5f, "it stops where it was");
+        Assert.True(float.IsFinite(agent.NextPosition.X));
+        Assert.True(agent.SetDestination(new Vector3(-20, 0, -8)));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+    }
 }
