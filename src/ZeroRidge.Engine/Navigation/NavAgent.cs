@@ -34,7 +34,7 @@ public sealed class NavAgent : Behaviour
     NavMeshData? ownMesh;
     Vector3 plannedTo;
     internal bool queued;
-    internal Vector3 crowdSteer;
+    internal Vector3 crowdSteer, wish;
     internal bool settled;
     Vector3 settledFor;
 
