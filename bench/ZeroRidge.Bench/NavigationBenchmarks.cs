@@ -167,6 +167,10 @@ public class NavigationPathBenchmarks
         return path.CornerCount;
     }
 
+    /// <summary>What the first query with a new set of areas pays unless the areas were prepared.</summary>
+    [Benchmark]
+    public int GraphForNewAreas() => new NavClusterGraph(mesh, NavAreas.WalkableMask).Mask;
+
     [Benchmark]
     public int GridAStarToWalledOff()
     {

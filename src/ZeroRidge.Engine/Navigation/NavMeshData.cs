@@ -63,6 +63,10 @@ public sealed partial class NavMeshData
     const int MaxGraphs = 4;
     readonly List<NavClusterGraph> graphs = new(MaxGraphs);
 
+    /// <summary>Makes the coarse graph for a set of areas ahead of its first query (say while a level loads), so that
+    /// query does not pay for it; the mask every area of the mesh is in has one from the bake.</summary>
+    public void PrepareAreas(int areaMask) => GraphFor(areaMask);
+
     /// <summary>The coarse graph for a query's areas, made on first use of a new set of areas (a few, then queries with
     /// yet other sets search the cells alone). Brought up to date with the obstacles.</summary>
     internal NavClusterGraph? GraphFor(int mask)
