@@ -26,6 +26,7 @@ public static class Program
         AddContent(Sounds.All());
         AddContent(Music.All());
         AddContent(Videos.All());
+        AddContent(BootArt.All());
         jobs.AddRange(Promos.All());
         if (args.Length > 0) jobs = jobs.Where(j => args.Any(a => j.Path.Contains(a, StringComparison.Ordinal))).ToList();
 
