@@ -3,7 +3,7 @@ using ZeroRidge.Engine;
 namespace ZeroRidge.Game;
 
 /// <summary>
-/// The soldier's animator controller and clips. Base layer: locomotion on "Forward" with "Crouch", "OnGround",
+/// The soldier's animator controller and clips. Base layer: a gait blended on "Forward" with "Crouch", "OnGround",
 /// "Jump" and "JumpLeg" (root motion from the engine's locomotion model on "Forward", "Turn" and "Horizontal"),
 /// and a whole-body "Reload". Layer 1 ("UpperBody", weight 0 until a bot takes aim): the rifle lowered or aimed by
 /// "LookAtTarget", and the "Shot" and "Reload" states a bot plays. Upper-body clips key only arms and rifle, so
@@ -188,30 +188,32 @@ public static class SoldierAnimation
             .AddFloat(Forward).AddFloat(Turn).AddFloat(Horizontal).AddBool(Crouch).AddBool(OnGround, true)
             .AddFloat(Jump).AddFloat(JumpLeg).AddBool(LookAtTarget);
         var l = c.BaseLayer;
-        var idle = l.AddState("Idle", IdleClip);
-        var walk = l.AddState("Walk", WalkClip);
+        // Standing, walking and running are one blend on "Forward", so the gait eases from one into the next with
+        // the feet in step; walking backwards plays the walk in reverse.
+        var gait = BlendTree.OneD("Gait", Forward);
+        gait.Add(IdleClip, 0f);
+        gait.Add(WalkClip, 0.5f);
+        gait.Add(RunClip, 1f);
+        var locomotion = l.AddState("Locomotion", gait);
         var walkBack = l.AddState("WalkBack", WalkClip);
         walkBack.Speed = -1f;
-        var run = l.AddState("Run", RunClip);
         var crouch = l.AddState("Crouch", CrouchClip);
         var air = l.AddState("Airborne", JumpClip);
         var reload = l.AddState("Reload", ReloadClip);
-        l.DefaultState = idle;
+        l.DefaultState = locomotion;
 
         // Every locomotion state can go to every other when its condition holds; the order is the priority.
         var moves = new (AnimatorState State, Action<AnimatorTransition> When)[]
         {
             (air, t => t.IfNot(OnGround)),
             (crouch, t => t.If(OnGround).If(Crouch)),
-            (run, t => t.If(OnGround).IfNot(Crouch).Greater(Forward, 0.75f)),
-            (walk, t => t.If(OnGround).IfNot(Crouch).Greater(Forward, 0.1f).Less(Forward, 0.75f)),
             (walkBack, t => t.If(OnGround).IfNot(Crouch).Less(Forward, -0.1f)),
-            (idle, t => t.If(OnGround).IfNot(Crouch).Greater(Forward, -0.1f).Less(Forward, 0.1f)),
+            (locomotion, t => t.If(OnGround).IfNot(Crouch).Greater(Forward, -0.1f)),
         };
         foreach (var (from, _) in moves)
             foreach (var (to, when) in moves)
                 if (from != to) when(from.AddTransition(to).WithDuration(to == air ? 0.1f : 0.22f));
-        reload.AddTransition(idle).AfterExitTime(1f).WithDuration(0.2f);
+        reload.AddTransition(locomotion).AfterExitTime(1f).WithDuration(0.2f);
 
         var upper = c.AddLayer("UpperBody", 0f);
         var lowered = upper.AddState("Lowered", LoweredClip);
@@ -229,7 +231,7 @@ public static class SoldierAnimation
     /// <summary>The clips a viewer can step through, and the state and layer each plays in.</summary>
     public static readonly (string Label, string State, int Layer)[] Showcase =
     {
-        ("idle", "Idle", 0), ("walk", "Walk", 0), ("run", "Run", 0), ("crouch", "Crouch", 0), ("jump", "Airborne", 0),
+        ("idle", "Locomotion", 0), ("walk", "Locomotion", 0), ("run", "Locomotion", 0), ("crouch", "Crouch", 0), ("jump", "Airborne", 0),
         ("aim", "Aim", UpperBodyLayer), ("fire", "Shot", UpperBodyLayer), ("reload", "Reload", 0),
     };
 }

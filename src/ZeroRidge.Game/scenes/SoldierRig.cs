@@ -47,7 +47,7 @@ public sealed class SoldierParts : Component
     public Slider HealthBar = null!;
     /// <summary>The materials a look paints.</summary>
     public Material Uniform = null!, Vest = null!, Helmet = null!, Skin = null!, Boots = null!, Armband = null!;
-    /// <summary>Ragdoll limbs: a collider and a rigid body on each.</summary>
+    /// <summary>Ragdoll limbs: the bones carrying a body, a collider and a joint to the limb above.</summary>
     public Transform[] Limbs = Array.Empty<Transform>();
 }
 
@@ -73,7 +73,6 @@ public static class SoldierRig
         parts.Armband = new Material(look.Armband, "armband");
         var dark = new Material(new Color(0.12f, 0.12f, 0.13f), "gun metal");
         var wood = new Material(new Color(0.42f, 0.28f, 0.16f), "gun wood");
-        var limbs = new List<Transform>();
 
         Transform Bone(string name, Transform parent, Vector3 at)
         {
@@ -90,20 +89,6 @@ public static class SoldierRig
             if (euler is { } e) o.Transform.LocalRotation = MathUtil.Euler(e);
             o.Transform.LocalScale = size;
             o.AddComponent<MeshRenderer>().Set(mesh, m);
-        }
-        void Limb(Transform bone, Collider c, float mass)
-        {
-            c.Enabled = false;
-            var body = bone.SceneObject.AddComponent<RigidBody>();
-            body.IsKinematic = true;
-            body.Mass = mass;
-            limbs.Add(bone);
-        }
-        CapsuleCollider Capsule(Transform bone, float radius, float length, Vector3 center)
-        {
-            var c = bone.SceneObject.AddComponent<CapsuleCollider>();
-            c.Radius = radius; c.Height = length; c.Center = center; c.Direction = Axis.Y;
-            return c;
         }
 
         bool heavy = build == SoldierBuild.Heavy;
@@ -133,11 +118,6 @@ public static class SoldierRig
             Piece(head, "Helmet", Mesh.Sphere, parts.Helmet, new Vector3(0, 0.2f, 0), new Vector3(0.27f, 0.2f, 0.28f));
             Piece(head, "Helmet Rim", Mesh.Cylinder, parts.Helmet, new Vector3(0, 0.18f, 0), new Vector3(0.29f, 0.015f, 0.3f));
         }
-        Limb(hips, AddBox(hips, new Vector3(0, 0, 0), new Vector3(0.34f, 0.22f, 0.22f)), 12f);
-        Limb(chest, AddBox(chest, new Vector3(0, 0.1f, 0), new Vector3(0.42f, 0.38f, 0.25f)), 18f);
-        var headSphere = head.SceneObject.AddComponent<SphereCollider>();
-        headSphere.Radius = 0.13f; headSphere.Center = new Vector3(0, 0.14f, 0);
-        Limb(head, headSphere, 5f);
 
         var arms = new Transform[2, 3];
         for (int side = 0; side < 2; side++)
@@ -152,8 +132,6 @@ public static class SoldierRig
             Piece(upper, s + "Armband", Mesh.Cylinder, parts.Armband, new Vector3(0, -0.07f, 0), new Vector3(0.12f, 0.025f, 0.12f));
             Piece(lower, s + "LowerArm Mesh", Mesh.Capsule, parts.Uniform, new Vector3(0, -0.12f, 0), new Vector3(0.09f, 0.14f, 0.09f));
             Piece(hand, s + "Hand Mesh", Mesh.Box, parts.Skin, new Vector3(0, -0.05f, 0.01f), new Vector3(0.07f, 0.1f, 0.09f));
-            Limb(upper, Capsule(upper, 0.06f, 0.3f, new Vector3(0, -0.13f, 0)), 2.5f);
-            Limb(lower, Capsule(lower, 0.05f, 0.3f, new Vector3(0, -0.13f, 0)), 1.8f);
             arms[side, 0] = upper; arms[side, 1] = lower; arms[side, 2] = hand;
 
             var upLeg = Bone(s + "UpperLeg", hips, new Vector3(0.1f * sx, -0.06f, 0));
@@ -164,11 +142,13 @@ public static class SoldierRig
             Piece(lowLeg, s + "LowerLeg Mesh", Mesh.Capsule, parts.Uniform, new Vector3(0, -0.2f, 0), new Vector3(0.12f, 0.22f, 0.12f));
             Piece(lowLeg, s + "Boot", Mesh.Box, parts.Boots, new Vector3(0, -0.33f, 0.01f), new Vector3(0.13f, 0.16f, 0.15f));
             Piece(foot, s + "Foot Mesh", Mesh.Box, parts.Boots, new Vector3(0, -0.03f, 0.05f), new Vector3(0.12f, 0.08f, 0.26f));
-            Limb(upLeg, Capsule(upLeg, 0.08f, 0.45f, new Vector3(0, -0.2f, 0)), 7f);
-            Limb(lowLeg, Capsule(lowLeg, 0.065f, 0.45f, new Vector3(0, -0.2f, 0)), 4f);
         }
         parts.Hips = hips; parts.Chest = chest; parts.Head = head;
-        parts.Limbs = limbs.ToArray();
+        // The ragdoll: bodies, colliders and joints on the limbs, made from the bones in their standing pose.
+        var ragdoll = Ragdoll.BuildHumanoid(root, b => root.Transform.FindDeep(b.ToString()), heavy ? 90f : 75f)!;
+        var limbs = new Transform[ragdoll.Limbs.Count];
+        for (int i = 0; i < limbs.Length; i++) limbs[i] = ragdoll.Limbs[i].Bone;
+        parts.Limbs = limbs;
 
         // Eyes at head height, looking where the body looks; hit target at the middle of the chest.
         parts.Eyes = world.CreateObject("Eyes", head).Transform;
@@ -194,13 +174,6 @@ public static class SoldierRig
 
         HealthBar(world, parts, root.Transform);
         return parts;
-    }
-
-    static BoxCollider AddBox(Transform bone, Vector3 center, Vector3 size)
-    {
-        var c = bone.SceneObject.AddComponent<BoxCollider>();
-        c.Center = center; c.Size = size;
-        return c;
     }
 
     static Transform Hint(World world, Transform parent, Vector3 at)

@@ -69,21 +69,14 @@ public static class SoldierTemplates
     }
 
     /// <summary>
-    /// Ragdoll on: every limb collider on and every body moved by physics, while the soldier's own body, capsule,
-    /// animator and hand IK stop. Off: the reverse, limbs kinematic and their colliders off (shots then strike the
-    /// capsule), the animator putting the limbs back in pose.
+    /// Ragdoll on: the jointed limbs fall under physics while the soldier's own body, capsule, animator and hand IK
+    /// stop. Off: the reverse, limbs kinematic and their colliders off (shots then strike the capsule), the animator
+    /// putting the limbs back in pose.
     /// </summary>
     public static void SetRagdoll(SceneObject root, bool on)
     {
-        foreach (var c in root.GetComponentsInChildren<Collider>(true)) if (!c.IsTrigger) c.Enabled = on;
-        foreach (var b in root.GetComponentsInChildren<RigidBody>(true)) b.IsKinematic = !on;
-        if (root.GetComponent<RigidBody>() is { } own)
-        {
-            own.IsKinematic = on;
-            if (!on) own.Velocity = Vector3.Zero;
-        }
-        if (root.GetComponent<CapsuleCollider>() is { } capsule) capsule.Enabled = !on;
-        if (root.GetComponent<Animator>() is { } animator) animator.Enabled = !on;
+        if (root.GetComponent<Ragdoll>() is { } ragdoll) ragdoll.SetRagdoll(on);
+        if (!on && root.GetComponent<RigidBody>() is { } own) own.Velocity = Vector3.Zero;
         if (root.GetComponent<HandIK>() is { } ik) ik.Enabled = !on;
     }
 }

@@ -61,6 +61,7 @@ public sealed class SoldierTemplateTests
         // A bot's reload plays "Reload" on the base layer as well.
         Assert.NotNull(c.BaseLayer.FindState("Reload"));
         Assert.Equal(0f, c.Layers[1].DefaultWeight);
+        Assert.IsType<BlendTree>(c.BaseLayer.FindState("Locomotion")!.Motion);
 
         var (host, bot) = Spawn();
         using (host)
@@ -97,20 +98,23 @@ public sealed class SoldierTemplateTests
         using (host)
         {
             var parts = bot.GetComponent<SoldierParts>()!;
-            Assert.True(parts.Limbs.Length >= 11);
+            var limbs = bot.GetComponent<Ragdoll>()!.Limbs;
+            Assert.True(limbs.Count >= 11);
+            Assert.Equal(limbs.Count, parts.Limbs.Length);
+            Assert.True(limbs.Skip(1).All(l => l.Joint != null), "every limb but the hips hangs on a joint");
             var rest = parts.Limbs.Select(l => (l.LocalPosition, l.LocalRotation)).ToArray();
-            foreach (var limb in parts.Limbs)
+            foreach (var limb in limbs)
             {
-                Assert.True(limb.SceneObject.GetComponent<RigidBody>()!.IsKinematic);
-                Assert.False(limb.SceneObject.GetComponent<Collider>()!.Enabled);
+                Assert.True(limb.Body.IsKinematic);
+                Assert.False(limb.Collider.Enabled);
             }
             Assert.True(bot.GetComponent<CapsuleCollider>()!.Enabled);
 
             SoldierTemplates.SetRagdoll(bot, true);
-            foreach (var limb in parts.Limbs)
+            foreach (var limb in limbs)
             {
-                Assert.False(limb.SceneObject.GetComponent<RigidBody>()!.IsKinematic);
-                Assert.True(limb.SceneObject.GetComponent<Collider>()!.Enabled);
+                Assert.False(limb.Body.IsKinematic);
+                Assert.True(limb.Collider.Enabled);
             }
             Assert.True(bot.GetComponent<RigidBody>()!.IsKinematic);
             Assert.False(bot.GetComponent<CapsuleCollider>()!.Enabled);
@@ -122,7 +126,7 @@ public sealed class SoldierTemplateTests
 
             SoldierTemplates.SetRagdoll(bot, false);
             host.Step(2);
-            foreach (var limb in parts.Limbs) Assert.True(limb.SceneObject.GetComponent<RigidBody>()!.IsKinematic);
+            foreach (var limb in limbs) Assert.True(limb.Body.IsKinematic && !limb.Collider.Enabled);
             Assert.True(bot.GetComponent<Animator>()!.Enabled);
             Assert.True(bot.GetComponent<CapsuleCollider>()!.Enabled);
             Assert.False(bot.GetComponent<RigidBody>()!.IsKinematic);
@@ -154,11 +158,11 @@ public sealed class SoldierTemplateTests
             float idle = Swing(animator, host, HumanBone.LeftUpperLeg);
             animator.SetFloat("Forward", 0.5f);
             host.Step(20);
-            Assert.Equal("Walk", animator.GetCurrentStateInfo(0).Name);
+            Assert.Equal("Locomotion", animator.GetCurrentStateInfo(0).Name);
             float walk = Swing(animator, host, HumanBone.LeftUpperLeg);
             animator.SetFloat("Forward", 1f);
             host.Step(20);
-            Assert.Equal("Run", animator.GetCurrentStateInfo(0).Name);
+            Assert.Equal("Locomotion", animator.GetCurrentStateInfo(0).Name);
             float run = Swing(animator, host, HumanBone.LeftUpperLeg);
             Assert.True(idle < 10f && walk > 20f && run > walk + 20f, $"idle {idle}, walk {walk}, run {run}");
 
@@ -171,7 +175,7 @@ public sealed class SoldierTemplateTests
             Assert.True(hips.LocalPosition.Y < standing - 0.25f);
             animator.SetBool("Crouch", false);
             host.Step(40);
-            Assert.Equal("Idle", animator.GetCurrentStateInfo(0).Name);
+            Assert.Equal("Locomotion", animator.GetCurrentStateInfo(0).Name);
             Assert.True(MathF.Abs(hips.LocalPosition.Y - standing) < 0.03f, "leaving crouch stands the body up again");
 
             animator.SetBool("OnGround", false);
@@ -201,7 +205,7 @@ public sealed class SoldierTemplateTests
             host.RunFor(1.1f);
             Assert.True(grip.LocalPosition.Y < gripRest - 0.2f);
             host.RunFor(2f);
-            Assert.Equal("Idle", animator.GetCurrentStateInfo(0).Name);
+            Assert.Equal("Locomotion", animator.GetCurrentStateInfo(0).Name);
         }
     }
 
