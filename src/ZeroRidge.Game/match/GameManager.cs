@@ -51,7 +51,7 @@ public sealed class GameManager
     void CreateSharedObjects()
     {
         ARCSettings.OverrideSharedData();
-        FaderOverlay.Declare(World.Current);
+        FaderOverlay.Declare();
         var world = World.Current;
         var fader = new SceneObject(world, "FadeSystem");
         fader.AddComponent<FadeSystem>();

@@ -40,7 +40,7 @@ public static class BootScenes
     /// <summary>Registers the splash and loading scenes and declares the fader's overlays.</summary>
     public static void Register(World world)
     {
-        FaderOverlay.Declare(world);
+        FaderOverlay.Declare();
         world.Scenes.Register(nameof(Scenes.SplashScreen), (int)Scenes.SplashScreen, BuildSplash);
         world.Scenes.Register(nameof(Scenes.LoadingScreen), (int)Scenes.LoadingScreen, BuildLoading);
     }

@@ -75,10 +75,10 @@ public static class FaderOverlay
         return c;
     }
 
-    /// <summary>Declares both overlays among the world's built-in resources.</summary>
-    public static void Declare(World world)
+    /// <summary>Declares both overlays among the built-in content of every world; later calls change nothing.</summary>
+    public static void Declare()
     {
-        if (!world.Resources.Exists(FadeSystem.LandscapeOverlayPath)) world.Resources.Register(FadeSystem.LandscapeOverlayPath, Landscape);
-        if (!world.Resources.Exists(FadeSystem.PortraitOverlayPath)) world.Resources.Register(FadeSystem.PortraitOverlayPath, Portrait);
+        if (!ContentRegistry.IsRegistered(FadeSystem.LandscapeOverlayPath)) ContentRegistry.Register(FadeSystem.LandscapeOverlayPath, Landscape);
+        if (!ContentRegistry.IsRegistered(FadeSystem.PortraitOverlayPath)) ContentRegistry.Register(FadeSystem.PortraitOverlayPath, Portrait);
     }
 }
