@@ -51,7 +51,8 @@ public sealed class GameManager
     void CreateSharedObjects()
     {
         ARCSettings.OverrideSharedData();
-        FaderOverlay.Declare();
+        // The game declares its templates at start-up; a world made without that start-up (a tool, a test) still finds them.
+        GameContent.Declare();
         var world = World.Current;
         var fader = new SceneObject(world, "FadeSystem");
         fader.AddComponent<FadeSystem>();

@@ -74,11 +74,4 @@ public static class FaderOverlay
         fadeIn.AddTransition(clear).AfterExitTime(1f);
         return c;
     }
-
-    /// <summary>Declares both overlays among the built-in content of every world; later calls change nothing.</summary>
-    public static void Declare()
-    {
-        if (!ContentRegistry.IsRegistered(FadeSystem.LandscapeOverlayPath)) ContentRegistry.Register(FadeSystem.LandscapeOverlayPath, Landscape);
-        if (!ContentRegistry.IsRegistered(FadeSystem.PortraitOverlayPath)) ContentRegistry.Register(FadeSystem.PortraitOverlayPath, Portrait);
-    }
 }
