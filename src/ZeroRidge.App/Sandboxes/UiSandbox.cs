@@ -222,7 +222,14 @@ public sealed class UiSandbox : ISandbox
             back.Rect.Stretch();
             var fill = Ui.CreateImage("Fill", bar.Transform, new Color(0.85f, 0.2f, 0.2f)).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 1f - i * 0.3f);
             fill.Rect.Stretch(1.5f, 1.5f, 1.5f, 1.5f);
+            // The middle bar is a marker that shows through walls; the others are hidden by what stands in front.
+            if (i == 1) bar.DepthTested = false;
         }
+        // A beam between the camera and the two far bars: it hides the right one and not the marker.
+        var beam = world.CreateObject("Beam");
+        beam.AddComponent<MeshRenderer>().Set(Mesh.Box, new Color(0.3f, 0.32f, 0.36f));
+        beam.Transform.Position = new Vector3(6.1f, 1.05f, 7f);
+        beam.Transform.LocalScale = new Vector3(1.5f, 0.15f, 0.1f);
     }
 
     /// <summary>A frame texture with a light border and a darker inside, for nine-slicing.</summary>
