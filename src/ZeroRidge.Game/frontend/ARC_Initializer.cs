@@ -80,6 +80,7 @@ public sealed class ARC_Initializer : Behaviour
         if (BackendRequests.Failed(request, SharedUtils.ShowError_ARC))
         {
             request.Dispose();
+            StartMediation();
             StartRoutine(FetchProjectData(RetrySeconds));
             yield break;
         }
@@ -88,18 +89,29 @@ public sealed class ARC_Initializer : Behaviour
         if (string.IsNullOrEmpty(reply) || SharedUtils.HasError_ARC(reply, false))
         {
             SharedUtils.ShowError_ARC("Project record not synced to server for " + Describe());
+            StartMediation();
             yield break;
         }
         if (!TryReadVariables(reply, out var v, out var why))
         {
             // Garbage is no better than a refusal: the authored switches stay and no placements are asked for.
             SharedUtils.ShowError_ARC("Project record from server cannot be read (" + why + ") for " + Describe());
+            StartMediation();
             yield break;
         }
         ARCSettings.OverrideProjectSettings(v.TestAds, v.ShowAds, v.ShowCrossPromo, v.EnableLog, (CampaignType)v.CampaignType, (CampaignType)v.CampaignOverride);
         SharedUtils.ShowMessage_ARC("Project record fetched from server for " + Describe() + " | Data: " + reply);
         ARCSettings.OverrideSharedData();
         StartRoutine(FetchPlacements());
+        StartMediation();
+    }
+
+    // After every project-data attempt the ad stack is started (only the first call starts it; later ones only
+    // log). The session makes the mediation object when no scene has one.
+    static void StartMediation()
+    {
+        _ = GameManager.Instance;
+        Switchyard.Instance?.Initialize();
     }
 
     /// <summary>Reads the project-data reply: an object with the switches, campaign numbers among the campaign types.</summary>

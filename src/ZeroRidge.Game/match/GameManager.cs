@@ -54,6 +54,9 @@ public sealed class GameManager
         FaderOverlay.Declare(World.Current);
         var fader = new SceneObject(World.Current, "FadeSystem");
         fader.AddComponent<FadeSystem>();
+        // The mediation layer lives on an object of its own; a scene may bring one, otherwise the session makes it.
+        if (World.Current.FindObjectOfType<Switchyard>(includeInactive: true) == null)
+            new SceneObject(World.Current, "Switchyard").AddComponent<Switchyard>();
     }
 
     /// <summary>
