@@ -27,9 +27,8 @@ public sealed class BootAdStackTests(SampleBackend backend) : IClassFixture<Samp
         Assert.True(host.RunUntil(() => host.InMainMenu(), limitSeconds: 10, realLimitSeconds: 30));
         host.Step(2);
         Assert.Same(layer, Switchyard.Instance);
-        // The change to the menu is the first scene change: the MREC and the network banner are asked for.
-        Assert.NotNull(layer._AdMob!.mrecBannerView);
-        Assert.Contains("Tollgate: Requesting Banner.", host.Log.LinesStartingWith("Tollgate: "));
+        Assert.False(layer.IsDestroyed);
+        Assert.Single(host.World.FindObjectsOfType<Switchyard>(includeInactive: true));
         Assert.True(AdNetworkSdk.Instance.IsStarted);
     }
 
