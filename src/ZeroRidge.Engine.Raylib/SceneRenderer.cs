@@ -290,7 +290,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var r = list[i];
             if (!GpuMeshes.TryGet(meshes[i], out var gpu)) continue;
             BindMaterial(r.Material, ref shader.Single, shader.Lit);
-            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorldRef));
+            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorld));
             DrawCalls++;
             MeshesDrawn++;
         }
