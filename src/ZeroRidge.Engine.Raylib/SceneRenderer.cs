@@ -284,12 +284,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var list = drawList.Transparent;
         if (list.Length == 0) return;
         var meshes = drawList.TransparentMeshes;
+        var materials = drawList.TransparentMaterials;
         RL.Rlgl.DisableDepthMask();
         for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
             if (!GpuMeshes.TryGet(meshes[i], out var gpu)) continue;
-            BindMaterial(r.Material, ref shader.Single, shader.Lit);
+            BindMaterial(materials[i], ref shader.Single, shader.Lit);
             RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorld));
             DrawCalls++;
             MeshesDrawn++;

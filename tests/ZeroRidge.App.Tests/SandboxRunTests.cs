@@ -15,7 +15,9 @@ public class SandboxRunTests
         using var host = new HeadlessHost(seed: 3, logLevel: LogLevel.Info);
         var w = host.World;
         ZeroRidge.Game.BackendRequests.SetOffline();
+        // What the executable registers: the sandboxes and the game's own scenes some of them open.
         SandboxCatalog.RegisterAll(w);
+        ZeroRidge.Game.BootScenes.Register(w);
         w.Scenes.LoadImmediately("Sandbox:" + name);
         host.Step(300);
 

@@ -69,7 +69,12 @@ public abstract class Collider : Behaviour
     internal abstract WorldShape ComputeShape();
 
     /// <summary>Size or offset changed: refresh the world shape now.</summary>
-    protected void ShapeChanged() => world?.RefreshShape(this);
+    protected void ShapeChanged()
+    {
+        if (world == null) return;
+        world.RefreshShape(this);
+        if (body != null) { body.massDirty = true; body.WakeUp(); }
+    }
 
     internal RigidBody? FindBody(RigidBody? excluded)
     {

@@ -218,25 +218,4 @@ public sealed partial class PhysicsWorld
         staticBvh.Query(min, max, ref v);
         tree.Query(min, max, ref v);
     }
-
-    /// <summary>Reference answer for tests and benchmarks: the nearest hit by testing every collider.</summary>
-    internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers)
-    {
-        hit = default;
-        if (!ValidDir(ref direction)) return false;
-        SyncForQuery();
-        bool found = false;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (!PassesFilter(c, layerMask, triggers)) continue;
-            if (Geometry.Cast(c.shape, origin, direction, maxDistance, 0f, out float t, out var n) && (!found || t < hit.Distance))
-            {
-                found = true;
-                maxDistance = t;
-                hit = new RaycastHit { Distance = t, Normal = n, Collider = c, Point = origin + direction * t };
-            }
-        }
-        return found;
-    }
 }

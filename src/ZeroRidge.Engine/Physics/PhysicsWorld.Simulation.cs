@@ -23,21 +23,25 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.IsKinematic) StepKinematic(b);
+            if (b.IsKinematic || b.Turns) StepKinematic(b, dt);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            if (b.Turns) continue;
             if (!b.IsKinematic) StepDynamic(b, dt);
             b.force = Vector3.Zero;
             b.torque = Vector3.Zero;
         }
+        StepTurning(dt);
     }
 
-    void StepKinematic(RigidBody b)
+    void StepKinematic(RigidBody b, float dt)
     {
+        b.kinematicVelocity = Vector3.Zero;
         if (!b.hasPendingPosition && !b.hasPendingRotation) return;
         var t = b.Transform;
+        if (b.hasPendingPosition && dt > 0f) b.kinematicVelocity = (b.pendingPosition - t.Position) / dt;
         if (b.hasPendingPosition && b.hasPendingRotation) t.SetPositionAndRotation(b.pendingPosition, b.pendingRotation);
         else if (b.hasPendingPosition) t.Position = b.pendingPosition;
         else t.Rotation = b.pendingRotation;
@@ -58,7 +62,7 @@ public sealed partial class PhysicsWorld
     void StepDynamic(RigidBody b, float dt)
     {
         var t = b.Transform;
-        if (b.hasPendingPosition || b.hasPendingRotation) StepKinematic(b);
+        if (b.hasPendingPosition || b.hasPendingRotation) StepKinematic(b, dt);
         var cons = b.Constraints;
         float invMass = 1f / b.Mass;
 
@@ -94,8 +98,8 @@ public sealed partial class PhysicsWorld
             RefreshBody(b);
             if (collide) ResolveContacts(b, ref v);
         }
-        b.Velocity = v;
-        b.AngularVelocity = w;
+        b.velocity = v;
+        b.angularVelocity = w;
     }
 
     static Vector3 Freeze(Vector3 v, BodyConstraints c, BodyConstraints x, BodyConstraints y, BodyConstraints z)
@@ -141,6 +145,8 @@ public sealed partial class PhysicsWorld
                     var ob = o.body;
                     if (ob == b) continue;
                     if (ob != null && !ob.DetectCollisions) continue;
+                    // The kinematic limbs of a living character ride on its body; they must not push it.
+                    if (ob != null && ob.IsKinematic && o.Transform.IsChildOf(t)) continue;
                     if (!LayersCollide(c, o)) continue;
                     if (o.version != o.Transform.Version) RefreshShape(o);
                     if (!Geometry.Penetration(c.shape, o.shape, out var n, out float depth) || depth <= Slop) continue;

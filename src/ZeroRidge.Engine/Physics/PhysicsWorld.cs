@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
+        if (c.body == null && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
         if (c.staticIndex >= 0) RemoveStatic(c);
         else { tree.Remove(c.proxy); c.proxy = -1; }
         RemoveAt(colliders, c, c.index, static (x, i) => x.index = i);
@@ -122,6 +123,7 @@ public sealed partial class PhysicsWorld : EngineModule
 
     internal void OnTriggerFlagChanged(Collider c)
     {
+        if (c.body != null) c.body.massDirty = true;
         if (c.IsTrigger && c.triggerIndex < 0) AddTrigger(c);
         else if (!c.IsTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
     }
@@ -129,9 +131,9 @@ public sealed partial class PhysicsWorld : EngineModule
     void Attach(Collider c, RigidBody? b)
     {
         if (c.body == b) return;
-        c.body?.colliders.Remove(c);
+        if (c.body != null) { c.body.colliders.Remove(c); c.body.massDirty = true; c.body.WakeUp(); }
         c.body = b;
-        b?.colliders.Add(c);
+        if (b != null) { b.colliders.Add(c); b.massDirty = true; b.WakeUp(); }
     }
 
     internal void Register(RigidBody b)
@@ -154,6 +156,14 @@ public sealed partial class PhysicsWorld : EngineModule
             bodies.RemoveAt(last);
         }
         b.index = -1;
+        // What rested on it or hung from it must fall.
+        for (int k = 0; k < b.colliders.Count; k++) WakeAround(b.colliders[k].shape.Min, b.colliders[k].shape.Max);
+        for (int k = 0; k < jointList.Count; k++)
+        {
+            var j = jointList[k];
+            if (j.body == b) j.ConnectedBody?.WakeUp();
+            else if (j.ConnectedBody == b) j.body?.WakeUp();
+        }
         scratchColliders.Clear();
         scratchColliders.AddRange(b.colliders);
         foreach (var c in scratchColliders) { Attach(c, c.FindBody(b)); Reproxy(c); }
@@ -221,6 +231,7 @@ public sealed partial class PhysicsWorld : EngineModule
 
     internal void RefreshShape(Collider c)
     {
+        if (c.body == null && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
         c.shape = c.ComputeShape();
         c.version = c.Transform.Version;
         if (c.staticIndex >= 0)

@@ -344,7 +344,7 @@ internal static class Geometry
     public static float SegmentBoxDistanceSq(Vector3 a, Vector3 b, in WorldShape box) => SegmentBoxClosest(box.ToLocal(a), box.ToLocal(b), box.Half, out _);
 
     /// <summary>Closest point of a local segment to a box (golden-section search on the segment parameter).</summary>
-    static float SegmentBoxClosest(Vector3 la, Vector3 lb, Vector3 h, out float tBest)
+    internal static float SegmentBoxClosest(Vector3 la, Vector3 lb, Vector3 h, out float tBest)
     {
         var ab = lb - la;
         if (ab.LengthSquared() < 1e-12f) { tBest = 0f; return PointBoxDistanceSq(la, h); }
@@ -402,7 +402,7 @@ internal static class Geometry
     }
 
     /// <summary>Separating-axis test of two oriented boxes; on overlap the axis of least penetration (pointing from b to a).</summary>
-    static bool BoxBox(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
+    internal static bool BoxBox(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
     {
         normal = Vector3.UnitY;
         depth = float.PositiveInfinity;

@@ -1,0 +1,122 @@
+using System.Numerics;
+using ZeroRidge.Engine;
+using static ZeroRidge.Engine.Tests.Physics.PhysicsTestKit;
+
+namespace ZeroRidge.Engine.Tests.Physics;
+
+public class JointTests
+{
+    /// <summary>A 1 m rod hanging from a world point at the origin, its top at the anchor.</summary>
+    static (RigidBody Body, CapsuleCollider Rod) Rod(World w, Vector3 top)
+    {
+        var c = Capsule(w, "Rod", top - new Vector3(0, 0.5f, 0), 0.05f, 1f);
+        var b = c.SceneObject.AddComponent<RigidBody>();
+        b.AngularDrag = 0f;
+        b.MaxAngularVelocity = 50f;
+        return (b, c);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 30f)]
+    public void A_hinge_swings_only_about_its_axis_and_within_its_limits(bool limits, float limit)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var (b, rod) = Rod(w, new Vector3(0, 3, 0));
+        var hinge = rod.SceneObject.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(0, 0.5f, 0);
+        hinge.Axis = Vector3.UnitX;
+        hinge.UseLimits = limits;
+        hinge.MinAngle = -limit;
+        hinge.MaxAngle = limit;
+        host.Step();
+        // Started swinging about the hinge and pushed across it; only the swing may last.
+        b.AngularVelocity = new Vector3(4f, 0, 0);
+        b.Velocity = new Vector3(1f, 0, -2f);
+        float widest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            host.Step();
+            var top = rod.Transform.TransformPoint(new Vector3(0, 0.5f, 0));
+            Assert.True(Vector3.Distance(top, new Vector3(0, 3, 0)) < 0.01f, $"step {i}: the rod's top left the hinge for {top}");
+            var along = rod.Transform.Up;
+            Assert.True(MathF.Abs(along.X) < 0.02f, $"step {i}: the rod left the hinge's plane ({along})");
+            widest = MathF.Max(widest, MathF.Abs(hinge.Angle));
+            if (limits) Assert.True(MathF.Abs(hinge.Angle) <= limit + 2f, $"step {i}: {hinge.Angle}° past the {limit}° limit");
+        }
+        // Free, the same start swings far past the limit; limited, it reaches it.
+        Assert.True(limits ? widest > limit - 3f : widest > 50f, $"widest swing {widest}°");
+    }
+
+    [Fact]
+    public void A_ball_joint_keeps_its_axis_in_the_cone_and_its_twist_in_range()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var (b, rod) = Rod(w, new Vector3(0, 3, 0));
+        var ball = rod.SceneObject.AddComponent<BallJoint>();
+        ball.Anchor = new Vector3(0, 0.5f, 0);
+        ball.Axis = -Vector3.UnitY;
+        ball.SwingLimit = 40f;
+        ball.TwistMin = -20f;
+        ball.TwistMax = 20f;
+        host.Step();
+        b.AngularVelocity = new Vector3(14f, 9f, 0f);
+        float widest = 0f, twisted = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step();
+            ball.Deviation(out float twist, out float swing, out _, out _);
+            widest = MathF.Max(widest, swing * MathUtil.Rad2Deg);
+            twisted = MathF.Max(twisted, MathF.Abs(twist * MathUtil.Rad2Deg));
+            Assert.True(swing * MathUtil.Rad2Deg <= 42f, $"step {i}: swung {swing * MathUtil.Rad2Deg}°");
+            Assert.True(MathF.Abs(twist * MathUtil.Rad2Deg) <= 22f, $"step {i}: twisted {twist * MathUtil.Rad2Deg}°");
+            Assert.True(Vector3.Distance(rod.Transform.TransformPoint(ball.Anchor), new Vector3(0, 3, 0)) < 0.01f);
+        }
+        Assert.True(widest > 35f && twisted > 15f, $"reached {widest}° of swing and {twisted}° of twist");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Joined_bodies_do_not_touch_each_other_unless_collision_is_on(bool enableCollision)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var a = Box(w, "A", new Vector3(0, 5, 0), Vector3.One);
+        var b = Box(w, "B", new Vector3(0.9f, 5, 0), Vector3.One);
+        var ba = a.SceneObject.AddComponent<RigidBody>();
+        var bb = b.SceneObject.AddComponent<RigidBody>();
+        ba.UseGravity = bb.UseGravity = false;
+        var j = b.SceneObject.AddComponent<BallJoint>();
+        j.ConnectedBody = ba;
+        j.EnableCollision = enableCollision;
+        host.Step();
+        var p = w.GetModule<PhysicsWorld>();
+        // Two boxes a tenth of a metre into each other: touching points only when the joint lets them collide.
+        Assert.Equal(enableCollision, p.ContactPointCount > 0);
+    }
+
+    [Fact]
+    public void A_joint_without_its_bodies_logs_once_and_holds_nothing_and_a_switched_off_body_releases_it()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var lone = new SceneObject(w, "Lone");
+        lone.AddComponent<HingeJoint>();
+        var (b, rod) = Rod(w, new Vector3(0, 3, 0));
+        var anchorBody = Box(w, "Holder", new Vector3(0, 3.2f, 0), new Vector3(0.2f, 0.2f, 0.2f)).SceneObject.AddComponent<RigidBody>();
+        anchorBody.IsKinematic = true;
+        var j = rod.SceneObject.AddComponent<BallJoint>();
+        j.Anchor = new Vector3(0, 0.5f, 0);
+        j.ConnectedBody = anchorBody;
+        host.RunFor(1f);
+        Assert.Equal(1, host.Log.Count("Joint on 'Lone'"));
+        Assert.True(rod.Transform.Position.Y > 2.4f, "held by the kinematic holder");
+        anchorBody.Enabled = false;
+        host.RunFor(0.5f);
+        Assert.True(rod.Transform.Position.Y < 2f, $"released, it falls: y={rod.Transform.Position.Y}");
+        Assert.True(b.Velocity.Y < -3f);
+    }
+}

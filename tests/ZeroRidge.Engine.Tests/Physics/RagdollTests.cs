@@ -1,0 +1,176 @@
+using System.Numerics;
+using ZeroRidge.Engine;
+using static ZeroRidge.Engine.Tests.Physics.PhysicsTestKit;
+
+namespace ZeroRidge.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    /// <summary>Eight steps of 0.25 m rising along +Z from z = 0.</summary>
+    internal static void Stairs(World w)
+    {
+        for (int i = 0; i < 8; i++)
+            Box(w, "Step" + i, new Vector3(0, 0.125f + i * 0.25f, 0.175f + i * 0.35f + 4f), new Vector3(4, 0.25f + i * 0.5f, 0.35f));
+    }
+
+    static float MaxPenetration(PhysicsWorld p, Ragdoll rd)
+    {
+        float worst = 0f;
+        var near = new Collider[64];
+        foreach (var limb in rd.Limbs)
+        {
+            var s = limb.Collider.shape;
+            int n = p.OverlapBruteForce(s, near, Layers.AllMask, QueryTriggers.Ignore);
+            for (int i = 0; i < n; i++)
+            {
+                if (near[i].body != null) continue;
+                if (Geometry.Penetration(s, near[i].shape, out _, out float d)) worst = MathF.Max(worst, d);
+            }
+        }
+        return worst;
+    }
+
+    static float MaxJointGap(Ragdoll rd)
+    {
+        float worst = 0f;
+        foreach (var limb in rd.Limbs)
+            if (limb.Joint is { } j) worst = MathF.Max(worst, Vector3.Distance(limb.Bone.TransformPoint(j.Anchor), j.ConnectedWorldAnchor()));
+        return worst;
+    }
+
+    internal static Ragdoll Soldier(World w, Vector3 feet, Quaternion facing)
+    {
+        var root = HumanoidSkeleton.Create(w, "Soldier", feet, facing);
+        var rd = Ragdoll.BuildHumanoid(root, b => HumanoidSkeleton.Bone(root, b))!;
+        return rd;
+    }
+
+    /// <summary>A soldier as the game builds one: its own body and capsule, bones with the twelve limbs, an animator.</summary>
+    internal static (Ragdoll Ragdoll, RigidBody Own, CapsuleCollider Capsule) LivingSoldier(World w, Vector3 feet, Quaternion facing)
+    {
+        var rd = Soldier(w, feet, facing);
+        var own = rd.SceneObject.AddComponent<RigidBody>();
+        own.FreezeRotation = true;
+        var capsule = rd.SceneObject.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.3f;
+        return (rd, own, capsule);
+    }
+
+    internal static string WorstJoint = "";
+    static float MaxLimitExcess(Ragdoll rd)
+    {
+        float worst = 0f;
+        foreach (var limb in rd.Limbs)
+        {
+            if (limb.Joint is not { } j) continue;
+            j.Deviation(out float twist, out float swing, out _, out _);
+            twist *= MathUtil.Rad2Deg; swing *= MathUtil.Rad2Deg;
+            float e = 0f;
+            if (j is HingeJoint h) e = MathF.Max(twist - h.MaxAngle, h.MinAngle - twist);
+            else if (j is BallJoint b) e = MathF.Max(swing - b.SwingLimit, MathF.Max(twist - b.TwistMax, b.TwistMin - twist));
+            if (e > worst) { worst = e; WorstJoint = $"{limb.Bone.SceneObject.Name} twist {twist:0} swing {swing:0}"; }
+        }
+        return worst;
+    }
+
+    [Theory]
+    [InlineData("flat", 180f)]
+    [InlineData("stairs", 180f)]
+    [InlineData("stairs", 90f)]
+    [InlineData("stairs", 0f)]
+    [InlineData("slope", 180f)]
+    [InlineData("slope", 0f)]
+    public void A_falling_soldier_folds_and_comes_to_rest_without_sinking_coming_apart_or_bending_past_its_joints(string where, float heading)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var start = new Vector3(0, 0, 0);
+        if (where == "stairs") { Stairs(w); start = new Vector3(0, 1.25f, 5.4f); }
+        if (where == "slope") { Box(w, "Slope", new Vector3(0, 1, 4), new Vector3(6, 0.5f, 8), MathUtil.Euler(-20, 0, 0)); start = new Vector3(0, 1.6f, 4.3f); }
+        // Dies running: down the stairs or the slope (heading 180), across them (90) or up them (0).
+        var (rd, own, _) = LivingSoldier(w, start, MathUtil.Euler(0, heading, 0));
+        var p = w.GetModule<PhysicsWorld>();
+        host.Step(3);
+        var run = rd.Transform.Forward * 3f;
+        own.Velocity = run;
+        rd.SetRagdoll(true);
+        var hips = rd.Limbs[0].Bone;
+        float standing = hips.Position.Y;
+        Assert.All(rd.Limbs, l => Assert.True(Vector3.Distance(run, l.Body.Velocity) < 1e-3f, "limbs keep the running speed"));
+        float worstPenetration = 0f, worstGap = 0f, worstLimit = 0f, widest = 0f;
+        string worstName = "";
+        int steps = 0;
+        while (steps < 600 && !rd.Limbs.All(l => l.Body.IsSleeping))
+        {
+            host.Step();
+            steps++;
+            worstPenetration = MathF.Max(worstPenetration, MaxPenetration(p, rd));
+            worstGap = MathF.Max(worstGap, MaxJointGap(rd));
+            float ex = MaxLimitExcess(rd);
+            if (ex > worstLimit) { worstLimit = ex; worstName = WorstJoint; }
+            foreach (var l in rd.Limbs) widest = MathF.Max(widest, Vector3.Distance(l.Bone.Position, hips.Position));
+        }
+        float finalEx = MaxLimitExcess(rd);
+        string state = $"{where}: final excess {finalEx:0.0} ({WorstJoint}) after {steps} steps, penetration {worstPenetration:0.000} m, joint gap {worstGap:0.000} m, limit excess {worstLimit:0.0}° ({worstName}), widest {widest:0.00} m, hips {hips.Position}";
+        Assert.True(rd.Limbs.All(l => l.Body.IsSleeping), "comes to rest: " + state);
+        Assert.True(worstPenetration < 0.03f, "sinks: " + state);
+        Assert.True(worstGap < 0.04f, "comes apart: " + state);
+        Assert.True(worstLimit < 6f, "bends past its joints: " + state);
+        Assert.True(widest < 1.1f, "explodes: " + state);
+        Assert.True(hips.Position.Y < standing - 0.5f, "falls: " + state);
+        // Lying, the body is folded somewhere: some joint is well away from its standing pose.
+        float bent = rd.Limbs.Where(l => l.Joint != null).Max(l => { l.Joint!.Deviation(out float t, out float s, out _, out _); return MathF.Max(MathF.Abs(t), s) * MathUtil.Rad2Deg; });
+        Assert.True(bent > 15f, $"lies straight as a plank ({bent:0}°): " + state);
+    }
+
+    [Fact]
+    public void Limbs_are_kinematic_and_off_while_alive_and_back_in_their_pose_after_a_respawn()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var (rd, own, capsule) = LivingSoldier(w, Vector3.Zero, Quaternion.Identity);
+        var animator = rd.SceneObject.AddComponent<Animator>();
+        var p = w.GetModule<PhysicsWorld>();
+        var bind = rd.Limbs.Select(l => (l.Bone.LocalPosition, l.Bone.LocalRotation)).ToArray();
+        host.RunFor(1f);
+        // Alive: the limbs ride on the character, which stands on its own capsule; shots see the capsule only.
+        Assert.Equal(0f, rd.SceneObject.Transform.Position.Y, 2);
+        Assert.All(rd.Limbs, l => { Assert.True(l.Body.IsKinematic); Assert.False(l.Collider.IsRegistered); });
+        Assert.True(p.Raycast(new Vector3(0, 1.2f, -3), Vector3.UnitZ, out var hit));
+        Assert.Same(capsule, hit.Collider);
+
+        for (int life = 0; life < 2; life++)
+        {
+            rd.SetRagdoll(true);
+            Assert.True(own.IsKinematic && !capsule.IsRegistered && !animator.Enabled);
+            host.RunFor(3f);
+            Assert.True(rd.Limbs[0].Bone.Position.Y < 0.5f, $"life {life}: the hips fell to {rd.Limbs[0].Bone.Position.Y}");
+            Assert.True(p.Raycast(new Vector3(0, 0.15f, -3), Vector3.UnitZ, out hit) && rd.Limbs.Any(l => l.Collider == hit.Collider), "a shot finds the limbs on the ground");
+
+            rd.SetRagdoll(false);
+            Assert.True(!own.IsKinematic && capsule.IsRegistered && animator.Enabled);
+            for (int i = 0; i < rd.Limbs.Count; i++)
+            {
+                var l = rd.Limbs[i];
+                Assert.True(l.Body.IsKinematic && !l.Collider.IsRegistered);
+                Assert.True(Vector3.Distance(bind[i].LocalPosition, l.Bone.LocalPosition) < 1e-4f, $"life {life}: {l.Bone.SceneObject.Name} not back in place");
+                Assert.True(MathF.Abs(Quaternion.Dot(bind[i].LocalRotation, l.Bone.LocalRotation)) > 0.9999f, $"life {life}: {l.Bone.SceneObject.Name} not turned back");
+            }
+            host.RunFor(0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_rig_without_hips_gets_no_ragdoll_and_a_log_line()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject(host.World, "Crate Man");
+        Assert.Null(Ragdoll.BuildHumanoid(root, _ => null));
+        Assert.True(host.Log.Contains("Ragdoll for 'Crate Man' not built"));
+        Assert.Null(root.GetComponent<Ragdoll>());
+    }
+}
