@@ -256,6 +256,9 @@ public sealed partial class PhysicsWorld : EngineModule
         StillTreeBuilds++;
     }
 
+    /// <summary>Builds the still tree now, as any change to the still set once did; for benchmarks to compare with.</summary>
+    internal void RebuildStillTreeForBenchmark() => BuildStillTree();
+
     /// <summary>The still colliders' four-wide tree (those not yet in it wait in <see cref="Tree"/>).</summary>
     internal StaticBvh StaticTree => staticBvh;
 
