@@ -5,17 +5,26 @@ using ZeroRidge.Engine;
 
 namespace ZeroRidge.Bench;
 
-/// <summary>A 100 m × 100 m map with 200 obstacles of mixed shapes and one closed room, and query points on it.</summary>
+/// <summary>
+/// A square map of 100 or 200 m with obstacles of mixed shapes (200 per hectare), a room closed at bake time and a
+/// square walled off by obstacles placed after the bake, and query points on it.
+/// </summary>
 internal static class NavigationBenchMap
 {
-    public static NavMeshData Bake(int seed = 21)
+    public static Vector3 Room(float size) => new(size * 0.3f, 0, size * 0.3f);
+    public static Vector3 Walled(float size) => new(-size * 0.3f, 0, size * 0.3f);
+
+    public static NavMeshData Bake(float size = 100f, int seed = 21)
     {
         var rnd = new Random(seed);
-        var s = new List<NavBuildSource> { NavBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100)) };
-        for (int i = 0; i < 200; i++)
+        float half = size / 2;
+        var room = Room(size);
+        var s = new List<NavBuildSource> { NavBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(size, 1, size)) };
+        int count = (int)(200 * size * size / 10_000f);
+        for (int i = 0; i < count; i++)
         {
-            var p = new Vector3(R(rnd, -48, 48), 0, R(rnd, -48, 48));
-            if (MathF.Abs(p.X - 30) < 6 && MathF.Abs(p.Z - 30) < 6) continue; // keep the room clear
+            var p = new Vector3(R(rnd, -half + 2, half - 2), 0, R(rnd, -half + 2, half - 2));
+            if (MathF.Abs(p.X - room.X) < 6 && MathF.Abs(p.Z - room.Z) < 6) continue; // keep the room clear
             switch (i % 4)
             {
                 case 0: case 1:
@@ -30,38 +39,72 @@ internal static class NavigationBenchMap
                     break;
             }
         }
-        // A closed room around (30, 30): nothing outside reaches in.
-        s.Add(NavBuildSource.Box(new Vector3(30, 1.5f, 26), new Vector3(8.4f, 3, 0.4f)));
-        s.Add(NavBuildSource.Box(new Vector3(30, 1.5f, 34), new Vector3(8.4f, 3, 0.4f)));
-        s.Add(NavBuildSource.Box(new Vector3(26, 1.5f, 30), new Vector3(0.4f, 3, 8.4f)));
-        s.Add(NavBuildSource.Box(new Vector3(34, 1.5f, 30), new Vector3(0.4f, 3, 8.4f)));
-        return NavMeshBuilder.Bake(s, new NavBakeSettings { CellSize = 0.5f, AgentRadius = 0.5f });
+        // A closed room: nothing outside reaches in.
+        s.Add(NavBuildSource.Box(room + new Vector3(0, 1.5f, -4), new Vector3(8.4f, 3, 0.4f)));
+        s.Add(NavBuildSource.Box(room + new Vector3(0, 1.5f, 4), new Vector3(8.4f, 3, 0.4f)));
+        s.Add(NavBuildSource.Box(room + new Vector3(-4, 1.5f, 0), new Vector3(0.4f, 3, 8.4f)));
+        s.Add(NavBuildSource.Box(room + new Vector3(4, 1.5f, 0), new Vector3(0.4f, 3, 8.4f)));
+        var mesh = NavMeshBuilder.Bake(s, new NavBakeSettings { CellSize = 0.5f, AgentRadius = 0.5f });
+        // Obstacles after the bake close a 12 m square: the baked regions still join it to the rest.
+        var c = Walled(size);
+        const float e = 6f;
+        mesh.MarkBox(Bounds.FromMinMax(c + new Vector3(-e, -1, -e), c + new Vector3(e, 3, -e + 1)), +1);
+        mesh.MarkBox(Bounds.FromMinMax(c + new Vector3(-e, -1, e - 1), c + new Vector3(e, 3, e)), +1);
+        mesh.MarkBox(Bounds.FromMinMax(c + new Vector3(-e, -1, -e), c + new Vector3(-e + 1, 3, e)), +1);
+        mesh.MarkBox(Bounds.FromMinMax(c + new Vector3(e - 1, -1, -e), c + new Vector3(e, 3, e)), +1);
+        return mesh;
     }
 
-    /// <summary>Pairs of walkable cell centres in the map's main region.</summary>
+    /// <summary>Pairs of open cell centres in the map's main region (outside the walled square).</summary>
     public static (Vector3 From, Vector3 To)[] Pairs(NavMeshData mesh, int count, int seed = 8)
     {
         var rnd = new Random(seed);
         int main = 0;
         for (int r = 1; r < mesh.RegionCount; r++) if (mesh.regionSize[r] > mesh.regionSize[main]) main = r;
+        var walled = Walled(mesh.Bounds.Size.X);
         var pairs = new (Vector3, Vector3)[count];
-        for (int i = 0; i < count; i++) pairs[i] = (Point(mesh, rnd, main), Point(mesh, rnd, main));
+        for (int i = 0; i < count; i++) pairs[i] = (Point(mesh, rnd, main, walled), Point(mesh, rnd, main, walled));
         return pairs;
     }
 
-    static Vector3 Point(NavMeshData mesh, Random rnd, int region)
+    static Vector3 Point(NavMeshData mesh, Random rnd, int region, Vector3 walled)
     {
         while (true)
         {
             int s = rnd.Next(mesh.SpanCount);
-            if (mesh.spanRegion[s] == region) return mesh.Center(s);
+            var p = mesh.Center(s);
+            if (mesh.spanRegion[s] == region && mesh.Passable(s, NavAreas.AllAreas) && (MathF.Abs(p.X - walled.X) > 6.5f || MathF.Abs(p.Z - walled.Z) > 6.5f)) return p;
+        }
+    }
+
+    /// <summary>Throws unless the routed planner agrees with plain Dijkstra: the same pairs complete, lengths within a
+    /// quarter (and a metre), and the walled-off targets partial.</summary>
+    public static void Check(NavMeshData mesh, (Vector3 From, Vector3 To)[] pairs)
+    {
+        var path = new NavPath();
+        float size = mesh.Bounds.Size.X;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var (a, b) = pairs[i];
+            mesh.CalculatePath(a, b, NavAreas.AllAreas, path);
+            float reference = mesh.ReferenceCost(a, b, NavAreas.AllAreas);
+            if (path.Status != NavPathStatus.Complete || path.Length > reference * 1.25f + 1f || path.Length < Vector3.Distance(a, b) - 1e-3f)
+                throw new InvalidOperationException($"Path {a}→{b}: {path.Status}, {path.Length} m, reference {reference} m.");
+            if (i % 16 != 0) continue;
+            foreach (var target in new[] { Room(size), Walled(size) })
+            {
+                mesh.CalculatePath(a, target, NavAreas.AllAreas, path);
+                if (path.Status != NavPathStatus.Partial || !float.IsPositiveInfinity(mesh.ReferenceCost(a, target, NavAreas.AllAreas)))
+                    throw new InvalidOperationException($"Path {a}→{target}: {path.Status}, expected partial.");
+            }
         }
     }
 
     static float R(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
 }
 
-/// <summary>Path queries between random walkable points, against plain Dijkstra over the same cells.</summary>
+/// <summary>Path queries between random open points and to walled-off targets: the routed planner, A* over every cell
+/// and plain Dijkstra over the same cells.</summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class NavigationPathBenchmarks
@@ -69,21 +112,20 @@ public class NavigationPathBenchmarks
     NavMeshData mesh = null!;
     (Vector3 From, Vector3 To)[] pairs = null!;
     readonly NavPath path = new();
+    Vector3 room, walled;
     int next;
+
+    [Params(100, 200)]
+    public int Size;
 
     [GlobalSetup]
     public void Setup()
     {
-        mesh = NavigationBenchMap.Bake();
+        mesh = NavigationBenchMap.Bake(Size);
         pairs = NavigationBenchMap.Pairs(mesh, 512);
-        // Same lengths as the reference, and smoothing never makes a path longer.
-        foreach (var (a, b) in pairs)
-        {
-            mesh.CalculatePath(a, b, NavAreas.AllAreas, path);
-            float reference = mesh.ReferenceCost(a, b, NavAreas.AllAreas);
-            if (path.Status != NavPathStatus.Complete || MathF.Abs(mesh.LastCost - reference) > 1e-3f * MathF.Max(1f, reference) || path.Length > reference + 1e-3f)
-                throw new InvalidOperationException($"Path {a}→{b}: {path.Status}, cells {mesh.LastCost}, smoothed {path.Length}, reference {reference}.");
-        }
+        NavigationBenchMap.Check(mesh, pairs);
+        room = NavigationBenchMap.Room(Size);
+        walled = NavigationBenchMap.Walled(Size);
     }
 
     [Benchmark(Baseline = true)]
@@ -94,7 +136,15 @@ public class NavigationPathBenchmarks
     }
 
     [Benchmark]
-    public int AStarWithSmoothing()
+    public int GridAStar()
+    {
+        var (a, b) = pairs[next++ & 511];
+        mesh.CalculateGridPath(a, b, NavAreas.AllAreas, path);
+        return path.CornerCount;
+    }
+
+    [Benchmark]
+    public int Routed()
     {
         var (a, b) = pairs[next++ & 511];
         mesh.CalculatePath(a, b, NavAreas.AllAreas, path);
@@ -102,17 +152,34 @@ public class NavigationPathBenchmarks
     }
 
     [Benchmark]
-    public int Unreachable()
+    public int RoutedToClosedRoom()
     {
         var (a, _) = pairs[next++ & 511];
-        mesh.CalculatePath(a, new Vector3(30, 0, 30), NavAreas.AllAreas, path);
+        mesh.CalculatePath(a, room, NavAreas.AllAreas, path);
+        return path.CornerCount;
+    }
+
+    [Benchmark]
+    public int RoutedToWalledOff()
+    {
+        var (a, _) = pairs[next++ & 511];
+        mesh.CalculatePath(a, walled, NavAreas.AllAreas, path);
+        return path.CornerCount;
+    }
+
+    [Benchmark]
+    public int GridAStarToWalledOff()
+    {
+        var (a, _) = pairs[next++ & 511];
+        mesh.CalculateGridPath(a, walled, NavAreas.AllAreas, path);
         return path.CornerCount;
     }
 }
 
 /// <summary>
 /// Per-query latency spread (the other benchmarks report means): times every query of a fixed set and prints the
-/// median and the 99th percentile at the end of the run.
+/// median, the 99th percentile and the slowest at the end of the run, for the routed planner and, on a tenth of the
+/// pairs, for A* over every cell.
 /// </summary>
 [ShortRunJob]
 public class NavigationPathPercentiles
@@ -120,43 +187,63 @@ public class NavigationPathPercentiles
     NavMeshData mesh = null!;
     (Vector3 From, Vector3 To)[] pairs = null!;
     readonly NavPath path = new();
-    long[] reachable = null!, unreachable = null!;
+    long[] reachable = null!, room = null!, walled = null!, gridReachable = null!, gridWalled = null!;
+
+    [Params(100, 200)]
+    public int Size;
 
     [GlobalSetup]
     public void Setup()
     {
-        mesh = NavigationBenchMap.Bake();
+        mesh = NavigationBenchMap.Bake(Size);
         pairs = NavigationBenchMap.Pairs(mesh, 2000, seed: 17);
         reachable = new long[pairs.Length];
-        unreachable = new long[pairs.Length];
+        room = new long[pairs.Length];
+        walled = new long[pairs.Length];
+        gridReachable = new long[pairs.Length / 10];
+        gridWalled = new long[pairs.Length / 10];
     }
 
     [Benchmark]
     public int AllQueries()
     {
         int corners = 0;
+        var roomAt = NavigationBenchMap.Room(Size);
+        var walledAt = NavigationBenchMap.Walled(Size);
         for (int i = 0; i < pairs.Length; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            mesh.CalculatePath(pairs[i].From, pairs[i].To, NavAreas.AllAreas, path);
-            long t1 = Stopwatch.GetTimestamp();
-            mesh.CalculatePath(pairs[i].From, new Vector3(30, 0, 30), NavAreas.AllAreas, path);
-            long t2 = Stopwatch.GetTimestamp();
-            reachable[i] = t1 - t0;
-            unreachable[i] = t2 - t1;
+            reachable[i] = Time(pairs[i].From, pairs[i].To, false);
+            room[i] = Time(pairs[i].From, roomAt, false);
+            walled[i] = Time(pairs[i].From, walledAt, false);
+            if (i % 10 != 0) continue;
+            gridReachable[i / 10] = Time(pairs[i].From, pairs[i].To, true);
+            gridWalled[i / 10] = Time(pairs[i].From, walledAt, true);
             corners += path.CornerCount;
         }
         return corners;
     }
 
+    long Time(Vector3 a, Vector3 b, bool grid)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        if (grid) mesh.CalculateGridPath(a, b, NavAreas.AllAreas, path);
+        else mesh.CalculatePath(a, b, NavAreas.AllAreas, path);
+        return Stopwatch.GetTimestamp() - t0;
+    }
+
     [GlobalCleanup]
     public void Report()
     {
-        static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
-        var r = (long[])reachable.Clone(); Array.Sort(r);
-        var u = (long[])unreachable.Clone(); Array.Sort(u);
-        Console.WriteLine($"// PATHS reachable: median {Us(r[r.Length / 2]):0.0} µs, p99 {Us(r[(int)(r.Length * 0.99)]):0.0} µs, max {Us(r[^1]):0.0} µs; " +
-                          $"unreachable: median {Us(u[u.Length / 2]):0.0} µs, p99 {Us(u[(int)(u.Length * 0.99)]):0.0} µs; spans {mesh.SpanCount}, regions {mesh.RegionCount}");
+        Console.WriteLine($"// PATHS {Size} m ({mesh.SpanCount} cells, {mesh.RegionCount} regions): routed {Spread(reachable)}; closed room {Spread(room)}; " +
+                          $"walled off {Spread(walled)}; cell A* {Spread(gridReachable)}; cell A* walled off {Spread(gridWalled)}");
+
+        static string Spread(long[] ticks)
+        {
+            static double Us(long t) => t * 1e6 / Stopwatch.Frequency;
+            var r = (long[])ticks.Clone();
+            Array.Sort(r);
+            return $"median {Us(r[r.Length / 2]):0.0} µs, p99 {Us(r[(int)(r.Length * 0.99)]):0.0} µs, max {Us(r[^1]):0.0} µs";
+        }
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class AppOptions
     public string? Sandbox { get; set; }
     public bool Offline { get; set; }
     public string? BackendUrl { get; set; }
+    /// <summary>When another copy of the game holds the data folder, play on a temporary one instead of stopping.</summary>
+    public bool TemporaryIfBusy { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public List<string> Errors { get; } = new();
@@ -41,6 +43,7 @@ public sealed class AppOptions
                 case "--sandbox": o.Sandbox = Next(); break;
                 case "--offline": o.Offline = true; break;
                 case "--backend": o.BackendUrl = Next(); break;
+                case "--temp-if-busy": o.TemporaryIfBusy = true; break;
                 case "--size":
                     var s = Next()?.Split('x');
                     if (s?.Length == 2 && int.TryParse(s[0], out int w) && int.TryParse(s[1], out int h) && w >= 320 && h >= 240) { o.Width = w; o.Height = h; }

@@ -21,12 +21,13 @@ public sealed class BackendLink : IAsyncDisposable
         if (options.Offline) return link; // the game says so itself when it goes offline
         if (options.BackendUrl != null)
         {
-            if (Uri.TryCreate(options.BackendUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp))
+            // Every request carries the signature: it goes over https, or in plain http to this machine only.
+            if (IsAcceptable(options.BackendUrl, out var u))
             {
-                link.BaseUrl = u.GetLeftPart(UriPartial.Path).TrimEnd('/');
+                link.BaseUrl = u!.GetLeftPart(UriPartial.Path).TrimEnd('/');
                 log.Info($"Backend: {link.BaseUrl}");
             }
-            else log.Error($"--backend '{options.BackendUrl}' is not an http(s) address; running offline.");
+            else log.Error($"--backend '{Printable(options.BackendUrl)}' is not an https address or an http address on this machine; running offline.");
             return link;
         }
         try
@@ -39,6 +40,15 @@ public sealed class BackendLink : IAsyncDisposable
             log.Error($"The embedded backend did not start ({e.Message}); running offline.");
         }
         return link;
+    }
+
+    /// <summary>https anywhere, or http on a loopback address; no user name or password in it.</summary>
+    public static bool IsAcceptable(string? url, out Uri? uri) => ApplicationServices.IsOpenable(url, out uri) && uri!.Query.Length == 0 && uri.Fragment.Length == 0;
+
+    static string Printable(string s)
+    {
+        var t = s.Length > 200 ? s[..200] + "…" : s;
+        return string.Concat(t.Select(c => char.IsControl(c) ? '?' : c));
     }
 
     public async ValueTask DisposeAsync()

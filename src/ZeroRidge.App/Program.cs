@@ -12,20 +12,6 @@ public static class AppMain
         public void Dispose() => Link.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    const long MaxLogBytes = 4 * 1024 * 1024;
-
-    /// <summary>Keeps the log from growing without end: a large one becomes the ".1" copy at start-up.</summary>
-    static void RotateLog(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
-        }
-        catch (IOException e) { Console.Error.WriteLine($"Log not rotated: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"Log not rotated: {e.Message}"); }
-    }
-
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args);
@@ -37,11 +23,53 @@ public static class AppMain
         }
 
         var dataPath = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataPath);
-        var logPath = Path.Combine(dataPath, "zeroridge.log");
-        RotateLog(logPath);
-        using var fileLog = new FileLogSink(logPath);
-        var world = new World(new WorldOptions { Seed = options.Seed, DataPath = dataPath, LogSink = new TeeLogSink(new ConsoleLogSink(), fileLog) });
+        if (!DataFolderCheck.Prepare(dataPath, out var folderProblem))
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 2;
+        }
+
+        // Before any file in the folder is touched: a second copy of the game must not write over the first one's.
+        string? temporaryFolder = null;
+        var outcome = DataFolderLock.TryAcquire(dataPath, out var folderLock, out var lockDetail);
+        if (outcome == DataFolderLock.Outcome.Busy)
+        {
+            if (!options.TemporaryIfBusy)
+            {
+                Console.Error.WriteLine($"Another copy of the game is using the data folder '{dataPath}'. Close it, name another folder with --data-dir, or add --temp-if-busy to play on a temporary folder.");
+                return 3;
+            }
+            temporaryFolder = Path.Combine(Path.GetTempPath(), "ZeroRidge-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            Console.Error.WriteLine($"Another copy of the game is using '{dataPath}'; this one plays on the temporary folder '{temporaryFolder}', removed when it ends.");
+            dataPath = temporaryFolder;
+            if (!DataFolderCheck.Prepare(dataPath, out folderProblem)) { Console.Error.WriteLine(folderProblem); return 2; }
+            DataFolderLock.TryAcquire(dataPath, out folderLock, out _);
+        }
+        else if (outcome == DataFolderLock.Outcome.NotLockable)
+            Console.Error.WriteLine($"The data folder '{dataPath}' cannot be locked ({lockDetail}); saving may fail there.");
+
+        try
+        {
+            return Run(options, dataPath);
+        }
+        finally
+        {
+            folderLock?.Dispose();
+            if (temporaryFolder != null)
+            {
+                try { Directory.Delete(temporaryFolder, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"Temporary folder not removed: {e.Message}"); }
+            }
+        }
+    }
+
+    static int Run(AppOptions options, string dataPath)
+    {
+        var logPath = Path.Combine(dataPath, AppLogFile.FileName);
+        using var fileLog = AppLogFile.TryOpen(logPath, out var logProblem);
+        if (fileLog == null) Console.Error.WriteLine($"The log file '{logPath}' cannot be written ({logProblem}); logging to the console only.");
+        ILogSink sink = fileLog == null ? new ConsoleLogSink() : new TeeLogSink(new ConsoleLogSink(), fileLog);
+        var world = new World(new WorldOptions { Seed = options.Seed, DataPath = dataPath, LogSink = sink });
         world.Log.Info($"{world.Application.ProductName} {world.Application.Version} — data in {dataPath}");
 
         using var backendScope = new BackendScope(BackendLink.OpenAsync(options, world.Log).GetAwaiter().GetResult());
@@ -49,8 +77,11 @@ public static class AppMain
         if (backendScope.Link.BaseUrl is { } baseUrl) ZeroRidge.Game.BackendRequests.BaseURL = baseUrl;
         else ZeroRidge.Game.BackendRequests.SetOffline();
 
+        ZeroRidge.Game.GameContent.Declare();
         SandboxCatalog.RegisterAll(world);
-        string first = "Sandbox:" + (options.Sandbox ?? "engine");
+        ZeroRidge.Game.BootScenes.Register(world);
+        // The game itself starts at its splash; a sandbox only when asked for.
+        string first = options.Sandbox == null ? nameof(ZeroRidge.Game.Scenes.SplashScreen) : "Sandbox:" + options.Sandbox;
         if (!world.Scenes.IsRegistered(first))
         {
             Console.Error.WriteLine($"No sandbox '{options.Sandbox}'. Known: {string.Join(", ", SandboxCatalog.All.Keys)}");

@@ -284,10 +284,11 @@ internal sealed class BackendEndpoints(BackendServer server)
             var reply = handle(form, data, owned);
             await Send(ctx, reply, form.Fields, signature is null ? null : owned.Count > 0);
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            // Kestrel's own body limit, or a client that stopped sending mid-body.
-            if (!ctx.Response.HasStarted) await Send(ctx, Reply.TooLarge, [], null);
+            // Kestrel's own body limit (413), a body that came too slowly (408), or one cut off mid-way.
+            if (!ctx.Response.HasStarted)
+                await Send(ctx, e.StatusCode switch { 413 => Reply.TooLarge, 408 => Reply.TimedOut, _ => Reply.Invalid("the form was cut off") }, [], null);
         }
         finally
         {

@@ -27,9 +27,9 @@ public static class BackendMain
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
-            // Most often the port is taken.
+            // Most often the port is taken, or the address is not one this machine has.
             Console.Error.WriteLine($"cannot start the backend: {e.Message}");
             return 1;
         }

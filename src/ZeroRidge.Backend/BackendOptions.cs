@@ -15,6 +15,9 @@ public sealed class BackendOptions
     /// <summary>Where the backend's lines go (start, data problems, and requests when <see cref="LogRequests"/> is on); null is silent.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Connections held open at once; null sizes it from the process's descriptor limit.</summary>
+    public int? MaxConnections { get; set; }
+
     /// <summary>Write one line per request: method, path, status and outcome. Never field values.</summary>
     public bool LogRequests { get; set; }
 }

@@ -2,7 +2,12 @@ using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace ZeroRidge.Backend;
 
@@ -110,15 +115,30 @@ public sealed class BackendServer : IAsyncDisposable
         // The empty builder reads no configuration, environment or URL settings, so nothing can widen the binding.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        var maxConnections = options.MaxConnections ?? ConnectionLimits.MaxConnectionsFor(ConnectionLimits.DescriptorLimit());
+        var perAddress = new ConnectionLimits.PerAddress(ConnectionLimits.MaxPerAddressFor(maxConnections));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = BackendEndpoints.MaxFormBytes * 4;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.MaxRequestLineSize = 4 * 1024;
-            foreach (var endpoint in endpoints) kestrel.Listen(endpoint, listen => listen.Protocols = HttpProtocols.Http1);
+            ConnectionLimits.Apply(kestrel.Limits, maxConnections);
+            foreach (var endpoint in endpoints)
+            {
+                kestrel.Listen(endpoint, listen =>
+                {
+                    listen.Protocols = HttpProtocols.Http1;
+                    listen.Use(next => connection => perAddress.OnConnection(connection, next));
+                });
+            }
         });
         builder.Services.AddRoutingCore();
+        // The socket transport, behind a gate that stops accepting while the connection limit is reached.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new LimitedListenerFactory(
+            new SocketTransportFactory(Options.Create(new SocketTransportOptions()), services.GetService<ILoggerFactory>() ?? NullLoggerFactory.Instance),
+            maxConnections));
 
         var app = builder.Build();
         var server = new BackendServer(app, catalogue, options);
@@ -151,7 +171,8 @@ public sealed class BackendServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal void Write(string line) => _log?.Invoke(line);
+    /// <summary>Every line the backend logs; text from requests in it cannot start a line of its own.</summary>
+    internal void Write(string line) => _log?.Invoke(LogText.Escape(line));
 
     /// <summary>
     /// The endpoints to listen on. Anything but plain http on a loopback address is refused: this backend
@@ -175,7 +196,11 @@ public sealed class BackendServer : IAsyncDisposable
             IPAddress address;
             if (uri.IsLoopback && uri.HostNameType == UriHostNameType.Dns && uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                 address = IPAddress.Loopback;
-            else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!) || !IPAddress.IsLoopback(address))
+            else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!))
+                throw new ArgumentException($"refusing {url}: the backend binds loopback addresses only");
+            // "::ffff:127.0.0.1" is 127.0.0.1 written for an IPv6 socket; it binds as the IPv4 address it names.
+            if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+            if (!IPAddress.IsLoopback(address))
                 throw new ArgumentException($"refusing {url}: the backend binds loopback addresses only");
             endpoints.Add(new IPEndPoint(address, uri.Port));
         }

@@ -15,6 +15,8 @@ internal readonly record struct Reply(int Status, byte[] Body, string ContentTyp
     public static readonly Reply NotFound = new(404, Encoding.UTF8.GetBytes("Not found"), Text, "not found");
     public static readonly Reply TooLarge = new(413, Encoding.UTF8.GetBytes("Invalid request: the form is too large"), Text, "Invalid request");
 
+    public static readonly Reply TimedOut = new(408, Encoding.UTF8.GetBytes("Invalid request: the form did not arrive in time"), Text, "timed out");
+
     public static Reply Ok(byte[] body, string contentType) => new(200, body, contentType, "ok");
 
     public static Reply Sorry(string what) => Error("Sorry, " + what, "Sorry");

@@ -81,6 +81,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Raylib's view and projection matrices of <see cref="CurrentCamera"/>.</summary>
     public Matrix4x4 CurrentView { get; private set; }
     public Matrix4x4 CurrentProjection { get; private set; }
+    /// <summary>Size in pixels of the frame the 3D scene is drawn into (smaller than the window at a render scale below 1).</summary>
+    public int FrameWidth => frameWidth;
+    public int FrameHeight => frameHeight;
     /// <summary>Whether meshes are lit (false when the shader could not be used).</summary>
     public bool LitShading => shader.Lit;
 
@@ -281,13 +284,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var list = drawList.Transparent;
         if (list.Length == 0) return;
         var meshes = drawList.TransparentMeshes;
+        var materials = drawList.TransparentMaterials;
         RL.Rlgl.DisableDepthMask();
         for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
             if (!GpuMeshes.TryGet(meshes[i], out var gpu)) continue;
-            BindMaterial(r.Material, ref shader.Single, shader.Lit);
-            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorldRef));
+            BindMaterial(materials[i], ref shader.Single, shader.Lit);
+            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorld));
             DrawCalls++;
             MeshesDrawn++;
         }

@@ -49,7 +49,7 @@ public sealed class WindowHost : IDisposable
         world.Application.UrlOpener = new DesktopUrlOpener(world.Log);
         world.Application.SystemClipboard = new DesktopClipboard();
         renderer = new SceneRenderer(world);
-        AddPass(new Ui.UiRenderer(world));
+        AddPass(new Ui.UiRenderer(world, renderer));
         world.Renderer = Draw;
         UpdateScreen();
     }
@@ -181,16 +181,31 @@ public sealed class WindowHost : IDisposable
     }
 }
 
-/// <summary>Hands a checked URL to the desktop's opener as an argument list, never through a shell.</summary>
+/// <summary>
+/// Hands a checked URL to the desktop's opener as an argument list, never through a shell. The opener is looked
+/// up in the absolute folders of PATH only: a bare program name would also find one in the working folder.
+/// </summary>
 internal sealed class DesktopUrlOpener : IUrlOpener
 {
+    public const string Program = "xdg-open";
     readonly Logger log;
-    public DesktopUrlOpener(Logger log) { this.log = log; }
+    readonly Func<string?> find;
+    public DesktopUrlOpener(Logger log, Func<string?>? find = null) { this.log = log; this.find = find ?? (() => ProgramPath.Find(Program)); }
+
+    /// <summary>The process to start, or null when no opener is installed.</summary>
+    public ProcessStartInfo? StartInfoFor(Uri url)
+    {
+        var program = find();
+        if (program == null) return null;
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        psi.ArgumentList.Add(url.AbsoluteUri);
+        return psi;
+    }
 
     public void Open(Uri url)
     {
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        psi.ArgumentList.Add(url.AbsoluteUri);
+        var psi = StartInfoFor(url);
+        if (psi == null) { log.Warning($"No desktop opener ({Program}) on the PATH for {url.AbsoluteUri}."); return; }
         try { Process.Start(psi)?.Dispose(); log.Info($"Opened {url.AbsoluteUri}"); }
         catch (Exception e) { log.Warning($"No desktop opener for {url.AbsoluteUri}: {e.Message}"); }
     }

@@ -80,4 +80,28 @@ public sealed class MediationFetchTests(SampleBackend backend) : IClassFixture<S
         }
         finally { if (fault != null) backend.Server.Faults.Remove(SYSettings.IdsPath); }
     }
+
+    // The id fetch sends the mediation asset's signature; logs must mask it whether or not the kit's shared data
+    // (another asset, maybe another signature) was applied first.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_echoed_signature_is_masked_whatever_the_boot_order(bool sharedDataFirst)
+    {
+        using var host = TestHosts.Shipped();
+        BackendRequests.BaseURL = backend.Server.BaseUrl;
+        if (sharedDataFirst) ARCSettings.OverrideSharedData();
+        var sent = "sy-only-signature-" + new string('s', 30);
+        SYSettings.Instance.UserSignature = sent;
+        Assert.NotEqual(sent, SharedUtils.Signature);
+        backend.Server.Faults.Set(SYSettings.IdsPath, new FaultSpec { ReplaceWith = "Invalid Signature " + sent + " for this project" });
+        try
+        {
+            var routine = new SceneObject(host.World, "mediation").AddComponent<Runner>().StartRoutine(SYSettings.FetchServerAdIds(_ => { }, () => { }));
+            Assert.True(host.RunUntil(() => routine.IsDone, limitSeconds: 60, realLimitSeconds: 60), "the fetch did not end");
+            Assert.Contains(host.Log.Messages, m => m == "Tollgate: Invalid Signature *** for this project");
+            Assert.DoesNotContain(host.Log.Messages, m => m.Contains(sent, StringComparison.Ordinal));
+        }
+        finally { backend.Server.Faults.Remove(SYSettings.IdsPath); }
+    }
 }

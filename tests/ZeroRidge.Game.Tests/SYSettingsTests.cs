@@ -204,6 +204,60 @@ public class SYSettingsTests
         Assert.Null(s.Google_IDs);
     }
 
+    public static TheoryData<string, string> WrongShapes => new()
+    {
+        // The two lines swapped: id rows read as banner rows would zero the timer and wipe every key.
+        { Reply(Id("Google", "ISKey", "k"), Banner("Google", 4, 2, 20)), "banner line: a row has no number \"BannerSize\"" },
+        { Reply("{\"Platform\":\"Google\",\"BannerSize\":4,\"BannerPosition\":2}", Id("Google", "ISKey", "k")), "banner line: a row has no number \"AdTimer\"" },
+        { Reply(Banner("Google", 4, 2, 20), "{\"Platform\":\"Google\",\"AdKey\":\"k\"}"), "id line: a row has no text \"Network\"" },
+        { Reply(Banner("Google", 4, 2, 20), "{\"Platform\":\"Google\",\"Network\":\"ISKey\",\"AdKey\":5}"), "id line: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void A_reply_of_the_wrong_shape_changes_nothing(string reply, string logged)
+    {
+        using var host = TestHosts.Shipped();
+        var s = OnPlatform(Platforms.Google);
+        s.EnableTimer = false;
+        Assert.False(SYSettings.SetMediationDataFromServer(reply));
+        Assert.StartsWith("Tollgate: Mediation data from the server cannot be read: " + logged, Assert.Single(host.Log.Messages));
+        Assert.Equal(("zr-authored-google-mediation-key", false, 20f), (s.MEDKEY_Google, s.EnableTimer, s.TimerValue));
+        Assert.Null(s.Google_IDs);
+    }
+
+    // One impossible value per row beside good ones: the good ones apply, the bad one keeps what was in force.
+    [Theory]
+    [InlineData("{\"Platform\":\"Google\",\"BannerSize\":3,\"BannerPosition\":1,\"AdTimer\":1e39}", "Google ad timer", 20f, 3, 1)]
+    [InlineData("{\"Platform\":\"Google\",\"BannerSize\":3,\"BannerPosition\":1,\"AdTimer\":-5}", "Google ad timer", 20f, 3, 1)]
+    [InlineData("{\"Platform\":\"Google\",\"BannerSize\":3,\"BannerPosition\":1,\"AdTimer\":0}", "Google ad timer", 20f, 3, 1)]
+    [InlineData("{\"Platform\":\"Google\",\"BannerSize\":99,\"BannerPosition\":1,\"AdTimer\":30}", "Google banner size", 30f, 4, 1)]
+    [InlineData("{\"Platform\":\"Google\",\"BannerSize\":0,\"BannerPosition\":-2147483648,\"AdTimer\":30}", "Google banner size, Google banner position", 30f, 4, 2)]
+    public void A_banner_value_out_of_range_keeps_the_authored_one_with_one_line(string row, string kept, float timer, int size, int position)
+    {
+        using var host = TestHosts.Shipped();
+        var s = OnPlatform(Platforms.Google);
+        Assert.True(SYSettings.SetMediationDataFromServer(Reply(row, Id("Google", "ISKey", "fresh-key"))));
+        Assert.Equal((timer, size, position, "fresh-key"), (s.TimerValue, s.BannerSize, s.BannerPosition, s.MEDKEY_Google));
+        Assert.Equal("Tollgate: Mediation data from the server has values out of range; kept the authored ones for: " + kept + ".", Assert.Single(host.Log.Messages));
+    }
+
+    [Theory]
+    [InlineData("ISKey", "bad\\u001b[31mkey")]
+    [InlineData("ISKey", "line\\nbreak")]
+    [InlineData("AdmobMrecid", "mrec\\u0000")]
+    public void An_id_with_control_characters_keeps_the_value_in_force(string network, string key)
+    {
+        using var host = TestHosts.Shipped();
+        var s = OnPlatform(Platforms.Google);
+        Assert.True(SYSettings.SetMediationDataFromServer(Reply(Banner("Google", 4, 2, 20),
+            Id("Google", network, key) + "," + Id("Google", "AdmobAppId", "fresh-app") + (network == "ISKey" ? "" : "," + Id("Google", "ISKey", "fresh-key")))));
+        Assert.Equal(network == "ISKey" ? "zr-authored-google-mediation-key" : "fresh-key", s.MEDKEY_Google);
+        Assert.Equal("zr-authored-google-mrec", s.AdmobIDs_Google!.AdUnits.MrecId);
+        Assert.Equal("fresh-app", s.AdmobIDs_Google.AppID);
+        Assert.Single(host.Log.Messages, m => m.Contains("kept the authored ones for: Google " + network, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Error_words_are_matched_in_their_case_so_a_key_that_says_failed_is_still_applied()
     {

@@ -20,11 +20,13 @@ public static class Program
             foreach (var (p, m) in items) jobs.Add(("content/" + p, m));
         }
         AddContent(Textures.All());
+        AddContent(MapTextures.All());
         AddContent(Icons.All());
         AddContent(Logos.All());
         AddContent(Sounds.All());
         AddContent(Music.All());
         AddContent(Videos.All());
+        AddContent(BootArt.All());
         jobs.AddRange(Promos.All());
         if (args.Length > 0) jobs = jobs.Where(j => args.Any(a => j.Path.Contains(a, StringComparison.Ordinal))).ToList();
 

@@ -83,8 +83,9 @@ public sealed class AnimationEvent
     public int IntParameter { get; init; }
 }
 
-/// <summary>A timeline of property curves and events. One clip may be used by many states and animators.</summary>
-public sealed class AnimationClip
+/// <summary>A timeline of property curves, bone curves, root motion and events. One clip may be used by many
+/// states and animators.</summary>
+public sealed partial class AnimationClip : Motion
 {
     internal readonly List<(PropertyBinding Binding, AnimationCurve Curve)> curves = new();
     internal readonly List<AnimationEvent> events = new();

@@ -21,6 +21,7 @@ public sealed partial class Animator
         bindingIndex.Clear();
         bindingCount = 0;
         Array.Clear(bindingTargets);
+        ResetPose();
     }
 
     /// <summary>Steps the animator by <paramref name="deltaTime"/> seconds (the engine does this each frame).</summary>
@@ -29,12 +30,13 @@ public sealed partial class Animator
         EnsureBuilt();
         if (!(deltaTime >= 0f)) deltaTime = 0f;
         float dt = deltaTime * MathF.Max(Speed, 0f);
-        for (int i = 0; i < layers.Length; i++) StepLayer(layers[i], dt);
-        ApplyCurves();
+        rootLocal = Vector3.Zero; rootYaw = 0f;
+        for (int i = 0; i < layers.Length; i++) StepLayer(layers[i], dt, i == 0);
+        ApplyPose();
         ComputeRootMotion(dt, deltaTime);
     }
 
-    void StepLayer(LayerState l, float dt)
+    void StepLayer(LayerState l, float dt, bool baseLayer)
     {
         if (l.Current == null) return;
         if (l.Next == null)
@@ -47,18 +49,34 @@ public sealed partial class Animator
             }
         }
         var cur = l.Current!;
-        l.Time += dt * StateSpeed(cur);
-        FireEvents(l, cur, ref l.EventCursor, l.Time);
-        if (l.Next != null)
+        float from = l.Time;
+        l.Length = CollectLeaves(cur.Motion, leaves, out var curEvents);
+        l.Time += dt * StateSpeed(cur) / l.Length;
+        AnimationClip? nextEvents = null;
+        float nextFrom = 0f, blend = 0f;
+        var next = l.Next;
+        if (next != null)
         {
-            var next = l.Next;
-            l.NextTime += dt * StateSpeed(next);
-            FireEvents(l, next, ref l.NextCursor, l.NextTime);
+            nextFrom = l.NextTime;
+            l.NextLength = CollectLeaves(next.Motion, nextLeaves, out nextEvents);
+            l.NextTime += dt * StateSpeed(next) / l.NextLength;
             l.Elapsed += dt;
+            blend = MathUtil.Clamp01(l.Duration > 0f ? l.Elapsed / l.Duration : 1f);
+        }
+        if (baseLayer && clipRootMotion)
+        {
+            AddRootMotion(leaves, from, l.Time, 1f - blend);
+            if (next != null) AddRootMotion(nextLeaves, nextFrom, l.NextTime, blend);
+        }
+        FireEvents(cur, curEvents, ref l.EventCursor, l.Time);
+        if (next != null && l.Next == next)
+        {
+            FireEvents(next, nextEvents, ref l.NextCursor, l.NextTime);
             if (l.Next == next && l.Elapsed >= l.Duration)
             {
                 l.Current = next;
                 l.Time = l.NextTime;
+                l.Length = l.NextLength;
                 l.EventCursor = l.NextCursor;
                 l.Next = null;
             }
@@ -75,7 +93,7 @@ public sealed partial class Animator
     AnimatorTransition? FindTransition(LayerState l)
     {
         var cur = l.Current!;
-        float nt = l.Time / cur.Length;
+        float nt = l.Time;
         var any = l.Def.anyState;
         for (int i = 0; i < any.Count; i++)
         {
@@ -122,10 +140,10 @@ public sealed partial class Animator
 
     // ------------------------------------------------------------------ events
 
-    /// <summary>Fires the events of the state's clip passed in (cursor, time]: once per pass through the clip.</summary>
-    void FireEvents(LayerState l, AnimatorState s, ref float cursor, float time)
+    /// <summary>Fires the events of a clip passed in normalised time (cursor, time]: once per pass through the clip.
+    /// A blend tree fires the events of its heaviest clip only, so a walk and a run blended do not step twice.</summary>
+    void FireEvents(AnimatorState s, AnimationClip? clip, ref float cursor, float time)
     {
-        var clip = s.Clip;
         if (clip == null || clip.events.Count == 0 || time <= cursor) { if (time > cursor) cursor = time; return; }
         float len = clip.Length;
         float from = cursor;
@@ -133,23 +151,23 @@ public sealed partial class Animator
         var evs = clip.events;
         if (!clip.Loop)
         {
-            float to = MathF.Min(time, len);
+            float to = MathF.Min(time, 1f);
             for (int i = 0; i < evs.Count; i++)
             {
-                float et = evs[i].Time;
-                if (et > from && et <= to) Fire(evs[i], l, s);
+                float et = evs[i].Time / len;
+                if (et > from && et <= to) Fire(evs[i], s);
             }
             return;
         }
-        // Looping: every pass k fires each event at k·len + its time; a huge step fires at most a few passes.
-        long firstPass = (long)MathF.Floor(from / len);
-        long lastPass = Math.Min((long)MathF.Floor(time / len), firstPass + 3);
+        // Looping: every pass k fires each event at k + its share of the clip; a huge step fires at most a few passes.
+        long firstPass = (long)MathF.Floor(from);
+        long lastPass = Math.Min((long)MathF.Floor(time), firstPass + 3);
         for (long k = firstPass; k <= lastPass; k++)
         {
             for (int i = 0; i < evs.Count; i++)
             {
-                float at = k * len + MathF.Min(evs[i].Time, len);
-                if (at > from && at <= time) Fire(evs[i], l, s);
+                float at = k + MathF.Min(evs[i].Time / len, 1f);
+                if (at > from && at <= time) Fire(evs[i], s);
             }
         }
     }
@@ -157,9 +175,8 @@ public sealed partial class Animator
     readonly Dictionary<(Behaviour, string), Delegate?> eventTargets = new();
     readonly List<Behaviour> eventReceivers = new();
 
-    void Fire(AnimationEvent e, LayerState l, AnimatorState s)
+    void Fire(AnimationEvent e, AnimatorState s)
     {
-        _ = l;
         if (e.Callback != null)
         {
             try { e.Callback(this); }
@@ -221,52 +238,6 @@ public sealed partial class Animator
 
     // ------------------------------------------------------------------ curves
 
-    void ApplyCurves()
-    {
-        evalStamp++;
-        touched.Clear();
-        for (int i = 0; i < layers.Length; i++)
-        {
-            var l = layers[i];
-            float w = i == 0 ? 1f : l.Weight;
-            if (w <= 0f || l.Current == null) continue;
-            float blend = l.Next != null ? MathUtil.Clamp01(l.Duration > 0f ? l.Elapsed / l.Duration : 1f) : 0f;
-            Sample(l.Current, l.Time, w * (l.Next != null ? 1f : 1f));
-            if (l.Next != null) Sample(l.Next, l.NextTime, w * blend);
-        }
-        for (int k = 0; k < touched.Count; k++)
-        {
-            int b = touched[k];
-            var target = bindingTargets[b];
-            if (target == null || target.IsDestroying) continue;
-            try { bindings[b].Setter(target, bindingValues[b]); }
-            catch (Exception ex) { World.Log.Error($"Animated property '{bindings[b].Name}' on '{Name}' failed: {ex}"); }
-        }
-    }
-
-    void Sample(AnimatorState s, float time, float weight)
-    {
-        var clip = s.Clip;
-        if (clip == null || clip.curves.Count == 0 || weight <= 0f) return;
-        float len = clip.Length;
-        float local = clip.Loop ? MathUtil.Repeat(time, len) : Math.Clamp(time, 0f, len);
-        var cs = clip.curves;
-        for (int i = 0; i < cs.Count; i++)
-        {
-            var (binding, curve) = cs[i];
-            int b = BindingSlot(binding);
-            if (b < 0) continue;
-            float v = curve.Evaluate(local);
-            if (bindingStamp[b] != evalStamp)
-            {
-                bindingStamp[b] = evalStamp;
-                bindingValues[b] = v;
-                touched.Add(b);
-            }
-            else bindingValues[b] += (v - bindingValues[b]) * MathUtil.Clamp01(weight);
-        }
-    }
-
     int BindingSlot(PropertyBinding binding)
     {
         if (bindingIndex.TryGetValue(binding, out int b)) return b;
@@ -275,6 +246,7 @@ public sealed partial class Animator
             int n = bindings.Length * 2;
             Array.Resize(ref bindings, n); Array.Resize(ref bindingTargets, n);
             Array.Resize(ref bindingValues, n); Array.Resize(ref bindingStamp, n);
+            Array.Resize(ref bindingLayerSum, n); Array.Resize(ref bindingLayerW, n); Array.Resize(ref bindingLayerStamp, n);
         }
         b = bindingCount++;
         bindings[b] = binding;
@@ -294,16 +266,27 @@ public sealed partial class Animator
     void ComputeRootMotion(float animDt, float frameDt)
     {
         var loco = Locomotion;
-        if (loco == null || locoForward < 0 || animDt <= 0f)
+        Vector3 local;
+        float yaw;
+        if (clipRootMotion && animDt > 0f)
+        {
+            // The clips' own travel, blended as their poses are.
+            local = rootLocal;
+            yaw = rootYaw;
+        }
+        else if (loco == null || locoForward < 0 || animDt <= 0f)
         {
             DeltaPosition = Vector3.Zero; DeltaRotation = Quaternion.Identity; Velocity = Vector3.Zero; AngularSpeed = 0f;
             return;
         }
-        float forward = floats[locoForward];
-        float turn = locoTurn >= 0 ? floats[locoTurn] : 0f;
-        float strafe = locoStrafe >= 0 && loco.StrafeSpeed != 0f ? floats[locoStrafe] : 0f;
-        var local = new Vector3(strafe * loco.StrafeSpeed, 0f, loco.SpeedFor(forward)) * animDt;
-        float yaw = turn * loco.TurnSpeed * animDt;
+        else
+        {
+            float forward = floats[locoForward];
+            float turn = locoTurn >= 0 ? floats[locoTurn] : 0f;
+            float strafe = locoStrafe >= 0 && loco.StrafeSpeed != 0f ? floats[locoStrafe] : 0f;
+            local = new Vector3(strafe * loco.StrafeSpeed, 0f, loco.SpeedFor(forward)) * animDt;
+            yaw = turn * loco.TurnSpeed * animDt;
+        }
         var rot = Transform.Rotation;
         // Movement in the body's heading, kept level.
         var heading = MathUtil.LookRotation(MathUtil.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, rot), Vector3.UnitY) is var f && f.LengthSquared() > 1e-8f ? f : Vector3.UnitZ);

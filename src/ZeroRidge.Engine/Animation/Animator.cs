@@ -24,14 +24,15 @@ public sealed partial class Animator : Behaviour
     readonly Dictionary<string, int> paramByName = new(StringComparer.Ordinal);
     readonly Dictionary<int, int> paramByHash = new();
 
+    // Times are normalised (0 at a state's start, 1 at its end), since a blend tree's length changes as it blends.
     sealed class LayerState
     {
         public AnimatorLayerDefinition Def = null!;
         public float Weight;
         public AnimatorState? Current;
-        public float Time, EventCursor;
+        public float Time, EventCursor, Length = 1f;
         public AnimatorState? Next;
-        public float NextTime, NextCursor, Elapsed, Duration;
+        public float NextTime, NextCursor, NextLength = 1f, Elapsed, Duration;
     }
     LayerState[] layers = Array.Empty<LayerState>();
 
@@ -216,7 +217,7 @@ public sealed partial class Animator : Behaviour
 
     public float GetLayerWeight(int layer) { EnsureBuilt(); return (uint)layer < (uint)layers.Length ? layers[layer].Weight : 0f; }
     /// <summary>The weight of layers above the first (which always counts fully).</summary>
-    public void SetLayerWeight(int layer, float weight) { EnsureBuilt(); if ((uint)layer < (uint)layers.Length && layer > 0) layers[layer].Weight = MathUtil.Clamp01(weight); }
+    public void SetLayerWeight(int layer, float weight) { EnsureBuilt(); if ((uint)layer < (uint)layers.Length && layer > 0 && float.IsFinite(weight)) layers[layer].Weight = MathUtil.Clamp01(weight); }
     public string GetLayerName(int layer) { EnsureBuilt(); return (uint)layer < (uint)layers.Length ? layers[layer].Def.Name : ""; }
     public int GetLayerIndex(string name)
     {
@@ -230,7 +231,7 @@ public sealed partial class Animator : Behaviour
         EnsureBuilt();
         if ((uint)layer >= (uint)layers.Length || layers[layer].Current == null) return default;
         var l = layers[layer];
-        return Info(l.Current!, l.Time);
+        return Info(l.Current!, l.Time, l.Length);
     }
 
     public AnimatorStateInfo GetNextStateInfo(int layer)
@@ -238,15 +239,15 @@ public sealed partial class Animator : Behaviour
         EnsureBuilt();
         if ((uint)layer >= (uint)layers.Length || layers[layer].Next == null) return default;
         var l = layers[layer];
-        return Info(l.Next!, l.NextTime);
+        return Info(l.Next!, l.NextTime, l.NextLength);
     }
 
     public bool IsInTransition(int layer) { EnsureBuilt(); return (uint)layer < (uint)layers.Length && layers[layer].Next != null; }
 
-    static AnimatorStateInfo Info(AnimatorState s, float time) => new()
+    static AnimatorStateInfo Info(AnimatorState s, float normalizedTime, float length) => new()
     {
-        Name = s.Name, NameHash = s.NameHash, Length = s.Length, Speed = s.Speed, Loop = s.Loop,
-        NormalizedTime = time / s.Length,
+        Name = s.Name, NameHash = s.NameHash, Length = length, Speed = s.Speed, Loop = s.Loop,
+        NormalizedTime = normalizedTime,
     };
 
     /// <summary>Plays a state at once. <paramref name="layer"/> -1 means the first layer that has it; a normalised time
@@ -295,8 +296,9 @@ public sealed partial class Animator : Behaviour
     {
         if (seconds <= 0f || l.Current == null) { l.Next = null; Enter(l, s, offset); return; }
         l.Next = s;
-        l.NextTime = offset * s.Length;
-        l.NextCursor = l.NextTime - 1e-5f;
+        l.NextTime = offset;
+        l.NextLength = s.Length;
+        l.NextCursor = l.NextTime - 1e-6f;
         l.Elapsed = 0f;
         l.Duration = seconds;
     }
@@ -304,9 +306,10 @@ public sealed partial class Animator : Behaviour
     static void Enter(LayerState l, AnimatorState s, float normalizedTime)
     {
         l.Current = s;
-        l.Time = normalizedTime * s.Length;
+        l.Time = normalizedTime;
+        l.Length = s.Length;
         // Events at the very start time fire on the first step.
-        l.EventCursor = l.Time - 1e-5f;
+        l.EventCursor = l.Time - 1e-6f;
     }
 
     // ------------------------------------------------------------------ bones

@@ -53,22 +53,30 @@ public sealed class AnimatorTransition
     public AnimatorTransition WithOffset(float normalizedTime) { Offset = normalizedTime; return this; }
 }
 
-/// <summary>A state of a layer: a clip (or none: an empty state of one second), a speed and its transitions.</summary>
+/// <summary>A state of a layer: a clip, a blend tree, or nothing (an empty state of one second), a speed and its
+/// transitions.</summary>
 public sealed class AnimatorState
 {
     internal readonly List<AnimatorTransition> transitions = new();
     public string Name { get; }
     public int NameHash { get; }
-    public AnimationClip? Clip { get; set; }
+    /// <summary>What the state plays.</summary>
+    public Motion? Motion { get; set; }
+    /// <summary>The state's clip; null when it plays a blend tree or nothing.</summary>
+    public AnimationClip? Clip { get => Motion as AnimationClip; set => Motion = value; }
+    public BlendTree? BlendTree => Motion as BlendTree;
     public float Speed { get; set; } = 1f;
     /// <summary>A float parameter multiplied into the speed, if set.</summary>
     public string? SpeedParameter { get; set; }
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
-    public float Length => Clip?.Length ?? 1f;
-    public bool Loop => Clip?.Loop ?? false;
+    /// <summary>Seconds: the clip's length, or a blend tree's first child's (the length a tree plays at depends on
+    /// its parameters; the animator's state info gives the current one).</summary>
+    public float Length => Motion switch { AnimationClip c => c.Length, BlendTree t => Animator.NominalLength(t), _ => 1f };
+    /// <summary>A clip's own loop flag; a blend tree loops when its first child does.</summary>
+    public bool Loop => Animator.Loops(Motion);
     internal int index;
 
-    internal AnimatorState(string name, AnimationClip? clip) { Name = name; NameHash = Animator.StringToHash(name); Clip = clip; }
+    internal AnimatorState(string name, Motion? motion) { Name = name; NameHash = Animator.StringToHash(name); Motion = motion; }
 
     public AnimatorTransition AddTransition(AnimatorState destination)
     {
@@ -84,6 +92,10 @@ public sealed class AnimatorLayerDefinition
     internal readonly List<AnimatorTransition> anyState = new();
     public string Name { get; }
     public float DefaultWeight { get; set; }
+    /// <summary>Replace the pose below (by weight, on the masked bones) or add to it.</summary>
+    public AnimatorLayerBlendMode BlendMode { get; set; } = AnimatorLayerBlendMode.Override;
+    /// <summary>The bones this layer may change; null for every bone.</summary>
+    public BoneMask? Mask { get; set; }
     /// <summary>The state a layer starts in; the first added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }
     public IReadOnlyList<AnimatorState> States => states;
@@ -91,10 +103,13 @@ public sealed class AnimatorLayerDefinition
 
     internal AnimatorLayerDefinition(string name, float weight) { Name = name; DefaultWeight = weight; }
 
-    public AnimatorState AddState(string name, AnimationClip? clip = null)
+    public AnimatorState AddState(string name, AnimationClip? clip = null) => AddState(name, (Motion?)clip);
+
+    /// <summary>A state playing a clip or a blend tree.</summary>
+    public AnimatorState AddState(string name, Motion? motion)
     {
         if (FindState(name) != null) throw new ArgumentException($"Layer '{Name}' already has a state '{name}'.", nameof(name));
-        var s = new AnimatorState(name, clip) { index = states.Count };
+        var s = new AnimatorState(name, motion) { index = states.Count };
         states.Add(s);
         DefaultState ??= s;
         return s;
@@ -145,6 +160,15 @@ public sealed class AnimatorController
     {
         var l = new AnimatorLayerDefinition(name, weight);
         layers.Add(l);
+        return l;
+    }
+
+    /// <summary>A layer that changes only the bones of <paramref name="mask"/> (an upper body firing while the legs walk).</summary>
+    public AnimatorLayerDefinition AddLayer(string name, float weight, BoneMask? mask, AnimatorLayerBlendMode mode = AnimatorLayerBlendMode.Override)
+    {
+        var l = AddLayer(name, weight);
+        l.Mask = mask;
+        l.BlendMode = mode;
         return l;
     }
 

@@ -23,6 +23,9 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal HookFlags hooks;
     internal readonly int[] stepSlots = { -1, -1, -1 };
+    // What this behaviour owns, kept with it so stopping or destroying it costs what it owns.
+    internal List<Routine>? routines;
+    internal List<TimedCall>? timedCalls;
 
     public bool Enabled
     {

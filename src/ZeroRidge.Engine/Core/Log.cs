@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ZeroRidge.Engine;
 
 public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3, None = 4 }
@@ -78,6 +80,10 @@ public sealed class Logger
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
+
+    // An interpolated line goes through these: with its level off, nothing of it is formatted.
+    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLogLine message) { if (message.Enabled) Write(LogLevel.Debug, message.Text.ToStringAndClear()); }
+    public void Info([InterpolatedStringHandlerArgument("")] ref InfoLogLine message) { if (message.Enabled) Write(LogLevel.Info, message.Text.ToStringAndClear()); }
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 }
@@ -87,7 +93,79 @@ public static class Log
 {
     public static void Debug(string message) => World.Current.Log.Debug(message);
     public static void Info(string message) => World.Current.Log.Info(message);
+    public static void Debug([InterpolatedStringHandlerArgument] ref DebugLogLine message) { if (message.Enabled) World.Current.Log.Write(LogLevel.Debug, message.Text.ToStringAndClear()); }
+    public static void Info([InterpolatedStringHandlerArgument] ref InfoLogLine message) { if (message.Enabled) World.Current.Log.Write(LogLevel.Info, message.Text.ToStringAndClear()); }
     public static void Warning(string message) => World.Current.Log.Warning(message);
     public static void Error(string message) => World.Current.Log.Error(message);
     public static bool IsEnabled(LogLevel level) => World.Current.Log.IsEnabled(level);
+}
+
+/// <summary>
+/// The text of an interpolated log line, built only when its level is on. The compiler skips every
+/// <c>Append</c> of a line whose handler says it is off, so the holes are not even evaluated.
+/// </summary>
+public ref struct LogLineText
+{
+    DefaultInterpolatedStringHandler inner;
+
+    internal LogLineText(int literalLength, int formattedCount) { inner = new DefaultInterpolatedStringHandler(literalLength, formattedCount); }
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+    internal string ToStringAndClear() => inner.ToStringAndClear();
+}
+
+/// <summary>An interpolated debug line; see <see cref="LogLineText"/>.</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLogLine
+{
+    internal LogLineText Text;
+    internal readonly bool Enabled;
+
+    public DebugLogLine(int literalLength, int formattedCount, Logger logger, out bool isEnabled)
+    {
+        Enabled = isEnabled = logger.IsEnabled(LogLevel.Debug);
+        Text = isEnabled ? new LogLineText(literalLength, formattedCount) : default;
+    }
+
+    public DebugLogLine(int literalLength, int formattedCount, out bool isEnabled)
+        : this(literalLength, formattedCount, World.Current.Log, out isEnabled) { }
+
+    public void AppendLiteral(string value) => Text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => Text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => Text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => Text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => Text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => Text.AppendFormatted(value);
+    public void AppendFormatted(string? value) => Text.AppendFormatted(value);
+}
+
+/// <summary>An interpolated information line; see <see cref="LogLineText"/>.</summary>
+[InterpolatedStringHandler]
+public ref struct InfoLogLine
+{
+    internal LogLineText Text;
+    internal readonly bool Enabled;
+
+    public InfoLogLine(int literalLength, int formattedCount, Logger logger, out bool isEnabled)
+    {
+        Enabled = isEnabled = logger.IsEnabled(LogLevel.Info);
+        Text = isEnabled ? new LogLineText(literalLength, formattedCount) : default;
+    }
+
+    public InfoLogLine(int literalLength, int formattedCount, out bool isEnabled)
+        : this(literalLength, formattedCount, World.Current.Log, out isEnabled) { }
+
+    public void AppendLiteral(string value) => Text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => Text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => Text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => Text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => Text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => Text.AppendFormatted(value);
+    public void AppendFormatted(string? value) => Text.AppendFormatted(value);
 }

@@ -14,8 +14,9 @@ public sealed class TextAsset
 }
 
 /// <summary>
-/// Built-in resources by path: registered factories first, then files under the content folder
-/// ("a/b" finds content/a/b.* by the loaders' extensions). Missing paths and wrong types give null.
+/// Built-in resources by path: this world's registered factories first, then what the process declared in the
+/// <see cref="ContentRegistry"/>, then files under the content folder ("a/b" finds content/a/b.* by the loaders'
+/// extensions). Missing paths and wrong types give null and one log line per path.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -43,7 +44,15 @@ public sealed class ResourceStore
     public void Register(string path, Func<object?> factory) { factories[Normalize(path)] = factory; cache.Remove(Normalize(path)); }
     public void Register(string path, object value) => Register(path, () => value);
 
-    public T? Load<T>(string path) where T : class
+    /// <summary>The resource at a path, or null with one log line per path when nothing is there or it is of
+    /// another type.</summary>
+    public T? Load<T>(string path) where T : class => Load<T>(path, quiet: false);
+
+    /// <summary>As <see cref="Load{T}(string)"/>, but a missing path or another type is no log line: for callers that
+    /// report the absence in their own words. Broken files and failing factories are still logged.</summary>
+    public T? TryLoad<T>(string path) where T : class => Load<T>(path, quiet: true);
+
+    T? Load<T>(string path, bool quiet) where T : class
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
         var key = Normalize(path);
@@ -52,14 +61,38 @@ public sealed class ResourceStore
             try { return f() as T; }
             catch (Exception e) { world.Log.Error($"Resource '{path}' failed to load: {e.Message}"); return null; }
         }
+        if (ContentRegistry.TryGet(key, out var declared)) return Declared<T>(path, key, declared, quiet);
         var cacheKey = typeof(T).FullName + "|" + key;
-        if (cache.TryGetValue(cacheKey, out var cached)) return cached as T;
-        var loaded = LoadFile<T>(key);
-        cache[cacheKey] = loaded;
-        return loaded;
+        if (!cache.TryGetValue(cacheKey, out var cached)) cache[cacheKey] = cached = LoadFile<T>(key);
+        var loaded = cached as T;
+        if (loaded != null || quiet || !Warn(cacheKey)) return loaded;
+        if (FindFile(key, null) == null)
+            world.Log.Warning($"Resource '{path}' ({typeof(T).Name}) not found: nothing registered at that path and no content file for it.");
+        else if (!loaders.ContainsKey(typeof(T)))
+            world.Log.Warning($"Resource '{path}' is a file, and files do not load as {typeof(T).Name}.");
+        return null;
     }
 
-    public bool Exists(string path) => factories.ContainsKey(Normalize(path)) || FindFile(Normalize(path), null) != null;
+    // What the process declared is made once per world, so every lookup of one path gets the same object.
+    T? Declared<T>(string path, string key, Func<World, object?> factory, bool quiet) where T : class
+    {
+        var cacheKey = "declared|" + key;
+        if (!cache.TryGetValue(cacheKey, out var made))
+        {
+            try { made = factory(world); }
+            catch (Exception e) { world.Log.Error($"Resource '{path}' failed to load: {e.Message}"); made = null; warned.Add("failed|" + key); }
+            cache[cacheKey] = made;
+        }
+        if (made is T typed) return typed;
+        if (!quiet && !warned.Contains("failed|" + key) && Warn(typeof(T).FullName + "|" + key))
+            world.Log.Warning(made == null ? $"Resource '{path}' is declared but made nothing." : $"Resource '{path}' is a {made.GetType().Name}, not a {typeof(T).Name}.");
+        return null;
+    }
+
+    readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    bool Warn(string key) => warned.Add(key);
+
+    public bool Exists(string path) => !string.IsNullOrWhiteSpace(path) && (factories.ContainsKey(Normalize(path)) || ContentRegistry.IsRegistered(path) || FindFile(Normalize(path), null) != null);
 
     T? LoadFile<T>(string key) where T : class
     {
@@ -92,5 +125,6 @@ public sealed class ResourceStore
         return null;
     }
 
-    static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+    static string Normalize(string path) => NormalizePath(path);
+    internal static string NormalizePath(string path) => path.Replace('\\', '/').Trim('/');
 }

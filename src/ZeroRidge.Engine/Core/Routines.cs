@@ -25,6 +25,7 @@ public sealed class Routine : IAsyncOperation
     internal bool conditionValue;
     internal IAsyncOperation? operation;
     internal int slot = -1;
+    internal int ownerSlot = -1; // index in its owner's own list, so stopping by owner never scans the world
     internal int startedFrame = -1;
     internal Routine? parent; // the routine waiting on this one as its nested body
 
@@ -116,6 +117,9 @@ public sealed class RoutineScheduler
         var r = new Routine { body = body, owner = owner, name = NameOf(body) };
         r.slot = active.Count;
         active.Add(r);
+        var own = owner.routines ??= new List<Routine>();
+        r.ownerSlot = own.Count;
+        own.Add(r);
         Advance(r);
         return r;
     }
@@ -146,20 +150,28 @@ public sealed class RoutineScheduler
 
     internal void StopByName(Behaviour owner, string name)
     {
-        for (int i = 0; i < active.Count; i++)
-            if (active[i] is { } r && r.owner == owner && r.name == name) Finish(r);
+        var own = owner.routines;
+        if (own == null) return;
+        // Finishing one may finish its nested routine too and reorder the list: look again from the end.
+        for (int i = own.Count - 1; i >= 0; i--)
+        {
+            if (i >= own.Count) { i = own.Count; continue; }
+            if (own[i].name == name) { Finish(own[i]); i = own.Count; }
+        }
     }
 
     internal void StopAll(Behaviour owner)
     {
-        for (int i = 0; i < active.Count; i++)
-            if (active[i] is { } r && r.owner == owner) Finish(r);
+        var own = owner.routines;
+        if (own == null) return;
+        while (own.Count > 0) Finish(own[^1]);
     }
 
     internal void StopAllOf(SceneObject obj)
     {
-        for (int i = 0; i < active.Count; i++)
-            if (active[i] is { } r && r.owner != null && r.owner.Owner == obj) Finish(r);
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) StopAll(b);
     }
 
     public void StopEverything()
@@ -182,6 +194,19 @@ public sealed class RoutineScheduler
         }
         if (r.slot >= 0 && r.slot < active.Count && active[r.slot] == r) { active[r.slot] = null; holes++; }
         r.slot = -1;
+        RemoveFromOwner(r);
+    }
+
+    static void RemoveFromOwner(Routine r)
+    {
+        var own = r.owner?.routines;
+        int i = r.ownerSlot;
+        r.ownerSlot = -1;
+        if (own == null || i < 0 || i >= own.Count || own[i] != r) return;
+        int last = own.Count - 1;
+        own[i] = own[last];
+        own[i].ownerSlot = i;
+        own.RemoveAt(last);
     }
 
     /// <summary>Resumes routines whose wait is over (the routine phase of a frame).</summary>

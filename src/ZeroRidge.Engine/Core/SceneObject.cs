@@ -11,6 +11,7 @@ public sealed class SceneObject
     internal bool everActive;
     internal bool pendingBatch;
     internal bool removed;
+    internal int tagSlot = -1; // where it sits in its tag's list
 
     public World World { get; }
     public Transform Transform { get; }

@@ -15,6 +15,8 @@ public sealed class Scene
 public sealed class SceneLoadOperation : IAsyncOperation
 {
     internal Task? prepare;
+    // Set by the worker before it stops counting as outside work, so a host that waits for that sees it done.
+    internal volatile bool prepareFinished;
     internal int framesWaited;
     internal bool activated;
     internal int activatedFrame = -1;
@@ -92,6 +94,7 @@ public sealed class SceneManager
             {
                 op.prepared = t.IsCompletedSuccessfully ? t.Result : null;
                 if (t.IsFaulted) world.Post(() => world.Log.Error($"Scene '{name}' preparation failed: {t.Exception?.GetBaseException().Message}"));
+                op.prepareFinished = true;
                 world.EndExternalWork();
             });
         }
@@ -112,7 +115,7 @@ public sealed class SceneManager
                 continue;
             }
             op.framesWaited++;
-            bool prepared = op.prepare == null || op.prepare.IsCompleted;
+            bool prepared = op.prepare == null || op.prepareFinished;
             float frameShare = Math.Min(1f, op.framesWaited / (float)Math.Max(1, MinimumBackgroundFrames));
             op.Progress = 0.9f * (prepared ? frameShare : Math.Min(frameShare, 0.5f));
             // Walking back to front, the earliest ready request is the one left pending: loads activate in request order.

@@ -1,21 +1,23 @@
 namespace ZeroRidge.Engine;
 
+/// <summary>One scheduled call; pooled by its scheduler.</summary>
+internal sealed class TimedCall
+{
+    public Behaviour Owner = null!;
+    public string Name = "";
+    public Action? Action;
+    public double DueAt;
+    public float Rate; // < 0: once
+    public bool Cancelled;
+    public int OwnerSlot = -1; // index in its owner's own list
+}
+
 /// <summary>Method calls scheduled on scaled time; they survive disabling and end when cancelled or destroyed.</summary>
 public sealed class TimedCallScheduler
 {
-    sealed class Entry
-    {
-        public Behaviour Owner = null!;
-        public string Name = "";
-        public Action? Action;
-        public double DueAt;
-        public float Rate; // < 0: once
-        public bool Cancelled;
-    }
-
     readonly World world;
-    readonly List<Entry> entries = new();
-    readonly Stack<Entry> pool = new();
+    readonly List<TimedCall> entries = new();
+    readonly Stack<TimedCall> pool = new();
 
     internal TimedCallScheduler(World w) { world = w; }
 
@@ -24,23 +26,49 @@ public sealed class TimedCallScheduler
     internal void Add(Behaviour owner, string name, Action? action, float delay, float rate)
     {
         if (action == null || owner.IsDestroyed) return;
-        var e = pool.Count > 0 ? pool.Pop() : new Entry();
+        var e = pool.Count > 0 ? pool.Pop() : new TimedCall();
         e.Owner = owner; e.Name = name; e.Action = action; e.Rate = rate; e.Cancelled = false;
         e.DueAt = world.Time.GameTime + MathF.Max(0f, delay);
         entries.Add(e);
+        var own = owner.timedCalls ??= new List<TimedCall>();
+        e.OwnerSlot = own.Count;
+        own.Add(e);
     }
 
+    /// <summary>Cancels the owner's calls (of one name, or all); only the owner's own calls are looked at.</summary>
     internal void Cancel(Behaviour owner, string? name)
     {
-        foreach (var e in entries)
-            if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
+        var own = owner.timedCalls;
+        if (own == null) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+        {
+            var e = own[i];
+            if (name != null && e.Name != name) continue;
+            e.Cancelled = true;
+            RemoveFromOwner(e);
+        }
     }
 
     internal bool IsPending(Behaviour owner, string? name)
     {
-        foreach (var e in entries)
-            if (!e.Cancelled && e.Owner == owner && (name == null || e.Name == name)) return true;
+        var own = owner.timedCalls;
+        if (own == null) return false;
+        foreach (var e in own)
+            if (!e.Cancelled && (name == null || e.Name == name)) return true;
         return false;
+    }
+
+    /// <summary>Swap-removes from the owner's list; the world's list keeps firing order and drops it in <see cref="Run"/>.</summary>
+    static void RemoveFromOwner(TimedCall e)
+    {
+        var own = e.Owner.timedCalls;
+        int i = e.OwnerSlot;
+        e.OwnerSlot = -1;
+        if (own == null || i < 0 || i >= own.Count || own[i] != e) return;
+        int last = own.Count - 1;
+        own[i] = own[last];
+        own[i].OwnerSlot = i;
+        own.RemoveAt(last);
     }
 
     internal void Run()
@@ -62,7 +90,12 @@ public sealed class TimedCallScheduler
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (e.Cancelled) { e.Action = null; e.Owner = null!; pool.Push(e); continue; }
+            if (e.Cancelled)
+            {
+                RemoveFromOwner(e);
+                e.Action = null; e.Owner = null!; pool.Push(e);
+                continue;
+            }
             entries[w++] = e;
         }
         if (w < entries.Count) entries.RemoveRange(w, entries.Count - w);

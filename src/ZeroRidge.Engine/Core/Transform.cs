@@ -241,9 +241,28 @@ public sealed class Transform
         dirty = false;
     }
 
-    internal void DetachForDestroy()
+    internal bool childSweepQueued;
+
+    /// <summary>
+    /// Lets go of the parent of a destroyed object. A parent being destroyed too lets go of all its children at once;
+    /// one that survives keeps the destroyed child until its sweep, which it is returned for.
+    /// </summary>
+    internal Transform? DetachForDestroy()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        var p = parent;
+        parent = null;
+        return p != null && !p.SceneObject.removed ? p : null;
+    }
+
+    /// <summary>Every child has been destroyed with this object.</summary>
+    internal void DetachChildrenForDestroy() => children.Clear();
+
+    static readonly Predicate<Transform> IsRemoved = t => t.SceneObject.removed;
+
+    internal void SweepRemovedChildren()
+    {
+        childSweepQueued = false;
+        children.RemoveAll(IsRemoved);
     }
 }
 

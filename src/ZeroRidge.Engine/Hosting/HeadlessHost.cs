@@ -14,6 +14,14 @@ public sealed class HeadlessHost : IDisposable
     public RecordingUrlOpener Urls { get; } = new();
     /// <summary>While transfers are in flight, wait up to this long for them before each frame so game time does not race ahead of real I/O.</summary>
     public TimeSpan ExternalWorkPace { get; set; } = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// Outside work in lockstep with simulated time: before each frame, every transfer and background job started
+    /// so far is waited for, so each one's result comes in on the frame after it was started, whatever the machine's
+    /// speed. A seeded run with loopback I/O then repeats exactly.
+    /// </summary>
+    public bool Lockstep { get; set; }
+    /// <summary>How long lockstep waits in real time for outside work before it logs it and lets the frame go on.</summary>
+    public TimeSpan LockstepLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     public HeadlessHost(int seed = 12345, float frameTime = 1f / 60f, string? dataPath = null, string? contentRoot = null, LogLevel logLevel = LogLevel.Debug, ILogSink? extraSink = null)
     {
@@ -35,8 +43,23 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            if (Lockstep && World.OutsideJobs > 0) WaitForOutsideJobs();
             if (World.ExternalWork > 0 && ExternalWorkPace > TimeSpan.Zero) WaitForExternal(ExternalWorkPace);
             World.Frame(FrameTime);
+        }
+    }
+
+    void WaitForOutsideJobs()
+    {
+        var until = DateTime.UtcNow + LockstepLimit;
+        while (World.OutsideJobs > 0)
+        {
+            if (DateTime.UtcNow >= until)
+            {
+                World.Log.Warning($"Lockstep: {World.OutsideJobs} outside job(s) still running after {LockstepLimit.TotalSeconds:0.#} s; the frame goes on without them.");
+                return;
+            }
+            Thread.Sleep(0);
         }
     }
 

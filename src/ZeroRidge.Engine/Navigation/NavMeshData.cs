@@ -52,6 +52,33 @@ public sealed partial class NavMeshData
         for (int s = 0; s < y.Length; s++) { spanX[s] = w == 0 ? 0 : spanCol[s] % w; spanZ[s] = w == 0 ? 0 : spanCol[s] / w; }
         Bounds = Bounds.FromMinMax(new Vector3(ox, baseY, oz), new Vector3(ox + w * cs, MathF.Max(top, baseY), oz + d * cs));
         search = new SearchState(y.Length);
+        for (int s = 0; s < y.Length; s++) areasPresent |= 1 << area[s];
+        if (y.Length > 0) graphs.Add(new NavClusterGraph(this, areasPresent));
+    }
+
+    // ------------------------------------------------------------------ coarse graphs
+
+    /// <summary>Areas some span of the mesh has: a query's mask matters only within these.</summary>
+    readonly int areasPresent;
+    const int MaxGraphs = 4;
+    readonly List<NavClusterGraph> graphs = new(MaxGraphs);
+
+    /// <summary>The coarse graph for a query's areas, made on first use of a new set of areas (a few, then queries with
+    /// yet other sets search the cells alone). Brought up to date with the obstacles.</summary>
+    internal NavClusterGraph? GraphFor(int mask)
+    {
+        int eff = mask & areasPresent;
+        if (eff == 0) return null;
+        NavClusterGraph? graph = null;
+        for (int i = 0; i < graphs.Count; i++) if (graphs[i].Mask == eff) { graph = graphs[i]; break; }
+        if (graph == null)
+        {
+            if (graphs.Count >= MaxGraphs) return null;
+            graph = new NavClusterGraph(this, eff);
+            graphs.Add(graph);
+        }
+        graph.Refresh();
+        return graph;
     }
 
     // ------------------------------------------------------------------ cells and spans
@@ -132,6 +159,10 @@ public sealed partial class NavMeshData
     /// <summary>As above; among points within <paramref name="slack"/> of the nearest distance, the one nearest to
     /// <paramref name="prefer"/> wins (a partial path ends on the side of the target facing the start).</summary>
     internal int NearestSpan(Vector3 p, float maxDistance, int mask, int region, float slack, Vector3 prefer, out Vector3 point, out float distance)
+        => NearestSpan(p, maxDistance, mask, region, null, slack, prefer, out point, out distance);
+
+    /// <summary>As above, with <paramref name="region"/> numbered by a coarse graph (obstacles included) when one is given.</summary>
+    internal int NearestSpan(Vector3 p, float maxDistance, int mask, int region, NavClusterGraph? graph, float slack, Vector3 prefer, out Vector3 point, out float distance)
     {
         point = default; distance = 0f;
         if (w == 0 || !(maxDistance >= 0f) || !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return -1;
@@ -160,7 +191,8 @@ public sealed partial class NavMeshData
                     int col = z * w + x;
                     for (int s = colStart[col]; s < colStart[col + 1]; s++)
                     {
-                        if (!Passable(s, mask) || (region >= 0 && spanRegion[s] != region)) continue;
+                        if (!Passable(s, mask)) continue;
+                        if (region >= 0 && (graph == null ? spanRegion[s] : graph.Region[graph.Comp[s]]) != region) continue;
                         var q = ClosestOnSpan(s, p);
                         float d2 = Vector3.DistanceSquared(q, p);
                         if (d2 > maxDistance * maxDistance) continue;
@@ -285,6 +317,7 @@ public sealed partial class NavMeshData
         int x0 = Math.Max(0, (int)MathF.Floor((min.X - ox) / cs)), x1 = Math.Min(w - 1, (int)MathF.Floor((max.X - ox) / cs));
         int z0 = Math.Max(0, (int)MathF.Floor((min.Z - oz) / cs)), z1 = Math.Min(d - 1, (int)MathF.Floor((max.Z - oz) / cs));
         bool changed = false;
+        int cx0 = int.MaxValue, cz0 = int.MaxValue, cx1 = -1, cz1 = -1;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -295,9 +328,54 @@ public sealed partial class NavMeshData
                     int before = blocked[s];
                     blocked[s] = Math.Max(0, before + delta);
                     passBits[s] = blocked[s] == 0 ? 1 << spanArea[s] : 0;
-                    changed |= (before == 0) != (blocked[s] == 0);
+                    if ((before == 0) == (blocked[s] == 0)) continue;
+                    changed = true;
+                    cx0 = Math.Min(cx0, x); cx1 = Math.Max(cx1, x); cz0 = Math.Min(cz0, z); cz1 = Math.Max(cz1, z);
                 }
             }
-        if (changed) Version++;
+        if (!changed) return;
+        Version++;
+        for (int i = 0; i < graphs.Count; i++) graphs[i].MarkDirty(cx0, cz0, cx1, cz1);
+        var changedBox = Bounds.FromMinMax(new Vector3(ox + cx0 * cs, min.Y, oz + cz0 * cs), new Vector3(ox + (cx1 + 1) * cs, max.Y, oz + (cz1 + 1) * cs));
+        changes[Version & (ChangeLog - 1)] = (Version, changedBox);
+    }
+
+    // The last few changes of open cells, so an agent can tell whether they touch its path.
+    const int ChangeLog = 16;
+    readonly (int Version, Bounds Box)[] changes = new (int, Bounds)[ChangeLog];
+
+    /// <summary>
+    /// True when the cells that opened or closed since <paramref name="sinceVersion"/> may matter to a path with these
+    /// corners from <paramref name="firstCorner"/> on: one of its legs passes within <paramref name="margin"/> of a
+    /// change, or the changes are too many to tell.
+    /// </summary>
+    internal bool ChangesTouch(int sinceVersion, List<Vector3> corners, int firstCorner, float margin)
+    {
+        if (Version - sinceVersion > ChangeLog || sinceVersion > Version) return true;
+        for (int v = sinceVersion + 1; v <= Version; v++)
+        {
+            var (ver, box) = changes[v & (ChangeLog - 1)];
+            if (ver != v) return true;
+            for (int i = Math.Max(1, firstCorner); i < corners.Count; i++)
+                if (SegmentNearBox(corners[i - 1], corners[i], box, margin)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a leg, seen from above, comes within <paramref name="margin"/> of a box (slab test on the grown box).</summary>
+    static bool SegmentNearBox(Vector3 a, Vector3 b, Bounds box, float margin)
+    {
+        float minX = box.Min.X - margin, maxX = box.Max.X + margin, minZ = box.Min.Z - margin, maxZ = box.Max.Z + margin;
+        float t0 = 0f, t1 = 1f;
+        return Slab(a.X, b.X - a.X, minX, maxX, ref t0, ref t1) && Slab(a.Z, b.Z - a.Z, minZ, maxZ, ref t0, ref t1);
+
+        static bool Slab(float p, float dp, float lo, float hi, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(dp) < 1e-9f) return p >= lo && p <= hi;
+            float ta = (lo - p) / dp, tb = (hi - p) / dp;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            return t0 <= t1;
+        }
     }
 }

@@ -24,16 +24,19 @@ public sealed class DrawList
 
     MeshRenderer[] opaque = new MeshRenderer[256];
     Mesh[] opaqueMesh = new Mesh[256];
+    Material[] opaqueMaterial = new Material[256];
     long[] keys = new long[256];
     int[] order = new int[256];
     Matrix4x4[] transforms = new Matrix4x4[256];
     DrawBatch[] batches = new DrawBatch[64];
     MeshRenderer[] transparent = new MeshRenderer[32];
     Mesh[] transparentMesh = new Mesh[32];
+    Material[] transparentMaterial = new Material[32];
     long[] transparentKeys = new long[32];
     int[] transparentOrder = new int[32];
     MeshRenderer[] transparentSorted = new MeshRenderer[32];
     Mesh[] transparentSortedMesh = new Mesh[32];
+    Material[] transparentSortedMaterial = new Material[32];
     ParticleSystem[] particles = new ParticleSystem[16];
     TextMesh[] texts = new TextMesh[16];
     readonly Dictionary<MaterialLook, int> looks = new();
@@ -43,7 +46,7 @@ public sealed class DrawList
     public Camera? Camera { get; private set; }
     public QualityProfile Quality { get; private set; }
     /// <summary>Renderers that passed culling (opaque and transparent).</summary>
-    public int VisibleCount => opaqueCount + transparentCount;
+    public int VisibleCount { get; private set; }
     /// <summary>Renderers on the camera's layers that culling removed.</summary>
     public int CulledCount { get; private set; }
 
@@ -52,6 +55,8 @@ public sealed class DrawList
     public ReadOnlySpan<MeshRenderer> Transparent => transparentSorted.AsSpan(0, transparentCount);
     /// <summary>Detail variant drawn for each of <see cref="Transparent"/>.</summary>
     public ReadOnlySpan<Mesh> TransparentMeshes => transparentSortedMesh.AsSpan(0, transparentCount);
+    /// <summary>Material drawn for each of <see cref="Transparent"/> (a renderer of several parts is listed once a part).</summary>
+    public ReadOnlySpan<Material> TransparentMaterials => transparentSortedMaterial.AsSpan(0, transparentCount);
     public ReadOnlySpan<ParticleSystem> Particles => particles.AsSpan(0, particleCount);
     public ReadOnlySpan<TextMesh> Texts => texts.AsSpan(0, textCount);
 
@@ -61,6 +66,7 @@ public sealed class DrawList
         Quality = quality;
         opaqueCount = batchCount = transparentCount = particleCount = textCount = 0;
         CulledCount = 0;
+        VisibleCount = 0;
         var reg = camera.World.GetModule<RenderRegistry>();
         var frustum = camera.GetFrustum();
         var eye = camera.Transform.Position;
@@ -78,24 +84,10 @@ public sealed class DrawList
             float d2 = DistanceSquared(eye, b);
             if (d2 > maxSq || !frustum.Intersects(b)) { CulledCount++; continue; }
             r.visibleFrame = frame;
-            var mesh = r.Mesh.ForDetail(quality.Detail);
-            var mat = r.Material;
-            if (mat.Transparent)
-            {
-                Grow(ref transparent, transparentCount); Grow(ref transparentMesh, transparentCount); Grow(ref transparentKeys, transparentCount); Grow(ref transparentOrder, transparentCount);
-                // Far first: larger distances get smaller keys.
-                float centre = Vector3.DistanceSquared(eye, b.Center);
-                transparentKeys[transparentCount] = (long)(~BitConverter.SingleToInt32Bits(centre) & 0x7FFFFFFF);
-                transparentOrder[transparentCount] = transparentCount;
-                transparentMesh[transparentCount] = mesh;
-                transparent[transparentCount++] = r;
-                continue;
-            }
-            Grow(ref opaque, opaqueCount); Grow(ref opaqueMesh, opaqueCount); Grow(ref keys, opaqueCount); Grow(ref order, opaqueCount); Grow(ref transforms, opaqueCount);
-            keys[opaqueCount] = ((long)mesh.Id << 32) | (uint)LookId(mat);
-            order[opaqueCount] = opaqueCount;
-            opaqueMesh[opaqueCount] = mesh;
-            opaque[opaqueCount++] = r;
+            VisibleCount++;
+            var whole = r.Mesh.ForDetail(quality.Detail);
+            int parts = whole.SubMeshCount;
+            for (int part = 0; part < parts; part++) Add(r, parts == 1 ? whole : whole.GetSubMesh(part), r.GetMaterial(part), eye, b);
         }
 
         Array.Sort(keys, order, 0, opaqueCount);
@@ -107,7 +99,7 @@ public sealed class DrawList
             if (keys[i] != previous || batchCount == 0)
             {
                 Grow(ref batches, batchCount);
-                batches[batchCount++] = new DrawBatch(opaqueMesh[k], opaque[k].Material, i, 1);
+                batches[batchCount++] = new DrawBatch(opaqueMesh[k], opaqueMaterial[k], i, 1);
                 previous = keys[i];
             }
             else
@@ -118,11 +110,12 @@ public sealed class DrawList
         }
 
         Array.Sort(transparentKeys, transparentOrder, 0, transparentCount);
-        Grow(ref transparentSorted, transparentCount); Grow(ref transparentSortedMesh, transparentCount);
+        Grow(ref transparentSorted, transparentCount); Grow(ref transparentSortedMesh, transparentCount); Grow(ref transparentSortedMaterial, transparentCount);
         for (int i = 0; i < transparentCount; i++)
         {
             transparentSorted[i] = transparent[transparentOrder[i]];
             transparentSortedMesh[i] = transparentMesh[transparentOrder[i]];
+            transparentSortedMaterial[i] = transparentMaterial[transparentOrder[i]];
         }
 
         var systems = reg.ParticleSystems;
@@ -153,6 +146,30 @@ public sealed class DrawList
     {
         var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
         return d.LengthSquared();
+    }
+
+    void Add(MeshRenderer r, Mesh mesh, Material mat, Vector3 eye, in Bounds b)
+    {
+        if (mat.Transparent)
+        {
+            Grow(ref transparent, transparentCount); Grow(ref transparentMesh, transparentCount); Grow(ref transparentMaterial, transparentCount);
+            Grow(ref transparentKeys, transparentCount); Grow(ref transparentOrder, transparentCount);
+            // Far first: larger distances get smaller keys.
+            float centre = Vector3.DistanceSquared(eye, b.Center);
+            transparentKeys[transparentCount] = (long)(~BitConverter.SingleToInt32Bits(centre) & 0x7FFFFFFF);
+            transparentOrder[transparentCount] = transparentCount;
+            transparentMesh[transparentCount] = mesh;
+            transparentMaterial[transparentCount] = mat;
+            transparent[transparentCount++] = r;
+            return;
+        }
+        Grow(ref opaque, opaqueCount); Grow(ref opaqueMesh, opaqueCount); Grow(ref opaqueMaterial, opaqueCount);
+        Grow(ref keys, opaqueCount); Grow(ref order, opaqueCount); Grow(ref transforms, opaqueCount);
+        keys[opaqueCount] = ((long)mesh.Id << 32) | (uint)LookId(mat);
+        order[opaqueCount] = opaqueCount;
+        opaqueMesh[opaqueCount] = mesh;
+        opaqueMaterial[opaqueCount] = mat;
+        opaque[opaqueCount++] = r;
     }
 
     int LookId(Material m)

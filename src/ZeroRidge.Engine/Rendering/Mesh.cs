@@ -8,7 +8,7 @@ public enum PrimitiveShape { Custom, Box, Sphere, Capsule, Cylinder, Plane, Quad
 /// Geometry to draw: one of the unit primitives, or custom triangles. Front faces wind clockwise seen from
 /// the front (the world is left-handed), so Cross(b - a, c - a) points out of the surface.
 /// </summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     static int nextId;
     readonly Mesh[]? details;

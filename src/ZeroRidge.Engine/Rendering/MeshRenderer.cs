@@ -2,11 +2,13 @@ using System.Numerics;
 
 namespace ZeroRidge.Engine;
 
-/// <summary>Draws a mesh with a material at its object's transform.</summary>
+/// <summary>Draws a mesh at its object's transform: each part of the mesh with its own material (the last material
+/// serves the parts beyond the list), a one-part mesh with <see cref="Material"/>.</summary>
 public sealed class MeshRenderer : Behaviour
 {
     Mesh mesh = Mesh.Box;
     Material material = new();
+    Material[] materials = Array.Empty<Material>();
 
     // World pose cache, refreshed when the transform or the mesh changes.
     int poseVersion = -1, boundsMeshVersion = -1;
@@ -15,7 +17,31 @@ public sealed class MeshRenderer : Behaviour
     Bounds worldBounds;
 
     public Mesh Mesh { get => mesh; set { mesh = value ?? Mesh.Box; poseVersion = -1; } }
-    public Material Material { get => material; set => material = value ?? new Material(); }
+    /// <summary>The first material (the only one of a one-part mesh).</summary>
+    public Material Material
+    {
+        get => material;
+        set { material = value ?? new Material(); if (materials.Length > 0) materials[0] = material; }
+    }
+
+    /// <summary>A material per part of the mesh, in part order (a copy: assign to change them).</summary>
+    public Material[] Materials
+    {
+        get => materials.Length > 0 ? (Material[])materials.Clone() : new[] { material };
+        set
+        {
+            if (value == null || value.Length == 0) { materials = Array.Empty<Material>(); return; }
+            var copy = new Material[value.Length];
+            for (int i = 0; i < copy.Length; i++) copy[i] = value[i] ?? new Material();
+            materials = copy.Length > 1 ? copy : Array.Empty<Material>();
+            material = copy[0];
+        }
+    }
+
+    public int MaterialCount => Math.Max(1, materials.Length);
+
+    /// <summary>The material that draws part <paramref name="subMesh"/>.</summary>
+    public Material GetMaterial(int subMesh) => materials.Length == 0 ? material : materials[Math.Clamp(subMesh, 0, materials.Length - 1)];
     /// <summary>The same material object as <see cref="Material"/> (it is shared by whoever assigned it).</summary>
     public Material SharedMaterial { get => material; set => Material = value; }
     public bool CastShadows { get; set; } = true;
@@ -64,6 +90,14 @@ public static class MeshRendererExtensions
     {
         r.Mesh = mesh;
         r.Material = new Material(color);
+        return r;
+    }
+
+    /// <summary>Sets a mesh of several parts and a material for each.</summary>
+    public static MeshRenderer Set(this MeshRenderer r, Mesh mesh, params Material[] materials)
+    {
+        r.Mesh = mesh;
+        r.Materials = materials;
         return r;
     }
 

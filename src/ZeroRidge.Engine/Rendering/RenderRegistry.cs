@@ -53,8 +53,20 @@ public sealed class RenderRegistry : EngineModule
         }
     }
 
-    internal void Add(MeshRenderer r) => Renderers.Add(r);
-    internal void Remove(MeshRenderer r) => Renderers.Remove(r);
+    // Where each renderer sits, so a level's worth of them can go without a search each; draw order does not matter.
+    readonly Dictionary<MeshRenderer, int> rendererSlots = new();
+
+    internal void Add(MeshRenderer r) { if (rendererSlots.TryAdd(r, Renderers.Count)) Renderers.Add(r); }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (!rendererSlots.Remove(r, out int i)) return;
+        int last = Renderers.Count - 1;
+        var moved = Renderers[last];
+        Renderers[i] = moved;
+        if (moved != r) rendererSlots[moved] = i;
+        Renderers.RemoveAt(last);
+    }
     internal void Add(Label l) => Labels.Add(l);
     internal void Remove(Label l) => Labels.Remove(l);
     internal void Add(Light l) { if (!Lights.Contains(l)) Lights.Add(l); }

@@ -34,6 +34,7 @@ public sealed class Canvas : Behaviour
     internal readonly UiDrawList draw = new();
     internal readonly List<UiRect> hitList = new(); // rects with raycast targets in draw order
     internal Matrix3x2 canvasToScreen = Matrix3x2.Identity;
+    internal Matrix4x4 canvasToWorld = Matrix4x4.Identity;
     internal bool visible = true;          // world canvases behind the camera are not drawn
     internal float viewDepth;
 
@@ -53,11 +54,20 @@ public sealed class Canvas : Behaviour
     public Camera? WorldCamera { get; set; }
     /// <summary>World space: turn the plane to face the camera each frame (health bars).</summary>
     public bool FaceCamera { get; set; }
+    /// <summary>
+    /// World space: hidden by scene geometry in front of it, like any object in the scene (a bot's health bar behind
+    /// cover). Off, the canvas is drawn over the scene wherever the camera sees its plane (a marker meant to show through).
+    /// </summary>
+    public bool DepthTested { get; set; } = true;
 
     public UiRect Rect => GetComponent<UiRect>()!;
 
     /// <summary>Canvas units to window pixels (origin top-left), as of the last layout.</summary>
     public Matrix3x2 CanvasToScreen { get { World.GetModule<UiSystem>().UpdateLayout(); return canvasToScreen; } }
+    /// <summary>World space: canvas units to world points (row vectors: x axis, y axis, normal, origin), as of the last layout.</summary>
+    public Matrix4x4 CanvasToWorld { get { World.GetModule<UiSystem>().UpdateLayout(); return canvasToWorld; } }
+    /// <summary>World space: the camera drew it in the last layout (in front of the camera, camera enabled).</summary>
+    public bool IsVisible { get { World.GetModule<UiSystem>().UpdateLayout(); return visible; } }
 
     /// <summary>Pixels per canvas unit on the current window (screen space).</summary>
     public float EffectiveScale

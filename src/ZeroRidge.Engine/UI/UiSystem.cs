@@ -358,6 +358,8 @@ public sealed class UiSystem : EngineModule
             ax = cam.Transform.Right * s.X; ay = cam.Transform.Up * s.Y;
         }
         else { ax = t.TransformVector(Vector3.UnitX); ay = t.TransformVector(Vector3.UnitY); }
+        var n = MathUtil.SafeNormalize(Vector3.Cross(ax, ay));
+        c.canvasToWorld = new Matrix4x4(ax.X, ax.Y, ax.Z, 0, ay.X, ay.Y, ay.Z, 0, n.X, n.Y, n.Z, 0, o.X, o.Y, o.Z, 1);
         // Project over a span the size of the canvas, so the flat approximation fits what is drawn.
         var size = c.Rect.SizeDelta;
         float sx = MathF.Max(1f, MathF.Abs(size.X) * 0.5f), sy = MathF.Max(1f, MathF.Abs(size.Y) * 0.5f);

@@ -322,14 +322,14 @@ public sealed class VideoPlayer : Behaviour
     {
         if (value == waiting) return;
         waiting = value;
-        if (value) World.BeginExternalWork(); else World.EndExternalWork();
+        if (value) World.BeginWorkerWait(); else World.EndWorkerWait();
     }
 
     internal override void OnDetachedInternal() => Shutdown();
 
     void Shutdown()
     {
-        if (waiting) { waiting = false; SceneObjectOrNull?.World.EndExternalWork(); }
+        if (waiting) { waiting = false; SceneObjectOrNull?.World.EndWorkerWait(); }
         queue?.Dispose();
         queue = null;
         if (ownOutput) output?.Release();

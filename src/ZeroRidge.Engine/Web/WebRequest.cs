@@ -18,13 +18,17 @@ public sealed class WebForm
 /// <summary>
 /// A form post or GET on the shared HTTP client. The transfer runs off the frame loop; its result is handed
 /// back at the start of a frame, so a routine can yield the request and read the outcome when it resumes.
+///
+/// Redirects are followed here rather than by the client, since a form carries the backend signature: a form
+/// follows a redirect only within its own origin (scheme, host and port), and a download only to https or to
+/// http on this machine. Any other redirect is a failed request saying where it pointed.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     static readonly HttpClient client = CreateClient();
     static HttpClient CreateClient()
     {
-        var handler = new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = true, MaxAutomaticRedirections = 5 };
+        var handler = new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false };
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
@@ -79,9 +83,28 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         WebResult result; string? error = null; long code = 0; byte[]? body = null; string? contentType = null;
         try
         {
-            using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (form != null) msg.Content = new FormUrlEncodedContent(form.Fields);
-            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            var method = Method == "POST" ? HttpMethod.Post : HttpMethod.Get;
+            var current = uri;
+            HttpResponseMessage resp;
+            for (int hop = 0; ; hop++)
+            {
+                using var msg = new HttpRequestMessage(method, current);
+                if (method == HttpMethod.Post && form != null) msg.Content = new FormUrlEncodedContent(form.Fields);
+                resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+                if (!IsRedirect(resp.StatusCode)) break;
+                var refusal = RedirectTarget(current, resp, hop, out var next);
+                if (refusal != null)
+                {
+                    code = (long)resp.StatusCode;
+                    resp.Dispose();
+                    throw new RedirectRefusedException(refusal);
+                }
+                resp.Dispose();
+                // 301, 302 and 303 turn a post into a get, as browsers do; 307 and 308 repeat it within the origin.
+                if (resp.StatusCode is not (HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect)) method = HttpMethod.Get;
+                current = next!;
+            }
+            using var _ = resp;
             code = (long)resp.StatusCode;
             contentType = resp.Content.Headers.ContentType?.MediaType;
             var (bytes, tooLarge) = await ReadBounded(resp.Content, MaxResponseBytes, ct).ConfigureAwait(false);
@@ -89,6 +112,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             if (tooLarge) { result = WebResult.DataProcessingError; error = $"Reply larger than {MaxResponseBytes} bytes"; }
             else if (code >= 400) { result = WebResult.ProtocolError; error = $"HTTP/1.1 {code} {resp.ReasonPhrase}"; }
             else result = WebResult.Success;
+        }
+        catch (RedirectRefusedException e)
+        {
+            result = WebResult.ProtocolError; error = e.Message;
         }
         catch (OperationCanceledException) when (cts!.IsCancellationRequested)
         {
@@ -112,6 +139,39 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         world.Post(() => Complete(result, error, code, body, contentType));
         world.EndExternalWork();
     }
+
+    public const int MaxRedirects = 5;
+
+    static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+        or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    sealed class RedirectRefusedException(string message) : Exception(message);
+
+    /// <summary>Null with the address to go on to, or why the redirect is not followed.</summary>
+    string? RedirectTarget(Uri from, HttpResponseMessage resp, int hop, out Uri? next)
+    {
+        next = null;
+        var location = resp.Headers.Location;
+        int code = (int)resp.StatusCode;
+        if (location == null) return $"HTTP/1.1 {code}: a redirect without a Location";
+        if (!location.IsAbsoluteUri && !Uri.TryCreate(from, location, out location)) return $"HTTP/1.1 {code}: a redirect to an unreadable address";
+        if (hop >= MaxRedirects) return $"HTTP/1.1 {code}: more than {MaxRedirects} redirects";
+        var origin = location.GetLeftPart(UriPartial.Authority);
+        if (form != null)
+        {
+            if (!SameOrigin(from, location)) return $"HTTP/1.1 {code}: a form is not sent on to another address ({origin})";
+        }
+        else if (!ApplicationServices.IsOpenable(location.OriginalString, out _))
+            return $"HTTP/1.1 {code}: a download is only redirected to https or to this machine ({origin})";
+        next = location;
+        return null;
+    }
+
+    static bool SameOrigin(Uri a, Uri b)
+        => string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port
+        && b.UserInfo.Length == 0;
 
     static async Task<(byte[] Bytes, bool TooLarge)> ReadBounded(HttpContent content, int max, CancellationToken ct)
     {

@@ -89,6 +89,9 @@ public sealed class ARCSettings
         }
     }
 
+    /// <summary>The signature of the asset when it is loaded already; never loads it.</summary>
+    internal static string? LoadedSignature => instance.HasValue ? instance.Value?.UserSignature : null;
+
     // An asset that writes null for a list gets an empty one, so readers never meet a missing table.
     void Normalize()
     {

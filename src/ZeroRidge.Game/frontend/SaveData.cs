@@ -29,6 +29,37 @@ public sealed class SaveData
     /// <summary>SHA-256 of the progress fields, 64 lower-case hexadecimal digits.</summary>
     public string? hashOfSaveData;
 
+    /// <summary>The quality levels the game has: low, mid, high.</summary>
+    public const int MinGraphicsSetting = 0, MaxGraphicsSetting = 2;
+    /// <summary>The look controller's own range.</summary>
+    public const float MinSensitivity = 0.01f, MaxSensitivity = 20f;
+    /// <summary>A name longer than this is cut where it is entered; the save, the menus and the log all stay small.</summary>
+    public const int MaxPlayerNameLength = 24;
+
+    /// <summary>
+    /// A name as the name field should store it: control characters dropped, surrounding blanks trimmed, at most
+    /// <see cref="MaxPlayerNameLength"/> characters, never cutting a character pair in half.
+    /// </summary>
+    public static string BoundName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(name.Length, MaxPlayerNameLength));
+        for (int i = 0; i < name.Length && sb.Length < MaxPlayerNameLength; i++)
+        {
+            char c = name[i];
+            if (char.IsControl(c)) continue;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]) && sb.Length + 2 <= MaxPlayerNameLength) sb.Append(c).Append(name[++i]);
+                else if (i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) break;
+                continue;
+            }
+            if (char.IsLowSurrogate(c)) continue;
+            sb.Append(c);
+        }
+        return sb.ToString().Trim();
+    }
+
     static readonly WorldLocal<SaveData?> instance = new();
 
     /// <summary>The one in-memory save record; missing until the game initialises.</summary>

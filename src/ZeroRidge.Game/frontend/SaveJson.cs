@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using ZeroRidge.Engine;
 
 namespace ZeroRidge.Game;
 
@@ -115,7 +116,45 @@ internal static class SaveJson
         sb.Append('"');
     }
 
+    /// <summary>Why the loader would refuse this record written as <paramref name="byteCount"/> bytes, or null.</summary>
+    public static string? Refuses(SaveData d, int byteCount)
+    {
+        if (d.PlayersData.Count > MaxPlayers) return $"not written: it lists {d.PlayersData.Count} players, over the {MaxPlayers} the loader reads";
+        if (byteCount > MaxFileBytes) return $"not written: it would be {byteCount} bytes, over the {MaxFileBytes}-byte cap the loader reads";
+        return null;
+    }
+
+    /// <summary>
+    /// Brings the four settings into the range the game can use. They are outside the digest, so a hand-edited
+    /// or damaged value would otherwise reach the renderer, the mixer and the look controller as it stands.
+    /// Only memory changes; the file keeps its text until the next save writes the clamped values.
+    /// </summary>
+    public static void ClampSettings(SaveData d, Logger log)
+    {
+        var fresh = new SaveData();
+        bool changed = false;
+        int quality = Math.Clamp(d.GraphicsSetting, SaveData.MinGraphicsSetting, SaveData.MaxGraphicsSetting);
+        changed |= quality != d.GraphicsSetting;
+        d.GraphicsSetting = quality;
+        changed |= Clamp(ref d.Sensitivity, SaveData.MinSensitivity, SaveData.MaxSensitivity, fresh.Sensitivity);
+        changed |= Clamp(ref d.MusicVolume, 0f, 1f, fresh.MusicVolume);
+        changed |= Clamp(ref d.SFXVolume, 0f, 1f, fresh.SFXVolume);
+        if (changed)
+            log.Warning($"Game save file holds settings out of range; using quality {d.GraphicsSetting}, sensitivity {d.Sensitivity.ToString(CultureInfo.InvariantCulture)}, " +
+                $"music {d.MusicVolume.ToString(CultureInfo.InvariantCulture)}, effects {d.SFXVolume.ToString(CultureInfo.InvariantCulture)}.");
+    }
+
+    static bool Clamp(ref float v, float min, float max, float fallback)
+    {
+        float c = float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+        if (c == v) return false;
+        v = c;
+        return true;
+    }
+
     // ---------------------------------------------------------------- reading
+
+    static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
     static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -128,7 +167,8 @@ internal static class SaveJson
     {
         error = "";
         if (bytes.Length > MaxFileBytes) { error = $"it is larger than {MaxFileBytes} bytes"; return false; }
-        if (bytes.StartsWith("\xEF\xBB\xBF"u8)) bytes = bytes[3..];
+        // The three bytes of a UTF-8 byte-order mark, as an editor may add them; not the UTF-8 of three characters.
+        if (bytes.StartsWith(Bom)) bytes = bytes[3..];
         if (bytes.IsEmpty) { error = "it is empty"; return false; }
         string text;
         try { text = strictUtf8.GetString(bytes); }

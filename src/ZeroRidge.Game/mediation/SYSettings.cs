@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using ZeroRidge.Engine;
 using ZeroRidge.Platform.Analytics;
 using SdkBannerSize = ZeroRidge.Platform.Ads.Mediation.BannerSize;
@@ -111,6 +112,9 @@ public sealed class SYSettings
             return s;
         }
     }
+
+    /// <summary>The signature of the asset when it is loaded already; never loads it.</summary>
+    internal static string? LoadedSignature => instance.HasValue ? instance.Value?.UserSignature : null;
 
     // ---------------------------------------------------------------- plain reads
 
@@ -259,18 +263,98 @@ public sealed class SYSettings
             SharedUtils.ShowError_SY("Mediation data from the server cannot be read: it has fewer than two lines.");
             return false;
         }
-        if (!JsonHelper.TryFromJson<BannerData>(bannerLine, out var banners, out var why))
+        // Rows of the wrong kind (the two lines swapped, keys missing) would read as empty records and wipe the
+        // timer and every key; such a reply is not applied at all.
+        if (!JsonHelper.TryFromJson<BannerData>(bannerLine, out var banners, out var why) || !HasShape(bannerLine, BannerShape, out why))
         {
             SharedUtils.ShowError_SY("Mediation data from the server cannot be read: banner line: " + why + ".");
             return false;
         }
-        if (!JsonHelper.TryFromJson<AdIdData>(idLine, out var ids, out why))
+        if (!JsonHelper.TryFromJson<AdIdData>(idLine, out var ids, out why) || !HasShape(idLine, IdShape, out why))
         {
             SharedUtils.ShowError_SY("Mediation data from the server cannot be read: id line: " + why + ".");
             return false;
         }
+        var kept = KeepAuthoredWhereOutOfRange(banners, ids);
+        if (kept.Count > 0)
+            SharedUtils.ShowWarning_SY("Mediation data from the server has values out of range; kept the authored ones for: " + string.Join(", ", kept) + ".");
         SetMediationDataFromServer(banners, ids);
         return true;
+    }
+
+    /// <summary>Longest ad timer taken from the backend, in seconds; longer, zero, negative or not finite keeps the authored one.</summary>
+    public const float MaxAdTimer = 3600f;
+    /// <summary>Longest id taken from the backend.</summary>
+    public const int MaxIdLength = 256;
+
+    static readonly (string Key, JsonValueKind Kind)[] BannerShape =
+        [("Platform", JsonValueKind.String), ("BannerSize", JsonValueKind.Number), ("BannerPosition", JsonValueKind.Number), ("AdTimer", JsonValueKind.Number)];
+    static readonly (string Key, JsonValueKind Kind)[] IdShape =
+        [("Platform", JsonValueKind.String), ("Network", JsonValueKind.String), ("AdKey", JsonValueKind.String)];
+
+    // Every row of the list carries every key with a value of the right kind.
+    static bool HasShape(string line, (string Key, JsonValueKind Kind)[] shape, out string why)
+    {
+        why = "";
+        using var doc = JsonDocument.Parse(line);
+        foreach (var row in doc.RootElement.GetProperty("Data").EnumerateArray())
+        {
+            if (row.ValueKind == JsonValueKind.Null) continue;
+            foreach (var (key, kind) in shape)
+            {
+                if (!row.TryGetProperty(key, out var v) || v.ValueKind != kind)
+                {
+                    why = $"a row has no {(kind == JsonValueKind.String ? "text" : "number")} \"{key}\"";
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the value in force back into every received value it cannot use: an ad timer that is not a positive
+    /// finite number of seconds up to <see cref="MaxAdTimer"/>, a banner size or position outside its
+    /// enumeration, an id with control characters or longer than <see cref="MaxIdLength"/>. Returns what was kept.
+    /// </summary>
+    static List<string> KeepAuthoredWhereOutOfRange(BannerData[] banners, AdIdData[] ids)
+    {
+        var s = Instance;
+        var kept = new List<string>();
+        foreach (var row in banners)
+        {
+            if (row.Platform is not ("Google" or "Apple" or "Amazon")) continue;
+            if (!float.IsFinite(row.AdTimer) || row.AdTimer <= 0f || row.AdTimer > MaxAdTimer) { kept.Add(row.Platform + " ad timer"); row.AdTimer = s.TimerValue; }
+            if (row.BannerSize is < (int)BannerSizes.LARGE or > (int)BannerSizes.SMART) { kept.Add(row.Platform + " banner size"); row.BannerSize = s.BannerSize; }
+            if (row.BannerPosition is not (1 or 2)) { kept.Add(row.Platform + " banner position"); row.BannerPosition = s.BannerPosition; }
+        }
+        foreach (var row in ids)
+        {
+            var key = row.AdKey ?? "";
+            if (key.Length <= MaxIdLength && !key.Any(char.IsControl)) continue;
+            kept.Add(row.Platform + " " + row.Network);
+            row.AdKey = InForce(s, row.Platform, row.Network);
+        }
+        return kept;
+    }
+
+    // What an id row sets today, so a bad row changes nothing; "" where an empty received value already keeps it.
+    static string InForce(SYSettings s, string? platform, string? network)
+    {
+        var (key, admob, analytics) = platform switch
+        {
+            "Google" => (s.MEDKEY_Google, s.AdmobIDs_Google, s.GameAnalyticsIDs_Google),
+            "Apple" => (s.MEDKEY_Apple, s.AdmobIDs_Apple, s.GameAnalyticsIDs_Apple),
+            _ => (s.MEDKEY_Amazon, s.AdmobIDs_Amazon, s.GameAnalyticsIDs_Amazon),
+        };
+        return network switch
+        {
+            nameof(AdIds.ISKey) => key ?? "",
+            nameof(AdIds.AdmobAppId) => admob?.AppID ?? "",
+            nameof(AdIds.GAGameKey) => analytics?.GameKey ?? "",
+            nameof(AdIds.GASecretKey) => analytics?.SecretKey ?? "",
+            _ => "",
+        };
     }
 
     /// <summary>Replaces the received banner and id records with these rows and applies them to the keys, ad units and banner.</summary>

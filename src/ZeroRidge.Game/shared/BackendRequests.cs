@@ -49,6 +49,9 @@ public static class BackendRequests
     /// <summary>Posts <paramref name="form"/> to the base address plus <paramref name="path"/>; yield the request in a routine.</summary>
     public static WebRequest Post(string path, WebForm form)
     {
+        // Whatever signature goes out is one an echoed reply must never show in clear.
+        foreach (var field in form.Fields)
+            if (field.Key == "Signature") SharedUtils.RememberSignature(field.Value);
         var request = WebRequest.Post(UrlFor(path), form);
         request.MaxResponseBytes = MaxReplyBytes;
         return request.Send();

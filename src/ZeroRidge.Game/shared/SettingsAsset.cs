@@ -24,7 +24,7 @@ internal static class SettingsAsset
     public static T Load<T>(string path) where T : class, new()
     {
         var world = World.Current;
-        var text = world.Resources.Load<TextAsset>(path);
+        var text = world.Resources.TryLoad<TextAsset>(path);
         if (text != null)
         {
             string reason;
@@ -41,7 +41,7 @@ internal static class SettingsAsset
             world.Log.Warning($"Settings asset '{path}' is unreadable ({reason}); using the defaults.");
             return new T();
         }
-        if (world.Resources.Load<T>(path) is T registered) return registered;
+        if (world.Resources.TryLoad<T>(path) is T registered) return registered;
         world.Log.Warning(world.Resources.Exists(path)
             ? $"Settings asset '{path}' is not a settings asset of its kind; using the defaults."
             : $"Settings asset '{path}' was not found among the built-in resources; using the defaults.");
@@ -64,7 +64,7 @@ internal sealed class ResourceReferenceConverter<T>(Func<T, string> nameOf) : Js
         if (reader.TokenType == JsonTokenType.Null) return null;
         if (reader.TokenType != JsonTokenType.String) throw new JsonException($"a {typeof(T).Name} is named by its resource path");
         var path = reader.GetString();
-        return string.IsNullOrWhiteSpace(path) ? null : World.Current.Resources.Load<T>(path);
+        return string.IsNullOrWhiteSpace(path) ? null : World.Current.Resources.TryLoad<T>(path);
     }
 
     public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(nameOf(value));

@@ -22,6 +22,8 @@ public static class SharedUtils
         public Platforms Platform = Platforms.Google;
         public ProjectCategory Category = ProjectCategory.Action;
         public Orientation GameOrientation = Orientation.Landscape;
+        /// <summary>Every signature this run has sent or published, so an echo of any of them is masked.</summary>
+        public readonly List<string> Known = new();
     }
 
     static readonly WorldLocal<Identity> identity = new(() => new Identity());
@@ -29,7 +31,22 @@ public static class SharedUtils
     public static int ProjectID { get => identity.Value.ProjectID; set => identity.Value.ProjectID = value; }
 
     /// <summary>The backend signature: a credential. It goes into requests and nowhere else.</summary>
-    public static string Signature { get => identity.Value.Signature; set => identity.Value.Signature = value ?? ""; }
+    public static string Signature
+    {
+        get => identity.Value.Signature;
+        set { identity.Value.Signature = value ?? ""; RememberSignature(value); }
+    }
+
+    /// <summary>Shortest text treated as a signature to mask; anything shorter would mask ordinary words.</summary>
+    public const int MinMaskedLength = 8;
+
+    /// <summary>Keeps a signature the game sends or holds, so logs mask it whatever order boot ran in.</summary>
+    public static void RememberSignature(string? signature)
+    {
+        if (signature == null || signature.Length < MinMaskedLength || World.CurrentOrNull == null) return;
+        var known = identity.Value.Known;
+        if (!known.Contains(signature)) known.Add(signature);
+    }
 
     public static bool EnableLogs { get => identity.Value.EnableLogs; set => identity.Value.EnableLogs = value; }
     public static bool TestAds { get => identity.Value.TestAds; set => identity.Value.TestAds = value; }
@@ -58,14 +75,33 @@ public static class SharedUtils
     }
 
     /// <summary>
-    /// Replaces the signature wherever it appears in a text bound for a log, an exception or a screen: replies and
-    /// transport messages are outside text and might echo what was sent.
+    /// Replaces every signature the game knows (the published one, those of both settings assets, every one a
+    /// request carried, and <paramref name="signature"/>) wherever it appears in a text bound for a log, an
+    /// exception or a screen: replies and transport messages are outside text and might echo what was sent.
     /// </summary>
     public static string MaskSignature(string text, string? signature = null)
     {
-        signature ??= World.CurrentOrNull == null ? "" : identity.Value.Signature;
-        if (signature.Length < 8 || text.Length < signature.Length) return text;
-        return text.Contains(signature, StringComparison.Ordinal) ? text.Replace(signature, "***", StringComparison.Ordinal) : text;
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var all = new List<string>(4);
+        Add(all, signature);
+        if (World.CurrentOrNull != null)
+        {
+            var id = identity.Value;
+            Add(all, id.Signature);
+            Add(all, ARCSettings.LoadedSignature);
+            Add(all, SYSettings.LoadedSignature);
+            foreach (var k in id.Known) Add(all, k);
+        }
+        // Longest first, so a signature that contains another is masked whole.
+        all.Sort((a, b) => b.Length.CompareTo(a.Length));
+        foreach (var s in all)
+            if (text.Length >= s.Length && text.Contains(s, StringComparison.Ordinal)) text = text.Replace(s, "***", StringComparison.Ordinal);
+        return text;
+    }
+
+    static void Add(List<string> list, string? s)
+    {
+        if (s != null && s.Length >= MinMaskedLength && !list.Contains(s)) list.Add(s);
     }
 
     // ---------------------------------------------------------------- reply tests

@@ -117,10 +117,7 @@ public sealed class AnalyticsSdk : ISdkStatus
                 Warn("The stored user id is unreadable; a new one is made.");
             }
             var id = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, id);
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, id);
             return id;
         }
         catch (Exception e)
@@ -288,6 +285,7 @@ public sealed class AnalyticsSdk : ISdkStatus
         var bytes = Encoding.UTF8.GetBytes(batch.ToString());
         var path = EventFilePath;
         var log = World.Log;
+        var fs = AtomicFile.FileSystem;
         Interlocked.Increment(ref pendingWrites);
         statusVersion++;
         lock (writeGate)
@@ -297,12 +295,17 @@ public sealed class AnalyticsSdk : ISdkStatus
             {
                 try
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    using (var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+                    var dir = Path.GetDirectoryName(path)!;
+                    Directory.CreateDirectory(dir);
+                    bool created = !File.Exists(path);
+                    // Batches are appended, each in one write flushed to disk; a new file's name is flushed with
+                    // its folder, as the atomic writer does for a rename.
+                    using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
                     {
-                        fs.Write(bytes, 0, bytes.Length);
-                        fs.Flush(true);
+                        stream.Write(bytes, 0, bytes.Length);
+                        stream.Flush(true);
                     }
+                    if (created) fs.FlushDirectory(dir);
                     Interlocked.Add(ref written, count);
                 }
                 catch (Exception e)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using ZeroRidge.Engine;
+using ZeroRidge.Engine.UI;
 
 namespace ZeroRidge.Platform.Fps;
 
@@ -125,6 +126,9 @@ public sealed class FirstPersonController : Behaviour
         if (locked) lockedAtFrame = World.Time.FrameCount;
     }
 
+    /// <summary>The interface saw this frame's press land on one of its graphics (it dispatches before frame steps).</summary>
+    bool PressTakenByUi() => World.FindModule<UiSystem>()?.PointerHit != null;
+
     /// <summary>Lets the cursor go (match end, menus).</summary>
     public void ReleaseCursor() => SetCursorLock(false);
 
@@ -160,7 +164,8 @@ public sealed class FirstPersonController : Behaviour
         if (LockCursor && !modal && !InputBlocked)
         {
             if (input.CursorLocked && Bindings.WentDown(input, FpsAction.ReleaseCursor)) SetCursorLock(false);
-            else if (!input.CursorLocked && input.GetMouseButtonDown(MouseButton.Left) && input.PointerPresent) SetCursorLock(true);
+            // A press over the interface is the interface's (pause, briefing, end screens): the cursor stays free for it.
+            else if (!input.CursorLocked && input.GetMouseButtonDown(MouseButton.Left) && input.PointerPresent && !PressTakenByUi()) SetCursorLock(true);
         }
         bool accepts = AcceptsInput;
         if (input.CursorLocked != lastLocked) { lastLocked = input.CursorLocked; lockChangedFrame = World.Time.FrameCount; }

@@ -59,20 +59,5 @@ public sealed class DesktopNotifier : INotificationPresenter
         return new string(buf);
     }
 
-    internal static string? FindOnPath(string program)
-    {
-        var path = Environment.GetEnvironmentVariable("PATH");
-        if (string.IsNullOrEmpty(path)) return null;
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (!Path.IsPathRooted(dir)) continue; // a relative PATH entry would run whatever sits in the working folder
-            try
-            {
-                var p = Path.Combine(dir, program);
-                if (File.Exists(p)) return p;
-            }
-            catch (Exception) { /* a malformed PATH entry: skip it */ }
-        }
-        return null;
-    }
+    internal static string? FindOnPath(string program) => ProgramPath.Find(program);
 }

@@ -154,8 +154,10 @@ public sealed class LocalNotifications : EngineModule
             };
             pending.Add(new PendingNotification(r, now, now + r.Trigger.Interval));
             RecomputeDue();
-            Save();
-            World.Log.Info($"Notifications: '{r.Identifier}' scheduled in {r.Trigger.Interval.TotalSeconds:0} s{(r.Trigger.Repeats ? ", repeating" : "")}.");
+            // Kept for this run either way; a schedule that did not reach the disk is not reported as done.
+            error = Save();
+            if (error == null)
+                World.Log.Info($"Notifications: '{r.Identifier}' scheduled in {r.Trigger.Interval.TotalSeconds:0} s{(r.Trigger.Repeats ? ", repeating" : "")}.");
         }
         else World.Log.Warning($"Notifications: schedule refused: {error}");
         if (completed != null) { var e = error; Answer(() => completed(e)); }
@@ -288,58 +290,101 @@ public sealed class LocalNotifications : EngineModule
         RecomputeDue();
     }
 
+    // Every part of the file stands on its own: a mistyped reminder costs that reminder, never the stored
+    // permission (the player would be asked again) or the other reminders. One line says what was dropped.
     void Load()
     {
         var path = FilePath;
-        if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
+            if (!File.Exists(path)) return;
             var info = new FileInfo(path);
             if (info.Length > MaximumFileBytes) throw new InvalidDataException($"{info.Length} bytes is too large");
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject root) throw new InvalidDataException("not an object");
-            if (Enum.TryParse<AuthorizationStatus>((string?)root["status"], false, out var s) && Enum.IsDefined(s)) status = s;
-            if (root["options"] is JsonValue ov && ov.TryGetValue(out int o)) granted = (NotificationOptions)(o & 127);
-            if (root["scheduled"] is JsonArray list)
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"Notifications: '{FileName}' is unreadable ({e.Message}); starting with no schedule.");
+            return;
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 }); }
+        catch (JsonException e)
+        {
+            World.Log.Warning($"Notifications: '{FileName}' is unreadable ({e.Message}); starting with no schedule.");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                foreach (var node in list)
+                World.Log.Warning($"Notifications: '{FileName}' is unreadable (not an object); starting with no schedule.");
+                return;
+            }
+            var dropped = new List<string>();
+            if (root.TryGetProperty("status", out var sv))
+            {
+                if (sv.ValueKind == JsonValueKind.String && Enum.TryParse<AuthorizationStatus>(sv.GetString(), false, out var st) && Enum.IsDefined(st)
+                    && !int.TryParse(sv.GetString(), out _)) status = st;
+                else dropped.Add("the permission status");
+            }
+            if (root.TryGetProperty("options", out var ov))
+            {
+                if (ov.ValueKind == JsonValueKind.Number && ov.TryGetInt32(out int o)) granted = (NotificationOptions)(o & 127);
+                else dropped.Add("the granted options");
+            }
+            if (root.TryGetProperty("scheduled", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array) dropped.Add("the schedule");
+                else
                 {
-                    if (pending.Count >= MaximumPending) break;
-                    if (ReadEntry(node) is { } p && IndexOf(p.Request.Identifier) < 0) pending.Add(p);
+                    int bad = 0;
+                    foreach (var node in list.EnumerateArray())
+                    {
+                        if (pending.Count >= MaximumPending) { bad++; continue; }
+                        if (ReadEntry(node) is { } p && IndexOf(p.Request.Identifier) < 0) pending.Add(p);
+                        else bad++;
+                    }
+                    if (bad > 0) dropped.Add(bad == 1 ? "1 reminder" : bad + " reminders");
                 }
             }
-        }
-        catch (Exception e)
-        {
-            pending.Clear();
-            status = AuthorizationStatus.NotDetermined;
-            granted = NotificationOptions.None;
-            World.Log.Warning($"Notifications: '{FileName}' is unreadable ({e.Message}); starting with no schedule.");
+            if (dropped.Count > 0)
+                World.Log.Warning($"Notifications: '{FileName}' has entries that cannot be read; dropped {string.Join(", ", dropped)} and kept the rest.");
         }
     }
 
-    static PendingNotification? ReadEntry(JsonNode? node)
+    static PendingNotification? ReadEntry(JsonElement o)
     {
-        if (node is not JsonObject o) return null;
-        var id = (string?)o["id"];
+        if (o.ValueKind != JsonValueKind.Object) return null;
+        var id = Text(o, "id");
         if (string.IsNullOrWhiteSpace(id) || id.Length > 128) return null;
-        if (o["interval"] is not JsonValue iv || !iv.TryGetValue(out double seconds) || !(seconds > 0) || seconds > 3650 * 86400.0) return null;
-        bool repeats = o["repeats"] is JsonValue rv && rv.TryGetValue(out bool b) && b;
+        if (!o.TryGetProperty("interval", out var iv) || iv.ValueKind != JsonValueKind.Number || !iv.TryGetDouble(out double seconds)
+            || !(seconds > 0) || seconds > 3650 * 86400.0) return null;
+        bool repeats = o.TryGetProperty("repeats", out var rv) && rv.ValueKind == JsonValueKind.True;
         if (repeats && seconds < MinimumRepeatSeconds) return null;
-        if (!DateTime.TryParse((string?)o["anchor"], null, System.Globalization.DateTimeStyles.RoundtripKind, out var anchor)) return null;
-        if (!DateTime.TryParse((string?)o["next"], null, System.Globalization.DateTimeStyles.RoundtripKind, out var next)) return null;
+        if (!DateTime.TryParse(Text(o, "anchor"), null, System.Globalization.DateTimeStyles.RoundtripKind, out var anchor)) return null;
+        if (!DateTime.TryParse(Text(o, "next"), null, System.Globalization.DateTimeStyles.RoundtripKind, out var next)) return null;
         var r = new NotificationRequest
         {
             Identifier = id,
-            Title = Clip((string?)o["title"], 256),
-            Body = Clip((string?)o["body"], 1024),
+            Title = Clip(Text(o, "title"), 256),
+            Body = Clip(Text(o, "body"), 1024),
             Trigger = TimeIntervalTrigger.Seconds(seconds, repeats),
         };
         return new PendingNotification(r, anchor.ToUniversalTime(), next.ToUniversalTime());
     }
 
+    static string? Text(JsonElement o, string name)
+        => o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
     static string Clip(string? s, int max) => s == null ? "" : s.Length > max ? s[..max] : s;
 
-    void Save()
+    string? lastSaveProblem;
+
+    /// <summary>Writes the schedule and the permission; null when stored, else why not (logged once per cause).</summary>
+    string? Save()
     {
         var list = new JsonArray();
         foreach (var p in pending)
@@ -356,22 +401,18 @@ public sealed class LocalNotifications : EngineModule
             });
         }
         var root = new JsonObject { ["version"] = 1, ["status"] = status.ToString(), ["options"] = (int)granted, ["scheduled"] = list };
-        var path = FilePath;
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, root, new JsonSerializerOptions { WriteIndented = true });
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
+            lastSaveProblem = null;
+            return null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            World.Log.Error($"Notifications: the schedule could not be saved ({e.Message}).");
-            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
+            var problem = "the schedule could not be saved (" + e.Message + ")";
+            if (problem != lastSaveProblem) World.Log.Error($"Notifications: {problem}.");
+            lastSaveProblem = problem;
+            return problem;
         }
     }
 }

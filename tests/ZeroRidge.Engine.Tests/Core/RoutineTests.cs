@@ -172,4 +172,235 @@ public class RoutineTests
         Assert.Equal(1, t.FrameCount);
         Assert.Equal(1.0, t.RealtimeSinceStartup, 5);
     }
+
+    static (HeadlessHost Host, Host B) Make(float frame = 0.1f)
+    {
+        var host = new HeadlessHost(frameTime: frame);
+        return (host, host.World.CreateObject("Runner").AddComponent<Host>());
+    }
+
+    static IEnumerator Outer(Probe inner, List<string> log)
+    {
+        log.Add("outer-begin");
+        yield return inner.Ticker();
+        log.Add("outer-end");
+    }
+
+    [Theory]
+    [InlineData("handle")]
+    [InlineData("name")]
+    public void StoppingARoutineStopsTheRoutineItIsWaitingIn(string how)
+    {
+        using var host = new HeadlessHost();
+        var p = Probe.On(host.World.CreateObject("P"), new List<string>());
+        var log = new List<string>();
+        var outer = p.StartRoutine(Outer(p, log));
+        host.Step(3);
+        Assert.True(p.Ticks > 0);
+        if (how == "handle") p.StopRoutine(outer); else p.StopRoutine(nameof(Outer));
+        int ticks = p.Ticks;
+        host.Step(3);
+        Assert.True(outer.IsDone);
+        Assert.Equal(ticks, p.Ticks); // the nested body is part of the stopped routine
+        Assert.DoesNotContain("outer-end", log);
+    }
+
+    [Fact]
+    public void NestedRoutinesEndWithTheirObjectAndFinishInOrder()
+    {
+        using var host = new HeadlessHost();
+        var p = Probe.On(host.World.CreateObject("P"), new List<string>());
+        var log = new List<string>();
+        IEnumerator Leaf() { log.Add("leaf"); yield return null; log.Add("leaf-done"); }
+        IEnumerator Mid() { yield return Leaf(); log.Add("mid-done"); }
+        IEnumerator Top() { yield return Mid(); log.Add("top-done"); }
+        var top = p.StartRoutine(Top());
+        Assert.True(host.RunUntil(() => top.IsDone, 2f));
+        Assert.Equal(new[] { "leaf", "leaf-done", "mid-done", "top-done" }, log);
+
+        var outer = p.StartRoutine(Outer(p, log));
+        host.Step(2);
+        p.SceneObject.SetActive(false);
+        int ticks = p.Ticks;
+        p.SceneObject.SetActive(true);
+        host.Step(3);
+        Assert.True(outer.IsDone);
+        Assert.Equal(ticks, p.Ticks);
+    }
+
+    sealed class SelfStopper : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public Routine? Me;
+        public IEnumerator StopsInsideTry()
+        {
+            try
+            {
+                yield return null;
+                StopAllRoutines();
+                Log.Add("after-stop");
+            }
+            finally { Log.Add("finally"); }
+        }
+        public IEnumerator StopsByHandle()
+        {
+            yield return null;
+            StopRoutine(Me);
+            Log.Add("rest-of-step");
+            yield return null;
+            Log.Add("never");
+        }
+    }
+
+    [Fact]
+    public void RoutineStoppingItselfFinishesItsStepAndRunsItsFinallyOnce()
+    {
+        using var host = new HeadlessHost();
+        var s = host.World.CreateObject("S").AddComponent<SelfStopper>();
+        s.StartRoutine(s.StopsInsideTry());
+        host.Step(3);
+        Assert.Equal(new[] { "after-stop", "finally" }, s.Log);
+    }
+
+    [Fact]
+    public void RoutineStoppingItselfByHandleRunsNoFurtherStep()
+    {
+        using var host = new HeadlessHost();
+        var s = host.World.CreateObject("S").AddComponent<SelfStopper>();
+        s.Me = s.StartRoutine(s.StopsByHandle());
+        host.Step(4);
+        Assert.Equal(new[] { "rest-of-step" }, s.Log);
+        Assert.True(s.Me.IsDone);
+    }
+
+    [Fact]
+    public void RoutinesStartedWhileStoppingAreRefusedOnlyWhenTheObjectIsGoing()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var trace = new List<string>();
+        var started = new List<Routine>();
+        var p = Probe.On(w.CreateObject("P"), trace);
+        p.AtDisabled = x => started.Add(x.StartRoutine(x.Ticker()));
+        p.AtDestroyed = x => started.Add(x.StartRoutine(x.Ticker()));
+        host.Step();
+
+        p.Enabled = false;              // disabled, object still active: the routine runs
+        host.Step(2);
+        Assert.False(started[0].IsDone);
+        Assert.True(p.Ticks >= 2);
+        p.Enabled = true;
+        p.SceneObject.SetActive(false); // going inactive: refused, and the running one ends
+        Assert.True(started[0].IsDone && started[1].IsDone);
+        p.SceneObject.SetActive(true);
+        w.Destroy(p.SceneObject);       // destroyed: refused in disabled and destroyed hooks
+        host.Step();
+        Assert.Equal(4, started.Count);
+        Assert.All(started, r => Assert.True(r.IsDone));
+        Assert.Equal(0, w.Routines.Count);
+    }
+
+    [Fact]
+    public void ARoutineBelongsToTheBehaviourItWasStartedOn()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var caller = w.CreateObject("Caller").AddComponent<Host>();
+        var owner = Probe.On(w.CreateObject("Owner"), new List<string>());
+        var r = owner.StartRoutine(owner.Ticker());
+        Assert.Same(owner, r.Owner);
+        caller.SceneObject.SetActive(false);
+        host.Step(2);
+        Assert.False(r.IsDone);
+        w.Destroy(owner.SceneObject);
+        host.Step();
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void ConditionWaitsSeeStateSetInTheSameFramesSteps()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        bool flag = false; int resumedOn = -1;
+        IEnumerator Body() { yield return Wait.Until(() => flag); resumedOn = host.World.Time.FrameCount; }
+        b.StartRoutine(Body());
+        var setter = Probe.On(host.World.CreateObject("Setter"), new List<string>());
+        setter.AtFrame = _ => { if (host.World.Time.FrameCount == 4) flag = true; };
+        host.Step(6);
+        Assert.Equal(4, resumedOn);
+    }
+
+    [Fact]
+    public void ExceptionInARoutineEndsOnlyThatRoutineWithOneLogLine()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine-boom"); }
+        var p = Probe.On(host.World.CreateObject("P"), new List<string>());
+        var good = p.StartRoutine(p.Ticker());
+        var bad = b.StartRoutine(Bad());
+        host.Step(4);
+        Assert.True(bad.IsDone);
+        Assert.False(good.IsDone);
+        Assert.Equal(1, host.Log.Count("routine-boom"));
+    }
+
+    public static TheoryData<string, float, int> WaitCases => new()
+    {
+        // kind, seconds, frame (0.1 s frames) on which the routine resumes
+        { "scaled", 0.3f, 3 },
+        { "scaled", 0.6f, 6 },
+        { "scaled", 0.7f, 7 },
+        { "cached", 0.3f, 3 },
+        { "real", 0.3f, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitCases))]
+    public void TimedWaitsResumeOnTheFrameTheirTimeIsReached(string kind, float seconds, int frame)
+    {
+        var (host, b) = Make(0.1f);
+        using var _ = host;
+        int resumedOn = -1;
+        IEnumerator Body()
+        {
+            yield return kind switch { "scaled" => Wait.Seconds(seconds), "cached" => new WaitSeconds(seconds), _ => Wait.RealSeconds(seconds) };
+            resumedOn = host.World.Time.FrameCount;
+        }
+        b.StartRoutine(Body());
+        host.Step(frame + 2);
+        Assert.Equal(frame, resumedOn);
+    }
+
+    [Theory]
+    [InlineData("scaled", false)]
+    [InlineData("cached", false)]
+    [InlineData("real", true)]
+    [InlineData("cachedReal", true)]
+    [InlineData("nextFrame", true)]
+    [InlineData("endOfFrame", true)]
+    public void AtTimeScaleZeroOnlyRealTimeAndFrameWaitsGoOn(string kind, bool resumes)
+    {
+        var (host, b) = Make(0.1f);
+        using var _ = host;
+        host.World.Time.TimeScale = 0f;
+        bool resumed = false;
+        IEnumerator Body()
+        {
+            yield return kind switch
+            {
+                "scaled" => Wait.Seconds(0.5f),
+                "cached" => new WaitSeconds(0.5f),
+                "real" => Wait.RealSeconds(0.5f),
+                "cachedReal" => new WaitRealSeconds(0.5f),
+                "nextFrame" => null,
+                _ => Wait.EndOfFrame,
+            };
+            resumed = true;
+        }
+        b.StartRoutine(Body());
+        host.Step(10);
+        Assert.Equal(resumes, resumed);
+    }
 }

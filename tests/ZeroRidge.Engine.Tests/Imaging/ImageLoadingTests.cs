@@ -68,12 +68,14 @@ public class ImageLoadingTests
         Assert.Equal((4, 2, "ground"), (ground!.Width, ground.Height, ground.Name));
         Assert.Same(ground, host.World.Resources.Load<Texture>("Textures/ground"));
         Assert.Equal(9, host.World.Resources.Load<Texture>("Textures/logo")!.Width);
-        Assert.Null(host.World.Resources.Load<Texture>("Textures/missing"));
+        Assert.Null(host.World.Resources.TryLoad<Texture>("Textures/missing"));
         Assert.Empty(host.Log.Lines);
+        Assert.Null(host.World.Resources.Load<Texture>("Textures/missing"));
+        Assert.Contains("'Textures/missing'", Assert.Single(host.Log.Lines).Message);
 
         Assert.Null(host.World.Resources.Load<Texture>("Textures/broken"));
         Assert.Null(host.World.Resources.Load<Texture>("Textures/broken"));
-        Assert.Single(host.Log.Lines);
+        Assert.Equal(2, host.Log.Lines.Count);
     }
 
     [Fact]

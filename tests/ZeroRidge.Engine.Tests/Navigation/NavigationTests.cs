@@ -217,7 +217,7 @@ public class NavigationSearchTests
         {
             var a = mesh.Center(rnd.Next(mesh.SpanCount));
             var b = mesh.Center(rnd.Next(mesh.SpanCount));
-            Assert.True(mesh.CalculatePath(a, b, NavAreas.AllAreas, path));
+            Assert.True(mesh.CalculateGridPath(a, b, NavAreas.AllAreas, path));
             float reference = mesh.ReferenceCost(a, b, NavAreas.AllAreas);
             if (float.IsPositiveInfinity(reference)) { Assert.Equal(NavPathStatus.Partial, path.Status); partial++; continue; }
             Assert.Equal(NavPathStatus.Complete, path.Status);

@@ -48,7 +48,7 @@ public class WorldCanvasTests
     public void NearerWorldCanvasesDrawLaterAndFacingTheCameraIgnoresTheirRotation()
     {
         using var f = new UiFixture();
-        var cam = MakeCamera(f.World);
+        MakeCamera(f.World);
         var far = U.CreateWorldCanvas(f.World, "Far", new Vector2(100, 20));
         far.Transform.Position = new Vector3(1, 0, 30);
         var near = U.CreateWorldCanvas(f.World, "Near", new Vector2(100, 20));
@@ -61,7 +61,42 @@ public class WorldCanvasTests
         Assert.Equal(new[] { "Far", "Near", "Canvas" }, f.Ui.DrawOrder.Select(c => c.Name));
         var m = near.CanvasToScreen;
         Assert.True(MathF.Abs(m.M12) < 1e-3f && m.M11 > 0); // flat to the screen despite the turn
-        _ = cam;
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 35f)]
+    [InlineData(true, 70f)]
+    public void TheWorldPlaceOfACanvasPointIsWhereItIsDrawnOnScreen(bool faceCamera, float turn)
+    {
+        // Depth-tested canvases are drawn from their world points; hit tests and layout use the screen mapping.
+        // Both must put every point of the canvas in the same place.
+        using var f = new UiFixture();
+        var cam = MakeCamera(f.World);
+        var bar = U.CreateWorldCanvas(f.World, "Bar", new Vector2(120, 30), unitsPerMetre: 100f);
+        bar.Transform.Position = new Vector3(0.8f, 0.3f, 9f);
+        bar.Transform.LocalEulerAngles = new Vector3(0, turn, 0);
+        bar.FaceCamera = faceCamera;
+        U.CreateImage("Fill", bar.Transform, Color.Red).Rect.Stretch();
+        f.Host.Step();
+
+        Assert.True(bar.DepthTested); // hidden behind walls unless a canvas opts out
+        Assert.True(bar.IsVisible);
+        var toWorld = bar.CanvasToWorld;
+        var toScreen = bar.CanvasToScreen;
+        Assert.Equal(bar.Transform.Position, Vector3.Transform(Vector3.Zero, toWorld));
+        // The screen mapping is flat, fitted at the centre and the two half-extents; a plane turned away from the
+        // camera bends a little from it towards the far corners.
+        foreach (var (p, within) in new[] { (new Vector2(60, 0), 0.05f), (new Vector2(0, 15), 0.05f), (new Vector2(-60, -15), 4f), (new Vector2(60, 15), 4f) })
+        {
+            var world = Vector3.Transform(new Vector3(p, 0), toWorld);
+            var projected = cam.WorldToScreenPoint(world);
+            var drawn = Vector2.Transform(p, toScreen);
+            Assert.InRange(Vector2.Distance(new Vector2(projected.X, projected.Y), drawn), 0f, within);
+        }
+        bar.Transform.Position = new Vector3(0, 0, -5);
+        f.Host.Step();
+        Assert.False(bar.IsVisible);
     }
 
     [Fact]

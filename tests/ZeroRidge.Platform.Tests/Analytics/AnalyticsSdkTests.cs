@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ZeroRidge.Platform.Ads.Mediation;
 using ZeroRidge.Platform.Analytics;
+using ZeroRidge.Engine;
 using ZeroRidge.Platform.Tests.Ads;
 
 namespace ZeroRidge.Platform.Tests.Analytics;
@@ -29,6 +30,31 @@ public sealed class AnalyticsSdkTests
     }
 
     static List<JsonElement> Parse(IEnumerable<string> lines) => lines.Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    [Fact]
+    public void The_user_id_and_a_new_event_file_have_their_folder_flushed_after_they_appear()
+    {
+        var kit = new AdTestKit();
+        using var _ = kit;
+        var fs = new RecordingFileSystem();
+        AtomicFile.FileSystem = fs;
+        var sdk = AnalyticsSdk.Instance;
+        var s = sdk.Settings;
+        s.ClearPlatforms();
+        s.AddPlatform(AnalyticsPlatform.Android);
+        s.UpdateGameKey(0, GameKey); s.UpdateSecretKey(0, SecretKey);
+        sdk.Initialize();
+        sdk.Flush();
+        Assert.True(sdk.WaitForWrites(TimeSpan.FromSeconds(5)));
+
+        var dir = Path.GetDirectoryName(sdk.EventFilePath)!;
+        var calls = fs.Calls.ToList();
+        int idRename = calls.FindIndex(c => c.StartsWith("move ", StringComparison.Ordinal) && c.EndsWith("user.id", StringComparison.Ordinal));
+        Assert.True(idRename >= 0);
+        Assert.Contains("flush-dir " + dir, calls.Skip(idRename + 1).First(c => c.StartsWith("flush-dir", StringComparison.Ordinal)));
+        Assert.Equal(2, calls.Count(c => c == "flush-dir " + dir)); // once for the id, once for the new event file
+        Assert.Single(sdk.ReadBack());
+    }
 
     [Fact]
     public void Events_are_written_in_batches_read_back_and_carry_no_keys()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZeroRidge.Engine;
+using ZeroRidge.Engine.UI;
 using ZeroRidge.Platform.Fps;
 
 namespace ZeroRidge.Platform.Tests.Fps;
@@ -171,6 +172,37 @@ public class ControllerTests
         rig.Host.Step();
         Assert.True(rig.Host.Input.CursorLocked);
         Assert.Equal(mag, rig.Rifle.Gun.Magazine);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_on_a_screen_button_with_the_cursor_free_clicks_it_and_leaves_the_cursor_free(bool canvasBlocks)
+    {
+        using var rig = new FpsRig();
+        var canvas = Ui.CreateCanvas(rig.World, "Pause", 10);
+        var resume = Ui.CreateButton("Resume", canvas.Transform, "Resume", Color.Gray);
+        resume.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 80));
+        int clicks = 0;
+        resume.OnClick.AddListener(() => clicks++);
+        if (!canvasBlocks) canvas.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        rig.Tap(Key.Escape);
+        Assert.False(rig.Host.Input.CursorLocked);
+
+        int mag = rig.Rifle.Gun.Magazine;
+        UiClicks.Click(rig.Host, resume.Rect);
+        // A button that takes the pointer gets the click and the cursor stays free; one that lets it through is the
+        // game's, and the press takes the cursor back.
+        Assert.Equal(canvasBlocks ? 1 : 0, clicks);
+        Assert.Equal(!canvasBlocks, rig.Host.Input.CursorLocked);
+        Assert.Equal(mag, rig.Rifle.Gun.Magazine);
+
+        if (canvasBlocks)
+        {
+            UiClicks.Click(rig.Host, new Vector2(20, 20)); // off the button: back to play
+            Assert.True(rig.Host.Input.CursorLocked);
+            Assert.Equal(1, clicks);
+        }
     }
 
     [Fact]

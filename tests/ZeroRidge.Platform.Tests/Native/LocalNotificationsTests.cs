@@ -193,6 +193,44 @@ public sealed class LocalNotificationsTests : IDisposable
         }
     }
 
+    const string Good = "{\"id\":\"keep\",\"title\":\"T\",\"body\":\"B\",\"interval\":86400,\"repeats\":true,\"anchor\":\"2030-01-01T00:00:00.0000000Z\",\"next\":\"2030-01-02T00:00:00.0000000Z\"}";
+
+    // Each row mistypes one field; the stored "Denied" and the good reminder must survive it.
+    [Theory]
+    [InlineData("{\"status\":\"Denied\",\"options\":\"seven\",\"scheduled\":[" + Good + "]}", "the granted options")]
+    [InlineData("{\"status\":\"Denied\",\"scheduled\":[" + Good + ",{\"id\":5,\"interval\":100}]}", "1 reminder")]
+    [InlineData("{\"status\":\"Denied\",\"scheduled\":[" + Good + ",{\"id\":\"b\",\"title\":7,\"interval\":100}]}", "1 reminder")]
+    [InlineData("{\"status\":\"Denied\",\"scheduled\":[" + Good + ",{\"id\":\"c\",\"interval\":100,\"anchor\":[]}]}", "1 reminder")]
+    [InlineData("{\"status\":\"Denied\",\"version\":{},\"scheduled\":[" + Good + ",\"x\"]}", "1 reminder")]
+    public void One_mistyped_field_costs_only_its_own_entry(string content, string dropped)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, LocalNotifications.FileName), content);
+        using var host = new HeadlessHost(dataPath: dataDir);
+        var n = NativeServices.Notifications;
+        Assert.Equal(AuthorizationStatus.Denied, n.Status);
+        Assert.Equal("keep", Assert.Single(n.Pending).Request.Identifier);
+        var warning = Assert.Single(host.Log.Lines, l => l.Level >= LogLevel.Warning).Message;
+        Assert.Contains("dropped " + dropped, warning);
+    }
+
+    [Fact]
+    public void A_schedule_that_cannot_be_saved_is_not_reported_scheduled_and_is_logged_once()
+    {
+        using var host = new HeadlessHost(dataPath: dataDir);
+        AtomicFile.FileSystem = new RecordingFileSystem { Fail = (op, _) => op == "write" ? new IOException("No space left on device") : null };
+        var n = NativeServices.Notifications;
+        var errors = new List<string?>();
+        n.Schedule(Reminder(3600), errors.Add);
+        n.Schedule(Reminder(7200), errors.Add);
+        host.Step();
+
+        Assert.All(errors, e => Assert.Contains("could not be saved (No space left on device)", e));
+        Assert.Equal(2, errors.Count);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(host.Log.Messages, m => m.Contains("scheduled in", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_desktop_notifier_gets_the_texts_as_separate_arguments_after_a_separator()
     {

@@ -1,0 +1,85 @@
+using ZeroRidge.Engine;
+using ZeroRidge.Platform.Analytics;
+
+namespace ZeroRidge.Game;
+
+/// <summary>
+/// The layer's one analytics sink: the player's progress (scenes and levels started, won and lost) and the house
+/// ads' displays and clicks, through the analytics SDK. Its keys reach the SDK's settings with the backend's ids.
+/// </summary>
+public sealed class SY_GameAnalytics : Behaviour
+{
+    /// <summary>The analytics SDK's settings, which the mediation settings filled with the backend's keys.</summary>
+    public AnalyticsSettings? gameAnalyticsSettings;
+
+    static AnalyticsSdk Sdk => AnalyticsSdk.Instance;
+    static void Log(string line) => SharedUtils.ShowMessage_SY(line);
+
+    public bool IsRunning => AnalyticsSdk.Existing?.IsInitialized == true;
+
+    /// <summary>Called once by the mediation layer after the ids arrived: picks the running platform and starts the SDK.</summary>
+    public void InitializeAnalytics()
+    {
+        Log("Setting up GameAnalytics !");
+        var sdk = Sdk;
+        gameAnalyticsSettings = sdk.Settings;
+        // An Apple build reports as iOS, every other store as Android, matching the keys the settings gave each.
+        gameAnalyticsSettings.RunningPlatform = SYSettings.GetPlatform() == Platforms.Apple ? AnalyticsPlatform.iOS : AnalyticsPlatform.Android;
+        sdk.Initialize();
+    }
+
+    public void SceneLoadEvent(string LevelName)
+    {
+        Sdk.AddProgressionEvent(ProgressionStatus.Start, LevelName);
+        Log("GameAnalytics: Scene Started -> Scene Name : " + LevelName);
+    }
+
+    public void SceneLoadEvent(string LevelName, int LevelIndex)
+    {
+        var level = LevelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Sdk.AddProgressionEvent(ProgressionStatus.Start, LevelName, level);
+        Log("GameAnalytics: Scene Started -> Scene Name : " + LevelName + " | Level : " + level);
+    }
+
+    public void LevelStartEvent(string LevelIndex)
+    {
+        Sdk.AddProgressionEvent(ProgressionStatus.Start, LevelIndex);
+        Log("GameAnalytics: Level Start -> Level : " + LevelIndex);
+    }
+
+    public void LevelWinEvent(string LevelIndex)
+    {
+        Sdk.AddProgressionEvent(ProgressionStatus.Complete, LevelIndex);
+        Log("GameAnalytics: Level Win -> Level : " + LevelIndex);
+    }
+
+    public void LevelFailedEvent(string LevelIndex)
+    {
+        Sdk.AddProgressionEvent(ProgressionStatus.Fail, LevelIndex);
+        Log("GameAnalytics: Level Fail -> Level : " + LevelIndex);
+    }
+
+    public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) => CrossPromoEvent(AdAction.Show, "Displayed", adType, ApplicationName);
+    public void CrossPromoAdClicked(AdTypes adType, string ApplicationName) => CrossPromoEvent(AdAction.Clicked, "Clicked", adType, ApplicationName);
+
+    /// <summary>The analytics ad type of a house-ad format; rewarded house ads send no event.</summary>
+    public static AnalyticsAdType? AnalyticsTypeOf(AdTypes adType) => adType switch
+    {
+        AdTypes.ICON or AdTypes.BANNER => AnalyticsAdType.Banner,
+        AdTypes.INTERSTITIAL or AdTypes.INTERSTITIALVIDEO => AnalyticsAdType.Interstitial,
+        AdTypes.NATIVE or AdTypes.NATIVEVIDEO => AnalyticsAdType.OfferWall,
+        AdTypes.VIDEO => AnalyticsAdType.Video,
+        _ => null,
+    };
+
+    void CrossPromoEvent(AdAction action, string verb, AdTypes adType, string ApplicationName)
+    {
+        var name = adType.ToString();
+        if (AnalyticsTypeOf(adType) is { } type)
+            Sdk.AddAdEvent(action, type, "lumenad" + name.ToLowerInvariant(), ApplicationName ?? "");
+        Log("GameAnalytics: LumenAds [" + name + "] : " + verb + " -> Application Name : " + ApplicationName + " Platform: " + SharedUtils.Platform);
+    }
+
+    /// <summary>Links the mediation SDK's impression-level revenue to analytics; the layer itself does not call it.</summary>
+    public void StartILRD() => Sdk.ConnectMediationRevenue(ZeroRidge.Platform.Ads.Mediation.MediationSdk.Instance);
+}

@@ -1,0 +1,74 @@
+using ZeroRidge.Engine;
+
+namespace ZeroRidge.Game;
+
+/// <summary>
+/// Both maps of the gameplay scene under one object, one shown at a time with its navigation mesh. A map whose
+/// file was bad is absent (its error was logged) and showing it leaves the scene without a map, but running.
+/// </summary>
+public sealed class MapSet : Behaviour
+{
+    readonly MapInstance?[] maps = new MapInstance?[2];
+    readonly NavMeshData?[] meshes = new NavMeshData?[2];
+
+    public MapInstance? Map1 => maps[0];
+    public MapInstance? Map2 => maps[1];
+    public int ShownMap { get; private set; } = -1;
+    public MapInstance? Shown => ShownMap < 0 ? null : maps[ShownMap];
+
+    public MapInstance? this[int mapId] => maps[mapId == 0 ? 0 : 1];
+    public NavMeshData? NavMeshOf(int mapId) => meshes[mapId == 0 ? 0 : 1];
+
+    /// <summary>Map 1 for 0, map 2 for any other id (as the match reads its map id).</summary>
+    public void Show(int mapId)
+    {
+        int i = mapId == 0 ? 0 : 1;
+        for (int k = 0; k < 2; k++) maps[k]?.SceneObject.SetActive(k == i);
+        ShownMap = i;
+        World.GetModule<NavigationWorld>().Mesh = meshes[i];
+        if (maps[i] == null) World.Log.Warning($"Map {i + 1} is not available; the scene runs without it.");
+    }
+
+    /// <summary>Builds the maps prepared in the background under a new "Maps" object and shows one.</summary>
+    public static MapSet Build(World world, IReadOnlyList<PreparedMap> prepared, int showMapId)
+    {
+        var root = world.CreateObject("Maps");
+        var set = root.AddComponent<MapSet>();
+        for (int i = 0; i < 2 && i < prepared.Count; i++)
+        {
+            var p = prepared[i];
+            if (!p.Ok) { world.Log.Error(p.Error ?? $"Map '{p.Source}' could not be prepared."); continue; }
+            set.maps[i] = MapBuilder.Build(world, p.Map!, "Map" + (i + 1), root.Transform);
+            set.meshes[i] = p.NavMesh;
+            world.Log.Info(FormattableString.Invariant($"Map '{p.Source}' ready: {p.Map!.Solids.Count} solids, {p.Map.Markers.Count} markers, navigation {p.NavMesh!.SpanCount} cells baked in {p.BakeMilliseconds:0} ms."));
+        }
+        set.Show(showMapId);
+        return set;
+    }
+
+    /// <summary>Reads, checks and bakes both maps; safe on a worker thread.</summary>
+    public static PreparedMap[] PrepareAll(string contentRoot)
+    {
+        var result = new PreparedMap[MapLoader.MapPaths.Length];
+        Parallel.For(0, result.Length, i => result[i] = MapLoader.Prepare(contentRoot, MapLoader.MapPaths[i]));
+        return result;
+    }
+
+    /// <summary>
+    /// A scene holding both maps: the files are read and the meshes baked in the background preparation, the
+    /// objects made when the scene activates. <paramref name="mapId"/> is asked when the scene builds;
+    /// <paramref name="then"/> adds the rest of the scene.
+    /// </summary>
+    public static SceneDefinition Definition(World world, string name, int buildIndex, Func<int> mapId, Action<Scene, MapSet>? then = null)
+    {
+        string root = world.Resources.ContentRoot;
+        return new SceneDefinition(name, buildIndex,
+            (scene, prepared) =>
+            {
+                var maps = prepared as PreparedMap[] ?? PrepareAll(root);
+                var set = Build(world, maps, mapId());
+                then?.Invoke(scene, set);
+            },
+            () => PrepareAll(root));
+    }
+}

@@ -1,0 +1,117 @@
+using ZeroRidge.Engine;
+using ZeroRidge.Engine.UI;
+using ZeroRidge.Game;
+
+namespace ZeroRidge.Game.Tests;
+
+/// <summary>The loading screen: a delay, a background load held until the bar is nearly full, then a fade into the target.</summary>
+public sealed class LoadingScreenTests
+{
+    static HeadlessHost OnLoadingScreen(Scenes target, LoadingTypes type = LoadingTypes.Bar)
+    {
+        var host = BootHarness.Prepare(backendUrl: null);
+        GameManager.Instance.NextSceneToLoad = target;
+        host.World.Scenes.LoadImmediately(nameof(Scenes.LoadingScreen));
+        host.World.FindObjectOfType<ARC_LoadingScreen>()!.LoadingType = type;
+        return host;
+    }
+
+    static float FaderAlpha => FadeSystem.Instance!.fadeAnim!.SceneObject.GetComponent<CanvasGroup>()!.Alpha;
+
+    [Fact]
+    public void The_bar_fills_from_the_loads_progress_and_the_target_comes_in_only_after_the_bar_passes_98_percent()
+    {
+        using var host = OnLoadingScreen(Scenes.GamePlay);
+        var w = host.World;
+        var screen = w.FindObjectOfType<ARC_LoadingScreen>()!;
+        host.Step();
+        Assert.True(screen.LoadingBar!.ActiveSelf);
+        Assert.False(screen.LoadingIcon!.ActiveSelf);
+
+        // Nothing loads during the delay.
+        host.RunFor(2.9f);
+        Assert.Null(screen.Async);
+        Assert.Equal(0f, screen.LoadingBarFill!.FillAmount);
+
+        float previous = 0f;
+        double loadStarted = -1, activationStarted = -1, arrived = -1;
+        float alphaOnArrival = -1f;
+        while (arrived < 0 && w.Time.RealtimeSinceStartup < 20)
+        {
+            host.Step();
+            if (w.Scenes.ActiveScene.Name == nameof(Scenes.GamePlay)) { arrived = w.Time.GameTime; alphaOnArrival = FaderAlpha; break; }
+            if (loadStarted < 0 && screen.Async != null) loadStarted = w.Time.GameTime;
+            float fill = screen.LoadingBarFill.FillAmount;
+            Assert.True(fill >= previous, "the bar went back");
+            previous = fill;
+            if (activationStarted < 0 && screen.LevelLoadComplete)
+            {
+                activationStarted = w.Time.GameTime;
+                Assert.True(fill >= 0.98f, $"activation started at {fill}");
+                Assert.True(screen.Async!.Progress >= 0.9f);
+            }
+            // Held: however long the bar takes, the target waits for it.
+            if (!screen.LevelLoadComplete) Assert.False(screen.Async is { IsDone: true });
+        }
+        Assert.True(arrived > 0, "the target never came in");
+        Assert.InRange(loadStarted, 2.99, 3.05);
+        // The bar needs over two seconds to pass 0.8 (it closes on the progress at the frame-time rate), then a quick run to 0.98.
+        Assert.InRange(activationStarted - loadStarted, 2.0, 3.5);
+        // One second of fade-out and hold after activation starts, the scene arrives behind the dark screen.
+        Assert.InRange(arrived - activationStarted, 1.0, 1.1);
+        Assert.True(alphaOnArrival > 0.9f, $"the target came in at fader alpha {alphaOnArrival}");
+        host.RunFor(1.5f);
+        Assert.Equal(0f, FaderAlpha);
+        // The screen asked for its placement (authored off) and for the rectangle banner, which waits for the ad stack.
+        Assert.Equal(1, host.Log.Count("ArcFrame: Ads are turned off for this Placement !"));
+        Assert.True(Switchyard.Instance!.isStarted);
+    }
+
+    [Fact]
+    public void With_the_spinner_only_the_spinner_shows_and_activation_still_waits_for_the_hidden_bar()
+    {
+        using var host = OnLoadingScreen(Scenes.GamePlay, LoadingTypes.Icon);
+        var screen = host.World.FindObjectOfType<ARC_LoadingScreen>()!;
+        host.Step();
+        Assert.False(screen.LoadingBar!.ActiveSelf);
+        Assert.True(screen.LoadingIcon!.ActiveSelf);
+        var spinner = screen.LoadingIcon.Transform;
+        var before = spinner.LocalRotation;
+        host.RunFor(0.5f);
+        Assert.NotEqual(before, spinner.LocalRotation);
+        host.RunFor(3.5f);
+        Assert.True(screen.Fill > 0.3f && screen.Fill < 0.98f, $"fill {screen.Fill}");
+        Assert.False(screen.LevelLoadComplete);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == nameof(Scenes.GamePlay), limitSeconds: 6f));
+    }
+
+    [Fact]
+    public void Going_to_game_play_fades_the_menu_music_out_and_the_game_play_music_in_while_the_screen_darkens()
+    {
+        using var host = BootHarness.Start(backendUrl: null);
+        host.Step();
+        var sfx = ARC_SFXController.Instance!;
+        sfx.PlayMusicLoop(SoundType.MenusMusic);
+        GameManager.Instance.NextSceneToLoad = Scenes.GamePlay;
+        FadeSystem.Instance!.LoadScene(nameof(Scenes.LoadingScreen));
+        Assert.True(host.RunUntil(() => host.World.FindObjectOfType<ARC_LoadingScreen>() is { LevelLoadComplete: true }, limitSeconds: 12f));
+        Assert.False(sfx.Initialized);
+        Assert.Equal("menus", sfx.BGAudioSource!.Clip!.Name);
+        host.RunFor(0.6f);
+        Assert.Equal("gameplay", sfx.BGAudioSource.Clip!.Name);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == nameof(Scenes.GamePlay), limitSeconds: 2f));
+        host.RunFor(1f);
+        Assert.Equal(sfx.GamePlayVolume, sfx.BGAudioSource.Volume, 4);
+        Assert.True(sfx.BGAudioSource.IsPlaying);
+    }
+
+    [Fact]
+    public void A_target_that_is_not_built_is_logged_and_the_loading_screen_stays()
+    {
+        using var host = OnLoadingScreen(Scenes.LevelSelection);
+        host.RunFor(5f);
+        Assert.Equal(nameof(Scenes.LoadingScreen), host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(1, host.Log.Count("Scene 'LevelSelection' is not registered"));
+        Assert.Equal(1, host.Log.Count("ARC_LoadingScreen: scene 'LevelSelection' cannot be loaded"));
+    }
+}
