@@ -349,8 +349,13 @@ public sealed partial class PhysicsWorld
             if (b.AngularDrag > 0f) w *= 1f / (1f + b.AngularDrag * h);
             float wl = w.Length();
             if (wl > b.MaxAngularVelocity) w *= b.MaxAngularVelocity / wl;
-            sb.V = IsFinite(v) ? v : Vector3.Zero;
-            sb.W = IsFinite(w) ? w : Vector3.Zero;
+            if (!IsFinite(v) || !IsFinite(w))
+            {
+                if (!b.warnedNotFinite) { b.warnedNotFinite = true; World.Log.Warning($"Body '{b.Name}' was given a speed, force or torque that is not a number; it stops."); }
+                v = Vector3.Zero; w = Vector3.Zero;
+            }
+            sb.V = v;
+            sb.W = w;
         }
     }
 

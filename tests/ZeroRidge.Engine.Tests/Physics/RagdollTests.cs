@@ -137,14 +137,16 @@ public class RagdollTests
         Assert.True(bent > 15f, $"lies straight as a plank ({bent:0}°): " + state);
     }
 
-    [Fact]
-    public void Limbs_are_kinematic_and_off_while_alive_and_back_in_their_pose_after_a_respawn()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Limbs_are_kinematic_and_off_while_alive_and_back_in_their_pose_after_a_respawn(bool withAnimator)
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         var w = host.World;
         Ground(w);
         var (rd, own, capsule) = LivingSoldier(w, Vector3.Zero, Quaternion.Identity);
-        var animator = rd.SceneObject.AddComponent<Animator>();
+        var animator = withAnimator ? rd.SceneObject.AddComponent<Animator>() : null;
         var p = w.GetModule<PhysicsWorld>();
         var bind = rd.Limbs.Select(l => (l.Bone.LocalPosition, l.Bone.LocalRotation)).ToArray();
         host.RunFor(1f);
@@ -157,14 +159,14 @@ public class RagdollTests
         for (int life = 0; life < 2; life++)
         {
             rd.SetRagdoll(true);
-            Assert.True(own.IsKinematic && !capsule.IsRegistered && !animator.Enabled);
+            Assert.True(own.IsKinematic && !capsule.IsRegistered && animator?.Enabled != true);
             host.RunFor(3f);
             Assert.True(rd.Limbs[0].Bone.Position.Y < 0.5f, $"life {life}: the hips fell to {rd.Limbs[0].Bone.Position.Y}");
             var hipsAt = rd.Limbs[0].Bone.Position;
             Assert.True(p.Raycast(hipsAt + new Vector3(0, 2, 0), -Vector3.UnitY, out hit) && rd.Limbs.Any(l => l.Collider == hit.Collider), "a shot finds the limbs on the ground");
 
             rd.SetRagdoll(false);
-            Assert.True(!own.IsKinematic && capsule.IsRegistered && animator.Enabled);
+            Assert.True(!own.IsKinematic && capsule.IsRegistered && animator?.Enabled != false);
             for (int i = 0; i < rd.Limbs.Count; i++)
             {
                 var l = rd.Limbs[i];
