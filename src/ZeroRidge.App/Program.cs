@@ -77,6 +77,7 @@ public static class AppMain
         if (backendScope.Link.BaseUrl is { } baseUrl) ZeroRidge.Game.BackendRequests.BaseURL = baseUrl;
         else ZeroRidge.Game.BackendRequests.SetOffline();
 
+        ZeroRidge.Game.GameContent.Declare();
         SandboxCatalog.RegisterAll(world);
         ZeroRidge.Game.BootScenes.Register(world);
         // The game itself starts at its splash; a sandbox only when asked for.
