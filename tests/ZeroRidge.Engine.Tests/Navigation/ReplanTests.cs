@@ -154,4 +154,23 @@ public class ReplanTests
         Assert.True(agent.SetDestination(new Vector3(-20, 0, -8)));
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
     }
+
+    [Fact]
+    public void An_obstacle_moving_within_the_cells_it_closes_changes_nothing_and_one_moving_onto_others_does()
+    {
+        var (host, nav, _) = Pack(0);
+        using var h = host;
+        var crate = Obstacle(host.World, new Vector3(-10.1f, 1, 0.1f), new Vector3(2, 2, 2));
+        host.Step();
+        var mesh = nav.Mesh!;
+        int version = mesh.Version;
+        crate.Transform.Position += new Vector3(0.02f, 0, 0.02f);
+        host.Step();
+        Assert.Equal(version, mesh.Version);
+        crate.Transform.Position += new Vector3(1f, 0, 0);
+        host.Step();
+        Assert.NotEqual(version, mesh.Version);
+        Assert.False(mesh.Raycast(new Vector3(-11.3f, 0, -4), new Vector3(-11.3f, 0, 4), out _), "the cells it left are open again");
+        Assert.True(mesh.Raycast(new Vector3(-8.2f, 0, -4), new Vector3(-8.2f, 0, 4), out _), "the cells it moved onto are closed");
+    }
 }
