@@ -3,11 +3,12 @@ namespace ZeroRidge.Campaigns;
 /// <summary>The campaigns by name, with the number of iterations a run on demand makes when none is given.</summary>
 public static class Campaigns
 {
-    public static readonly string[] Names = [ReplyCampaign.Name];
+    public static readonly string[] Names = [ReplyCampaign.Name, BootFaultCampaign.Name];
 
     public static Task<CampaignReport> RunAsync(string name, int seed, int? iterations) => name switch
     {
         ReplyCampaign.Name => ReplyCampaign.RunAsync(seed, iterations ?? 2000),
+        BootFaultCampaign.Name => BootFaultCampaign.RunAsync(seed, iterations ?? 3, TimeSpan.FromSeconds(20)),
         _ => throw new ArgumentException("no campaign named " + name, nameof(name)),
     };
 }
