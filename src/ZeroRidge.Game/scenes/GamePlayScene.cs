@@ -26,6 +26,16 @@ public static class GamePlayScene
     public static void Build(Scene scene, MapSet maps)
     {
         var world = World.Current;
+        Template[] templates;
+        try { templates = BotTemplates?.Invoke(world) ?? Array.Empty<Template>(); }
+        catch (Exception e) { world.Log.Error($"GamePlay: the bot templates could not be made: {e.Message}"); templates = Array.Empty<Template>(); }
+        BuildWith(scene, maps, templates, null);
+    }
+
+    /// <summary>The scene with these bot templates; <paramref name="tune"/> may change the match's values before it starts.</summary>
+    public static void BuildWith(Scene scene, MapSet maps, Template[] templates, Action<ZR_GameController>? tune)
+    {
+        var world = World.Current;
         var gm = GameManager.Instance;
         var rig = GamePlayPlayer.Build(world);
         maps.Shown?.ApplyAtmosphere(rig.Camera);
@@ -48,6 +58,8 @@ public static class GamePlayScene
         matchObject.SetActive(false);
         var match = matchObject.AddComponent<ZR_GameController>();
         FillMatch(world, match, flow, ui, rig, maps, modeLevels);
+        match.NPCTemplates = templates;
+        tune?.Invoke(match);
         var recorder = matchObject.AddComponent<MatchRecorder>();
         var hud = ui.Hud;
         hud.Recorder = recorder;
@@ -94,7 +106,7 @@ public static class GamePlayScene
         flow.NextScene = Scenes.GamePlay;
         flow.EnableLoadingScreen = true;
         flow.ModeType = GameMode.LevelMode;
-        flow.StartLevel = gm.CurrentLevel is >= 1 and <= 4 ? gm.CurrentLevel : 1;
+        flow.StartLevel = gm.CurrentLevel;
         flow.Interface = ui.Flow;
         flow.DeactivateOnStart = false;
         flow.Players = new[] { new PlayerAttributes { PlayerObject = rig.Player, PlayerControls = ui.MobileInput } };
@@ -176,10 +188,6 @@ public static class GamePlayScene
         match.scoreCanvas = ui.ScoreGroup;
         match.F4ACanvas = ui.F4AGroup;
         match.buttonCanvas = ui.ButtonGroup;
-        Template[] templates;
-        try { templates = BotTemplates?.Invoke(world) ?? Array.Empty<Template>(); }
-        catch (Exception e) { world.Log.Error($"GamePlay: the bot templates could not be made: {e.Message}"); templates = Array.Empty<Template>(); }
-        match.NPCTemplates = templates;
         match.NPCRespawnTime = 10f;
         match.NPCTimeToCalmDown = 10f;
         match.EnemyRadar = RadarIconTemplate.Enemy;

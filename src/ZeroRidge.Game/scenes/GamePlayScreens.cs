@@ -64,7 +64,7 @@ public sealed class GamePlayScreens
         BuildScore(s);
         BuildF4A(s);
         var pause = Ui.CreateButton("Pause Button", s.ButtonGroup.Transform, "II", ButtonColor, 26);
-        pause.Rect.Place(new Vector2(1, 1), new Vector2(-44, -40), new Vector2(56, 48));
+        pause.Rect.At(new Vector2(1, 1), new Vector2(-44, -40), new Vector2(56, 48));
         s.PauseButton = pause;
 
         s.Hud = BuildHud(world, root);
@@ -98,14 +98,14 @@ public sealed class GamePlayScreens
     static Image Box(string name, Transform parent, Color color, Vector2 anchor, Vector2 at, Vector2 size)
     {
         var i = Ui.CreateImage(name, parent, color);
-        i.Rect.Place(anchor, at, size);
+        i.Rect.At(anchor, at, size);
         return i;
     }
 
     static Text Label(string name, Transform parent, string text, float size, Vector2 anchor, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
     {
         var t = Ui.CreateText(name, parent, text, size, align, color);
-        t.Rect.Place(anchor, at, box);
+        t.Rect.At(anchor, at, box);
         if (bold) t.Style = TextStyle.Bold;
         return t;
     }
@@ -230,7 +230,7 @@ public sealed class GamePlayScreens
         brief.Wrap = true;
         s.Flow.BriefingText = brief;
         var start = Ui.CreateButton("Start", card.Transform, "START", Accent, 24, new Color(0.08f, 0.08f, 0.1f));
-        start.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 56));
+        start.Rect.At(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 56));
         s.BriefingStart = start;
         s.Flow.LevelBrief = shade.SceneObject;
         shade.SceneObject.SetActive(false);
@@ -252,7 +252,7 @@ public sealed class GamePlayScreens
     static Button CardButton(Transform card, string name, string label, int index, Color color, bool dark = false)
     {
         var b = Ui.CreateButton(name, card, label, color, 22, dark ? new Color(0.08f, 0.08f, 0.1f) : Color.White);
-        b.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -118 - index * 64), new Vector2(280, 52));
+        b.Rect.At(new Vector2(0.5f, 1), new Vector2(0, -118 - index * 64), new Vector2(280, 52));
         return b;
     }
 
@@ -272,15 +272,15 @@ public sealed class GamePlayScreens
         r.EnemyKills = Label("Enemy Kills", card.Transform, "0", 24, new Vector2(0.5f, 1), new Vector2(150, -204), new Vector2(200, 34), color: Color.White);
         float x = next ? -200 : -105;
         var retry = Ui.CreateButton("Retry", card.Transform, "RETRY", ButtonColor, 20);
-        retry.Rect.Place(new Vector2(0.5f, 0), new Vector2(x, 48), new Vector2(180, 52));
+        retry.Rect.At(new Vector2(0.5f, 0), new Vector2(x, 48), new Vector2(180, 52));
         s.RetryButtons.Add(retry);
         var menu = Ui.CreateButton("Back", card.Transform, "MAIN MENU", ButtonColor, 20);
-        menu.Rect.Place(new Vector2(0.5f, 0), new Vector2(next ? 0 : 105, 48), new Vector2(180, 52));
+        menu.Rect.At(new Vector2(0.5f, 0), new Vector2(next ? 0 : 105, 48), new Vector2(180, 52));
         s.MenuButtons.Add(menu);
         if (next)
         {
             var go = Ui.CreateButton("Next", card.Transform, "NEXT", Accent, 20, new Color(0.08f, 0.08f, 0.1f));
-            go.Rect.Place(new Vector2(0.5f, 0), new Vector2(200, 48), new Vector2(180, 52));
+            go.Rect.At(new Vector2(0.5f, 0), new Vector2(200, 48), new Vector2(180, 52));
             s.NextButtons.Add(go);
         }
         shade.SceneObject.SetActive(false);
@@ -324,4 +324,12 @@ public sealed class GamePlayScreens
             UiFormat.Copy(from.PlayerKills, to.PlayerKills); UiFormat.Copy(from.EnemyKills, to.EnemyKills);
         }
     }
+}
+
+internal static class UiRectPlacing
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>Places by the centre: <paramref name="position"/> is where the middle of the box goes from its anchor.</summary>
+    public static UiRect At(this UiRect rect, Vector2 anchor, Vector2 position, Vector2 size) => rect.Place(anchor, position, size, Centre);
 }
