@@ -34,14 +34,13 @@ public static class AppMain
         var outcome = DataFolderLock.TryAcquire(dataPath, out var folderLock, out var lockDetail);
         if (outcome == DataFolderLock.Outcome.Busy)
         {
-            var who = lockDetail.Length > 0 ? $" ({lockDetail})" : "";
             if (!options.TemporaryIfBusy)
             {
-                Console.Error.WriteLine($"Another copy of the game{who} is using the data folder '{dataPath}'. Close it, name another folder with --data-dir, or add --temp-if-busy to play on a temporary folder.");
+                Console.Error.WriteLine($"Another copy of the game is using the data folder '{dataPath}'. Close it, name another folder with --data-dir, or add --temp-if-busy to play on a temporary folder.");
                 return 3;
             }
             temporaryFolder = Path.Combine(Path.GetTempPath(), "ZeroRidge-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-            Console.Error.WriteLine($"Another copy of the game{who} is using '{dataPath}'; this one plays on the temporary folder '{temporaryFolder}', removed when it ends.");
+            Console.Error.WriteLine($"Another copy of the game is using '{dataPath}'; this one plays on the temporary folder '{temporaryFolder}', removed when it ends.");
             dataPath = temporaryFolder;
             if (!DataFolderCheck.Prepare(dataPath, out folderProblem)) { Console.Error.WriteLine(folderProblem); return 2; }
             DataFolderLock.TryAcquire(dataPath, out folderLock, out _);
@@ -78,6 +77,7 @@ public static class AppMain
         if (backendScope.Link.BaseUrl is { } baseUrl) ZeroRidge.Game.BackendRequests.BaseURL = baseUrl;
         else ZeroRidge.Game.BackendRequests.SetOffline();
 
+        ZeroRidge.Game.GameContent.Declare();
         SandboxCatalog.RegisterAll(world);
         ZeroRidge.Game.BootScenes.Register(world);
         ZeroRidge.Game.GamePlayScene.Register(world);

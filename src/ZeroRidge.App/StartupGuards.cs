@@ -19,9 +19,9 @@ public sealed class DataFolderLock : IDisposable
     public enum Outcome { Held, Busy, NotLockable }
 
     /// <summary>
-    /// Takes the folder. <see cref="Outcome.Busy"/> when another copy has it (its process id in
-    /// <paramref name="detail"/> when known); <see cref="Outcome.NotLockable"/> when no lock file can be made
-    /// (a read-only folder: no copy can write there, so there is nothing to protect).
+    /// Takes the folder (and writes this process's id into the lock file). <see cref="Outcome.Busy"/> when another
+    /// copy has it; <see cref="Outcome.NotLockable"/> when no lock file can be made (a read-only folder: no copy
+    /// can write there, so there is nothing to protect), with the reason in <paramref name="detail"/>.
     /// </summary>
     public static Outcome TryAcquire(string folder, out DataFolderLock? held, out string detail)
     {
@@ -42,7 +42,8 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException e) when (IsSharingViolation(e, path))
         {
             fs?.Dispose();
-            detail = Holder(path);
+            // The holder's process id is in the file for a person to read; the lock itself keeps this copy out of it.
+            detail = "";
             return Outcome.Busy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -56,19 +57,6 @@ public sealed class DataFolderLock : IDisposable
     // The runtime reports a lock held elsewhere as a sharing violation.
     static bool IsSharingViolation(IOException e, string path)
         => e.HResult == unchecked((int)0x80070020) || (e is not (FileNotFoundException or DirectoryNotFoundException) && File.Exists(path) && e.Message.Contains("used by another process", StringComparison.Ordinal));
-
-    static string Holder(string path)
-    {
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buf = new byte[32];
-            int n = fs.Read(buf);
-            var text = Encoding.ASCII.GetString(buf, 0, n).Trim();
-            return int.TryParse(text, out int pid) ? "process " + pid : "";
-        }
-        catch (Exception) { return ""; }
-    }
 
     public void Dispose() => stream.Dispose();
 }

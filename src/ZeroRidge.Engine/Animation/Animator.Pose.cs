@@ -38,6 +38,9 @@ public sealed partial class Animator
     int slotCount, layerStamp;
     readonly List<int> layerTouched = new(), poseTouched = new();
     readonly HashSet<string> warnedBones = new(StringComparer.Ordinal);
+    // Each bone's pose before this animator first moved it, kept across rebuilds: a bone only an upper layer
+    // animates blends from there, not from wherever the last pose left it.
+    readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> restPoses = new();
 
     // Float properties: the layer being sampled.
     float[] bindingLayerSum = new float[4], bindingLayerW = new float[4];
@@ -354,8 +357,9 @@ public sealed partial class Animator
         if (slotCount == slotTransform.Length) GrowSlots(slotCount * 2);
         s = slotCount++;
         slotTransform[s] = t;
-        bindRotation[s] = t.LocalRotation;
-        bindPosition[s] = t.LocalPosition;
+        if (!restPoses.TryGetValue(t, out var rest)) restPoses[t] = rest = (t.LocalPosition, t.LocalRotation);
+        bindRotation[s] = rest.Rotation;
+        bindPosition[s] = rest.Position;
         layerRotStamp[s] = layerPosStamp[s] = finalRotStamp[s] = finalPosStamp[s] = 0;
         slotByTransform[t] = s;
         for (int l = 0; l < slotInMask.Length; l++) slotInMask[l][s] = InMask(controller!.layers[l].Mask, t);

@@ -217,7 +217,7 @@ public sealed partial class Animator : Behaviour
 
     public float GetLayerWeight(int layer) { EnsureBuilt(); return (uint)layer < (uint)layers.Length ? layers[layer].Weight : 0f; }
     /// <summary>The weight of layers above the first (which always counts fully).</summary>
-    public void SetLayerWeight(int layer, float weight) { EnsureBuilt(); if ((uint)layer < (uint)layers.Length && layer > 0) layers[layer].Weight = MathUtil.Clamp01(weight); }
+    public void SetLayerWeight(int layer, float weight) { EnsureBuilt(); if ((uint)layer < (uint)layers.Length && layer > 0 && float.IsFinite(weight)) layers[layer].Weight = MathUtil.Clamp01(weight); }
     public string GetLayerName(int layer) { EnsureBuilt(); return (uint)layer < (uint)layers.Length ? layers[layer].Def.Name : ""; }
     public int GetLayerIndex(string name)
     {

@@ -213,15 +213,26 @@ public sealed class PreferenceStore
             }
             if (buffer.Length > MaxFileBytes)
             {
-                world.Log.Error($"Preference store not saved: {buffer.Length} bytes would be over the {MaxFileBytes}-byte cap its reader keeps.");
+                SaveFailed($"Preference store not saved: {buffer.Length} bytes would be over the {MaxFileBytes}-byte cap its reader keeps.");
                 return;
             }
             AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), null,
                 World.CurrentOrNull == world ? AtomicFile.FileSystem : DiskFileSystem.Instance);
+            lastSaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            world.Log.Error($"Preference store could not be saved: {e.Message}");
+            SaveFailed($"Preference store could not be saved: {e.Message}");
         }
+    }
+
+    string? lastSaveProblem;
+
+    // A full disk fails every write the same way; the log says so once, and again only when the cause changes.
+    void SaveFailed(string problem)
+    {
+        if (problem == lastSaveProblem) return;
+        lastSaveProblem = problem;
+        world.Log.Error(problem);
     }
 }

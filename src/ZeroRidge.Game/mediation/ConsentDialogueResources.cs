@@ -33,14 +33,16 @@ public static class ConsentDialogueResources
     static readonly Color Decline = new(0.3f, 0.32f, 0.36f);
     static readonly Color Link = new(0.45f, 0.72f, 1f);
 
-    /// <summary>Registers both variants once per world; later calls change nothing.</summary>
+    public static Template Landscape { get; } = new(SY_PrivacyConsent.LandscapeDialogue, root => Build(root, portrait: false), startsInactive: true);
+    public static Template Portrait { get; } = new(SY_PrivacyConsent.PortraitDialogue, root => Build(root, portrait: true), startsInactive: true);
+
+    /// <summary>Registers both variants once per world (unless the process declared them); later calls change nothing.</summary>
     public static void EnsureRegistered(ResourceStore resources)
     {
         var landscape = SY_PrivacyConsent.ResourceFolder + SY_PrivacyConsent.LandscapeDialogue;
         if (resources.Exists(landscape)) return;
-        resources.Register(landscape, new Template(SY_PrivacyConsent.LandscapeDialogue, root => Build(root, portrait: false), startsInactive: true));
-        resources.Register(SY_PrivacyConsent.ResourceFolder + SY_PrivacyConsent.PortraitDialogue,
-            new Template(SY_PrivacyConsent.PortraitDialogue, root => Build(root, portrait: true), startsInactive: true));
+        resources.Register(landscape, Landscape);
+        resources.Register(SY_PrivacyConsent.ResourceFolder + SY_PrivacyConsent.PortraitDialogue, Portrait);
     }
 
     static void Build(SceneObject root, bool portrait)

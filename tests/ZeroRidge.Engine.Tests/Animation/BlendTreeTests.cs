@@ -181,6 +181,25 @@ public class BlendTreeTests
     }
 
     [Fact]
+    public void A_bone_only_an_upper_layer_moves_blends_from_its_rest_pose_even_after_the_animator_comes_back_on()
+    {
+        var c = new AnimatorController();
+        c.BaseLayer.AddState("Walk", Hold("Walk", 1f, (HumanBone.LeftUpperLeg, 30f)));
+        c.AddLayer("Upper", 0.5f, new BoneMask().Add(HumanBone.Chest)).AddState("Lean", Hold("Lean", 1f, (HumanBone.Chest, 40f)));
+        var (host, a, _, _, chest) = Rig(c, frameTime: 0.05f);
+        using var h = host;
+        chest.LocalRotation = Pitch(10f);
+        host.Step(3);
+        Assert.Equal(25f, PitchOf(chest), 1);
+        a.Enabled = false;
+        host.Step(1);
+        a.Enabled = true;
+        a.SetLayerWeight(1, 0.5f);
+        host.Step(3);
+        Assert.Equal(25f, PitchOf(chest), 1);
+    }
+
+    [Fact]
     public void A_cross_fade_between_trees_blends_their_poses_and_their_root_motion()
     {
         var c = Locomotion(out _);
@@ -217,6 +236,30 @@ public class BlendTreeTests
         Assert.Equal(15f, PitchOf(spine), 1); // the missing parameter counts as 0
         Assert.Single(host.Log.Lines, l => l.Message.Contains("'Tail'"));
         Assert.Single(host.Log.Lines, l => l.Message.Contains("Blend tree 't'"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Non_finite_parameters_and_layer_weights_never_reach_the_pose(float bad)
+    {
+        var c = Locomotion(out _);
+        c.AddLayer("Upper", 1f, new BoneMask().Add(HumanBone.Spine)).AddState("Lean", Hold("Lean", 1f, (HumanBone.Spine, 30f)));
+        var (host, a, leg, spine, _) = Rig(c);
+        using var h = host;
+        a.ApplyRootMotion = true;
+        a.SetFloat("Forward", 0.5f);
+        host.Step(5);
+        a.SetFloat("Forward", bad);
+        a.SetFloat("Forward", bad, 0.1f, 0.02f);
+        a.SetLayerWeight(1, bad);
+        host.Step(5);
+        Assert.Equal(40f, PitchOf(leg), 1);
+        Assert.Equal(30f, PitchOf(spine), 1);
+        var p = a.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+        Assert.True(p.Z > 0f);
     }
 
     [Fact]

@@ -71,4 +71,21 @@ public class PreferenceStoreTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_says_so_once_per_cause_and_keeps_its_values()
+    {
+        using var host = new HeadlessHost();
+        AtomicFile.FileSystem = new RecordingFileSystem { Fail = (op, _) => op == "write" ? new IOException("No space left on device") : null };
+        var p = host.World.Prefs;
+        for (int i = 0; i < 50; i++) p.SetInt("ConsentGiven", i);
+        Assert.Equal(49, p.GetInt("ConsentGiven"));
+        Assert.Equal(1, host.Log.Count("No space left on device"));
+
+        AtomicFile.FileSystem = DiskFileSystem.Instance;
+        p.SetInt("ConsentGiven", 1);
+        AtomicFile.FileSystem = new RecordingFileSystem { Fail = (op, _) => op == "write" ? new IOException("No space left on device") : null };
+        p.SetInt("ConsentGiven", 2);
+        Assert.Equal(2, host.Log.Count("No space left on device"));
+    }
 }
