@@ -229,4 +229,51 @@ public sealed class InitializerTests(SampleBackend backend) : IClassFixture<Samp
         Assert.Single(host.World.FindObjectsOfType<ARC_NotificationManager>(includeInactive: true));
         Assert.Equal(1, ARC_Initializer.Instance!.ProjectDataAttempts);
     }
+
+    public static TheoryData<string, FaultSpec?, string> Attempts => new()
+    {
+        { "offline", null, "ArcFrame: " },
+        { "refused", new FaultSpec { ReplaceWith = "Sorry" }, "ArcFrame: Project record not synced" },
+        { "fetched", new FaultSpec { ReplaceWith = OtherSwitches }, "ArcFrame: Project record fetched" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Attempts))]
+    public void Every_project_data_attempt_ends_by_starting_the_mediation_layer(string kind, FaultSpec? fault, string attemptLine)
+    {
+        const string started = "Tollgate: Starting SY initialization !";
+        void Body()
+        {
+            using var host = StartInitializer(offline: fault == null);
+            // The session brings the mediation layer along.
+            _ = GameManager.Instance;
+            var layer = Switchyard.Instance!;
+            Assert.Equal("Switchyard", layer.Name);
+            Assert.False(layer.isStarted);
+            RunUntilAttempts(host, 1);
+            Assert.True(layer.isStarted, kind);
+            var lines = host.Log.Messages.ToList();
+            int attempt = lines.FindIndex(l => l.StartsWith(attemptLine, StringComparison.Ordinal));
+            int start = lines.IndexOf(started);
+            Assert.True(attempt >= 0 && start > attempt, $"{kind}: mediation started at line {start}, the attempt ended at line {attempt}");
+            Assert.Single(host.World.FindObjectsOfType<Switchyard>(includeInactive: true));
+            if (fault != null) return;
+            // A retry starts it again after its own attempt; the layer itself starts only once.
+            RunUntilAttempts(host, 2, seconds: 31f);
+            Assert.Equal(2, host.Log.Count(started));
+            Assert.Single(host.World.FindObjectsOfType<SY_PrivacyConsent>(includeInactive: true));
+        }
+        if (fault == null) Body(); else WithFaults(Body, (ARC_Initializer.ProjectPath, fault));
+    }
+
+    [Fact]
+    public void A_scene_that_carries_its_own_mediation_layer_keeps_it_and_gets_no_second()
+    {
+        using var host = BootHarness.Prepare(backendUrl: null);
+        var own = host.World.CreateObject("Ads").AddComponent<Switchyard>();
+        _ = GameManager.Instance;
+        host.Step();
+        Assert.Same(own, Switchyard.Instance);
+        Assert.Single(host.World.FindObjectsOfType<Switchyard>(includeInactive: true));
+    }
 }

@@ -62,6 +62,9 @@ public sealed class LoadingScreenTests
         Assert.True(alphaOnArrival > 0.9f, $"the target came in at fader alpha {alphaOnArrival}");
         host.RunFor(1.5f);
         Assert.Equal(0f, FaderAlpha);
+        // The screen asked for its placement (authored off) and for the rectangle banner, which waits for the ad stack.
+        Assert.Equal(1, host.Log.Count("ArcFrame: Ads are turned off for this Placement !"));
+        Assert.True(Switchyard.Instance!.isStarted);
     }
 
     [Fact]

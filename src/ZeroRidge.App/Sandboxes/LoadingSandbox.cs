@@ -4,9 +4,10 @@ using ZeroRidge.Game;
 namespace ZeroRidge.App.Sandboxes;
 
 /// <summary>
-/// The loading screen on its own: it loads the splash scene in the background (the only other game scene built
-/// so far), so the bar, the held activation and the fade into the target can be watched. `loading-icon` shows
-/// the spinner instead of the bar. No keys: it runs by itself.
+/// The boot screens in a loop: the loading screen loads the splash scene in the background (the only other game
+/// scene built so far), and the splash then fades back to the loading screen, so the bar, the held activation
+/// and every fade can be watched again and again. `loading-icon` shows the spinner instead of the bar.
+/// No keys: it runs by itself.
 /// </summary>
 [Sandbox("loading")]
 public sealed class LoadingSandbox : ISandbox
@@ -16,13 +17,11 @@ public sealed class LoadingSandbox : ISandbox
     internal static void Start(World world, LoadingTypes type)
     {
         GameManager.Instance.NextSceneToLoad = Scenes.SplashScreen;
-        void SetType(Scene previous, Scene next)
+        world.Scenes.ActiveSceneChanged += (_, next) =>
         {
-            if (next.Name != nameof(Scenes.LoadingScreen)) return;
-            world.Scenes.ActiveSceneChanged -= SetType;
-            if (world.FindObjectOfType<ARC_LoadingScreen>() is { } screen) screen.LoadingType = type;
-        }
-        world.Scenes.ActiveSceneChanged += SetType;
+            if (next.Name == nameof(Scenes.LoadingScreen) && world.FindObjectOfType<ARC_LoadingScreen>() is { } screen) screen.LoadingType = type;
+            if (next.Name == nameof(Scenes.SplashScreen) && world.FindObjectOfType<ARC_SplashScreen>() is { } splash) splash.NextScene = Scenes.LoadingScreen;
+        };
         world.Scenes.Load(nameof(Scenes.LoadingScreen));
     }
 }

@@ -7,8 +7,9 @@ namespace ZeroRidge.Game;
 
 /// <summary>
 /// Fetches the project's switches and then its ad placement table from the backend, beside the splash and
-/// never holding it up. A transfer that fails is tried again every 30 seconds for as long as the game runs;
-/// until one succeeds the game plays with the switches and placements authored in the kit settings.
+/// never holding it up, and after every attempt starts the mediation layer. A transfer that fails is tried
+/// again every 30 seconds for as long as the game runs; until one succeeds the game plays with the switches
+/// and placements authored in the kit settings.
 /// </summary>
 public sealed class ARC_Initializer : Behaviour
 {
@@ -81,6 +82,7 @@ public sealed class ARC_Initializer : Behaviour
         {
             request.Dispose();
             StartRoutine(FetchProjectData(RetrySeconds));
+            StartMediation();
             yield break;
         }
         var reply = request.Text;
@@ -88,19 +90,25 @@ public sealed class ARC_Initializer : Behaviour
         if (string.IsNullOrEmpty(reply) || SharedUtils.HasError_ARC(reply, false))
         {
             SharedUtils.ShowError_ARC("Project record not synced to server for " + Describe());
-            yield break;
         }
-        if (!TryReadVariables(reply, out var v, out var why))
+        else if (!TryReadVariables(reply, out var v, out var why))
         {
             // Garbage is no better than a refusal: the authored switches stay and no placements are asked for.
             SharedUtils.ShowError_ARC("Project record from server cannot be read (" + why + ") for " + Describe());
-            yield break;
         }
-        ARCSettings.OverrideProjectSettings(v.TestAds, v.ShowAds, v.ShowCrossPromo, v.EnableLog, (CampaignType)v.CampaignType, (CampaignType)v.CampaignOverride);
-        SharedUtils.ShowMessage_ARC("Project record fetched from server for " + Describe() + " | Data: " + reply);
-        ARCSettings.OverrideSharedData();
-        StartRoutine(FetchPlacements());
+        else
+        {
+            ARCSettings.OverrideProjectSettings(v.TestAds, v.ShowAds, v.ShowCrossPromo, v.EnableLog, (CampaignType)v.CampaignType, (CampaignType)v.CampaignOverride);
+            SharedUtils.ShowMessage_ARC("Project record fetched from server for " + Describe() + " | Data: " + reply);
+            ARCSettings.OverrideSharedData();
+            StartRoutine(FetchPlacements());
+        }
+        StartMediation();
     }
+
+    // After every attempt, whatever it brought: a failed one starts the ad stack on the authored switches at once,
+    // and the layer itself starts only on the first call.
+    static void StartMediation() => Switchyard.Instance?.Initialize();
 
     /// <summary>Reads the project-data reply: an object with the switches, campaign numbers among the campaign types.</summary>
     internal static bool TryReadVariables(string reply, out ARCVariables variables, out string why)

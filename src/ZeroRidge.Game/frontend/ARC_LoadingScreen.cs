@@ -40,6 +40,8 @@ public sealed class ARC_LoadingScreen : Behaviour
         if (LoadingType == LoadingTypes.Icon) LoadingIcon?.SetActive(true);
         else LoadingBar?.SetActive(true);
         StartRoutine(LoadRoutine());
+        AdsManager.ShowAds(PlacementNames.LoadingScreen);
+        AdsManager.ShowMRECBanner();
     }
 
     IEnumerator LoadRoutine()
@@ -92,6 +94,7 @@ public sealed class ARC_LoadingScreen : Behaviour
             // On the controller, so the fade outlives this scene.
             sfx.StartRoutine(sfx.FadeSwitchAudio(sfx.SoundFadeDuration, ARC_SFXController.FadeType.Out, sfx.GamePlayMusic));
         }
+        AdsManager.HideMRECBanner();
         FadeSystem.Instance?.LoadScene((string?)null);
         yield return Wait.Seconds(1f);
         if (Async != null) Async.AllowActivation = true;

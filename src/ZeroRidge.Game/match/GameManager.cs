@@ -11,7 +11,7 @@ public sealed class GameManager
 {
     static readonly WorldLocal<GameManager?> instance = new();
 
-    /// <summary>The session, made on first use. Making it also makes the kit's shared objects (the fader).</summary>
+    /// <summary>The session, made on first use. Making it also makes the kit's shared objects (the fader, the mediation layer).</summary>
     public static GameManager Instance
     {
         get
@@ -51,9 +51,14 @@ public sealed class GameManager
     void CreateSharedObjects()
     {
         ARCSettings.OverrideSharedData();
-        FaderOverlay.Declare(World.Current);
-        var fader = new SceneObject(World.Current, "FadeSystem");
+        // The game declares its templates at start-up; a world made without that start-up (a tool, a test) still finds them.
+        GameContent.Declare();
+        var world = World.Current;
+        var fader = new SceneObject(world, "FadeSystem");
         fader.AddComponent<FadeSystem>();
+        // A scene may carry its own mediation layer; otherwise the session brings one.
+        if (world.FindObjectOfType<Switchyard>(includeInactive: true) == null)
+            new SceneObject(world, "Switchyard").AddComponent<Switchyard>();
     }
 
     /// <summary>

@@ -37,10 +37,10 @@ public static class BootScenes
         "Tip: headshots end fights sooner.",
     };
 
-    /// <summary>Registers the splash and loading scenes and declares the fader's overlays.</summary>
+    /// <summary>Registers the splash and loading scenes and declares the game's templates.</summary>
     public static void Register(World world)
     {
-        FaderOverlay.Declare(world);
+        GameContent.Declare();
         world.Scenes.Register(nameof(Scenes.SplashScreen), (int)Scenes.SplashScreen, BuildSplash);
         world.Scenes.Register(nameof(Scenes.LoadingScreen), (int)Scenes.LoadingScreen, BuildLoading);
     }

@@ -74,11 +74,4 @@ public static class FaderOverlay
         fadeIn.AddTransition(clear).AfterExitTime(1f);
         return c;
     }
-
-    /// <summary>Declares both overlays among the world's built-in resources.</summary>
-    public static void Declare(World world)
-    {
-        if (!world.Resources.Exists(FadeSystem.LandscapeOverlayPath)) world.Resources.Register(FadeSystem.LandscapeOverlayPath, Landscape);
-        if (!world.Resources.Exists(FadeSystem.PortraitOverlayPath)) world.Resources.Register(FadeSystem.PortraitOverlayPath, Portrait);
-    }
 }
