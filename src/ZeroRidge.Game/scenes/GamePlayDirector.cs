@@ -1,0 +1,49 @@
+using ZeroRidge.Engine;
+
+namespace ZeroRidge.Game;
+
+/// <summary>
+/// The gameplay scene's own keys and start-up: Escape or P pauses and resumes, a briefing nobody reads
+/// (headless, autopilot) is closed at once, and under the autopilot the player is handed to the bots' brain
+/// when the match starts.
+/// </summary>
+public sealed class GamePlayDirector : Behaviour
+{
+    public ARC_GameController? Flow;
+    public ZR_GameController? Match;
+    public PlayerStats? Player;
+    bool attached;
+
+    /// <summary>Hears the match start.</summary>
+    protected override void OnCreated()
+    {
+        if (Match != null) Match.MatchStarted += OnMatchStarted;
+    }
+
+    void OnMatchStarted()
+    {
+        if (!MatchOptions.Current.Autoplay || attached || Player == null || Match == null) return;
+        attached = true;
+        var attach = PlayerAutopilot.Attach;
+        if (attach == null)
+        {
+            World.Log.Warning("Autoplay: no autopilot brain is available; the player stands where it spawned.");
+            return;
+        }
+        try { attach(Player, Match); }
+        catch (Exception e) { World.Log.Error($"Autoplay: the autopilot could not take the player: {e.Message}"); }
+    }
+
+    /// <summary>Every frame: closes an unread briefing, and pauses or resumes on the keys.</summary>
+    protected override void OnFrameStep()
+    {
+        if (Flow == null) return;
+        var brief = Flow.Interface.LevelBrief;
+        if (brief is { ActiveSelf: true } && (MatchOptions.Current.SkipBriefing || MatchOptions.Current.Autoplay)) Flow.HideLevelBrief();
+        var input = World.Input;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
+        if (brief is { ActiveSelf: true } || Match is { stop: true }) return;
+        if (Flow.Interface.PauseScreen is { ActiveSelf: true }) Flow.ResumeGame();
+        else Flow.PauseGame();
+    }
+}
