@@ -1,0 +1,45 @@
+using ZeroRidge.Engine;
+
+namespace ZeroRidge.Game;
+
+/// <summary>
+/// How many path plans and cover searches this world's bots may start in one frame. A bot that finds the frame's
+/// share taken tries again next frame, so a crowd that wants to re-plan at once spreads over a few frames instead of
+/// making one frame many times slower than the rest.
+/// </summary>
+public sealed class BotThinkBudget
+{
+    static readonly WorldLocal<BotThinkBudget> of = new(() => new BotThinkBudget());
+    public static BotThinkBudget Current => of.Value;
+
+    /// <summary>Path plans a frame (each up to a millisecond on a large map).</summary>
+    public int PathsPerFrame { get; set; } = 4;
+    /// <summary>Cover searches a frame (each up to ten mesh samples and ten rays).</summary>
+    public int CoverSearchesPerFrame { get; set; } = 2;
+
+    int frame = -1, paths, covers;
+
+    void Roll(World world)
+    {
+        int f = world.Time.FrameCount;
+        if (f == frame) return;
+        frame = f;
+        paths = covers = 0;
+    }
+
+    public bool TakePath(World world)
+    {
+        Roll(world);
+        if (paths >= PathsPerFrame) return false;
+        paths++;
+        return true;
+    }
+
+    public bool TakeCoverSearch(World world)
+    {
+        Roll(world);
+        if (covers >= CoverSearchesPerFrame) return false;
+        covers++;
+        return true;
+    }
+}
