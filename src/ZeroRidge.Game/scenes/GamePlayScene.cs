@@ -92,6 +92,8 @@ public static class GamePlayScene
         director.Flow = flow;
         director.Match = match;
         director.Player = rig.Stats;
+        director.KitHud = rig.Hud;
+        director.Radar = rig.Radar;
 
         // Buttons reach the controllers through plain listeners, as the editor would bind them.
         ui.BriefingStart.OnClick.AddListener(flow.HideLevelBrief);
