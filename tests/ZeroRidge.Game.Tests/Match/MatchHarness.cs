@@ -38,15 +38,15 @@ internal sealed class MatchHarness : IDisposable
     /// <paramref name="bots"/> false, no templates at all. <paramref name="blind"/> bots see nobody, so they never fire
     /// and the scores change only by what a test does.
     /// </summary>
-    public MatchHarness(int mode, bool bots = true, Action<ZR_GameController>? tune = null, bool tutorialDone = true, string? dataPath = null, bool skipBriefing = true, bool blind = true)
+    public MatchHarness(int mode, bool bots = true, Action<ZR_GameController>? tune = null, bool tutorialDone = true, string? dataPath = null, bool skipBriefing = true, bool blind = true, bool autoplay = false, int seed = 12345)
     {
-        Host = new HeadlessHost(dataPath: dataPath);
+        Host = new HeadlessHost(seed: seed, dataPath: dataPath, logLevel: LogLevel.Info);
         World.MakeCurrent();
         Assert.True(Prepared.Ok, Prepared.Error);
         var gm = GameManager.Instance;
         gm.CurrentLevel = mode;
         gm.MapID = 0;
-        MatchOptions.Current = new MatchOptions { SkipBriefing = skipBriefing };
+        MatchOptions.Current = new MatchOptions { SkipBriefing = skipBriefing, Autoplay = autoplay, Seed = seed };
         gm.InitializeGame();
         if (tutorialDone) SaveData.Instance!.Tutorial = false;
         World.Scenes.Register("MatchTest", 99, scene =>
