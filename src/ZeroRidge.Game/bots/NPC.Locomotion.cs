@@ -42,7 +42,12 @@ public sealed partial class NPC
         if (m_Capsule != null) { m_CapsuleHeight = m_Capsule.Height; m_CapsuleCenter = m_Capsule.Center; }
         if (m_Rigidbody != null) m_Rigidbody.FreezeRotation = true;
         m_OrigGroundCheckDistance = m_GroundCheckDistance;
+        // A bot facing its target while its path runs sideways sidesteps ("Horizontal"), rather than standing still.
+        if (animator?.Locomotion is { StrafeSpeed: <= 0f } gait) gait.StrafeSpeed = SidestepSpeed;
     }
+
+    /// <summary>Metres per second sideways at full "Horizontal", when the soldier's gait leaves sidesteps to us.</summary>
+    public const float SidestepSpeed = 2.2f;
 
     /// <summary>One step of the legs: <paramref name="move"/> is a world-space wish (length up to 1 walks to runs).</summary>
     public void Move(Vector3 move, bool crouch, bool jump)
