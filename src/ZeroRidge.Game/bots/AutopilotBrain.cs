@@ -19,6 +19,8 @@ public sealed class AutopilotBrain : Behaviour
     /// <summary>Degrees per second the view turns towards the target.</summary>
     public float turnSpeed = 240f;
     public float wanderRadius = 15f;
+    /// <summary>Largest random offset on each component of a shot's direction, as a bot's accuracy spread.</summary>
+    public float aimSpread = 0.1f;
 
     public SceneObject? target;
     public bool isEnemyVisible;
@@ -181,7 +183,11 @@ public sealed class AutopilotBrain : Behaviour
         }
         if (!triggerHeld || time < burstStarts) return;
         if (time >= burstEnds) { triggerHeld = false; return; }
-        w.Trigger(true, true, new Ray(controller!.Head.Position, Forward()), false, controller.Transform);
+        // The bots' own aim error, on top of the weapon's spread, so the autopilot shoots no better than they do.
+        float spread = aimSpread * skill.AimSpreadScale;
+        var r = World.Random;
+        var dir = Forward() + new Vector3(r.Range(-spread, spread), r.Range(-spread, spread), r.Range(-spread, spread));
+        w.Trigger(true, true, new Ray(controller!.Head.Position, dir), false, controller.Transform);
     }
 
     void TrackStuck(float dt)
