@@ -44,3 +44,10 @@ public static class MatchBots
     public static IMatchBot? Of(SceneObject? o) => o == null || o.IsDestroying ? null : o.GetComponent<IMatchBot>();
     public static IMatchBot? InParents(SceneObject? o) => o == null || o.IsDestroying ? null : o.GetComponentInParent<IMatchBot>(true);
 }
+
+/// <summary>A bot that counts its own shots and the hits they scored, for the match report.</summary>
+public interface IMatchBotShots
+{
+    int ShotsFired { get; }
+    int ShotsHit { get; }
+}

@@ -237,10 +237,12 @@ public sealed class MatchRecorder : Behaviour
             w.WriteNumber("kills", bot?.killCount ?? player?.killCount ?? 0);
             w.WriteNumber("deaths", Deaths[i]);
             if (bot is IMatchBotShots s) { w.WriteNumber("shots", s.ShotsFired); w.WriteNumber("hits", s.ShotsHit); }
-            else if (bot == null && player != null) { w.WriteNumber("shots", player.ShotsFired); w.WriteNumber("hits", player.ShotsHit); }
+            else if (bot == null) { w.WriteNumber("shots", player?.ShotsFired ?? 0); w.WriteNumber("hits", player?.ShotsHit ?? 0); }
             else { w.WriteNull("shots"); w.WriteNull("hits"); }
             w.WriteNumber("distanceMoved", Math.Round(Distance[i], 2));
-            w.WriteNumber("secondsStuck", Math.Round(Stuck[i], 2));
+            // The autopilot keeps its own count of the player's stuck time; it knows where it wants to go.
+            float stuck = bot == null && who[i].GetComponent<AutopilotBrain>() is { } pilot ? pilot.stuckTime : Stuck[i];
+            w.WriteNumber("secondsStuck", Math.Round(stuck, 2));
             w.WriteNumber("secondsInCover", Math.Round(InCover[i], 2));
             w.WriteEndObject();
         }
@@ -271,11 +273,4 @@ public sealed class MatchRecorder : Behaviour
         ZR_GameController.RoleNULL => "none",
         _ => "friendly",
     };
-}
-
-/// <summary>A bot that counts its own shots and the hits they scored, for the match report.</summary>
-public interface IMatchBotShots
-{
-    int ShotsFired { get; }
-    int ShotsHit { get; }
 }

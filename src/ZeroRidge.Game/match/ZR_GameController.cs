@@ -323,6 +323,8 @@ public sealed partial class ZR_GameController : Behaviour
                     };
                 }
             }
+            // The soldier dresses in its side's colours once it knows its tag.
+            SoldierLooks.ApplyForTag(bot);
             var marker = bot.GetComponent<RadarMarker>() ?? bot.AddComponent<RadarMarker>();
             marker.IconTemplate = (IsFriendly(side) ? FriendlyRadar : EnemyRadar) ?? (IsFriendly(side) ? RadarIconTemplate.Friend : RadarIconTemplate.Enemy);
             marker.IgnoreRadarRadius = ignoreRadius;

@@ -1,4 +1,5 @@
 using ZeroRidge.Engine;
+using ZeroRidge.Engine.UI;
 
 namespace ZeroRidge.Game;
 
@@ -12,7 +13,26 @@ public sealed class GamePlayDirector : Behaviour
     public ARC_GameController? Flow;
     public ZR_GameController? Match;
     public PlayerStats? Player;
+    public ZeroRidge.Platform.Fps.FpsHud? KitHud;
+    public ZeroRidge.Platform.Radar.RadarDisplay? Radar;
     bool attached;
+
+    /// <summary>
+    /// Before the match starts: the kit's HUD (reticle, ammo) is this desktop game's on-screen controls layer and
+    /// the radar its navigation layer, so the match hides them with its own layers. Their canvases exist only once
+    /// the kit has built them, after the scene's creation hooks.
+    /// </summary>
+    protected override void OnStarted()
+    {
+        if (KitHud?.Canvas is { } hud)
+        {
+            var group = hud.SceneObject.GetComponent<CanvasGroup>() ?? hud.SceneObject.AddComponent<CanvasGroup>();
+            if (Match != null) Match.mobileInputCanvas = group;
+            if (Flow is { Players.Length: > 0 }) Flow.Players[0].PlayerControls = group;
+        }
+        if (Radar?.Canvas is { } radar && Match != null)
+            Match.navigationCanvas = radar.SceneObject.GetComponent<CanvasGroup>() ?? radar.SceneObject.AddComponent<CanvasGroup>();
+    }
 
     /// <summary>Hears the match start.</summary>
     protected override void OnCreated()

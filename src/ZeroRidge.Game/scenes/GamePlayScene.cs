@@ -13,7 +13,30 @@ namespace ZeroRidge.Game;
 public static class GamePlayScene
 {
     /// <summary>The bot templates the match spawns from; none means the match runs without bots (one line per side).</summary>
-    public static Func<World, Template[]>? BotTemplates { get; set; }
+    public static Func<World, Template[]>? BotTemplates { get; set; } = SoldierBots;
+
+    /// <summary>
+    /// The soldiers with their brains: each build of the soldier body with the bots' components put on it, kept
+    /// inactive until the match has named and tagged it (it dresses in its side's colours then).
+    /// </summary>
+    public static Template[] SoldierBots(World world)
+    {
+        var shot = world.Resources.Load<AudioClip>("Sounds/gunshot");
+        var pain = world.Resources.Load<AudioClip>("Sounds/pain");
+        var painClips = pain != null ? new[] { pain } : Array.Empty<AudioClip>();
+        var builds = new[] { SoldierBuild.Rifleman, SoldierBuild.Scout, SoldierBuild.Heavy };
+        var templates = new Template[builds.Length];
+        for (int i = 0; i < builds.Length; i++)
+        {
+            var build = builds[i];
+            templates[i] = new Template("Soldier " + build, root =>
+            {
+                var parts = SoldierTemplates.BuildBot(root, build, SoldierLooks.Enemy);
+                BotKit.Attach(root, new BotKit.BodyParts(parts.Eyes, parts.HitTarget, parts.Muzzle, parts.MuzzleFlash, shot, painClips, parts.FlagPosition));
+            }, startsInactive: true);
+        }
+        return templates;
+    }
 
     public const int TeamMatchMinutes = 5, ObjectiveMatchMinutes = 8;
 
@@ -24,6 +47,16 @@ public static class GamePlayScene
 
     /// <summary>Everything but the maps, which <paramref name="maps"/> already holds.</summary>
     public static void Build(Scene scene, MapSet maps)
+    {
+        var world = World.Current;
+        Template[] templates;
+        try { templates = BotTemplates?.Invoke(world) ?? Array.Empty<Template>(); }
+        catch (Exception e) { world.Log.Error($"GamePlay: the bot templates could not be made: {e.Message}"); templates = Array.Empty<Template>(); }
+        BuildWith(scene, maps, templates, null);
+    }
+
+    /// <summary>The scene with these bot templates; <paramref name="tune"/> may change the match's values before it starts.</summary>
+    public static void BuildWith(Scene scene, MapSet maps, Template[] templates, Action<ZR_GameController>? tune)
     {
         var world = World.Current;
         var gm = GameManager.Instance;
@@ -48,6 +81,8 @@ public static class GamePlayScene
         matchObject.SetActive(false);
         var match = matchObject.AddComponent<ZR_GameController>();
         FillMatch(world, match, flow, ui, rig, maps, modeLevels);
+        match.NPCTemplates = templates;
+        tune?.Invoke(match);
         var recorder = matchObject.AddComponent<MatchRecorder>();
         var hud = ui.Hud;
         hud.Recorder = recorder;
@@ -57,6 +92,8 @@ public static class GamePlayScene
         director.Flow = flow;
         director.Match = match;
         director.Player = rig.Stats;
+        director.KitHud = rig.Hud;
+        director.Radar = rig.Radar;
 
         // Buttons reach the controllers through plain listeners, as the editor would bind them.
         ui.BriefingStart.OnClick.AddListener(flow.HideLevelBrief);
@@ -94,7 +131,7 @@ public static class GamePlayScene
         flow.NextScene = Scenes.GamePlay;
         flow.EnableLoadingScreen = true;
         flow.ModeType = GameMode.LevelMode;
-        flow.StartLevel = gm.CurrentLevel is >= 1 and <= 4 ? gm.CurrentLevel : 1;
+        flow.StartLevel = gm.CurrentLevel;
         flow.Interface = ui.Flow;
         flow.DeactivateOnStart = false;
         flow.Players = new[] { new PlayerAttributes { PlayerObject = rig.Player, PlayerControls = ui.MobileInput } };
@@ -176,10 +213,6 @@ public static class GamePlayScene
         match.scoreCanvas = ui.ScoreGroup;
         match.F4ACanvas = ui.F4AGroup;
         match.buttonCanvas = ui.ButtonGroup;
-        Template[] templates;
-        try { templates = BotTemplates?.Invoke(world) ?? Array.Empty<Template>(); }
-        catch (Exception e) { world.Log.Error($"GamePlay: the bot templates could not be made: {e.Message}"); templates = Array.Empty<Template>(); }
-        match.NPCTemplates = templates;
         match.NPCRespawnTime = 10f;
         match.NPCTimeToCalmDown = 10f;
         match.EnemyRadar = RadarIconTemplate.Enemy;

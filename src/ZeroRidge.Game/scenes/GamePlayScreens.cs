@@ -64,7 +64,7 @@ public sealed class GamePlayScreens
         BuildScore(s);
         BuildF4A(s);
         var pause = Ui.CreateButton("Pause Button", s.ButtonGroup.Transform, "II", ButtonColor, 26);
-        pause.Rect.Place(new Vector2(1, 1), new Vector2(-44, -40), new Vector2(56, 48));
+        pause.Rect.At(new Vector2(1, 1), new Vector2(-44, -40), new Vector2(56, 48));
         s.PauseButton = pause;
 
         s.Hud = BuildHud(world, root);
@@ -98,14 +98,14 @@ public sealed class GamePlayScreens
     static Image Box(string name, Transform parent, Color color, Vector2 anchor, Vector2 at, Vector2 size)
     {
         var i = Ui.CreateImage(name, parent, color);
-        i.Rect.Place(anchor, at, size);
+        i.Rect.At(anchor, at, size);
         return i;
     }
 
     static Text Label(string name, Transform parent, string text, float size, Vector2 anchor, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
     {
         var t = Ui.CreateText(name, parent, text, size, align, color);
-        t.Rect.Place(anchor, at, box);
+        t.Rect.At(anchor, at, box);
         if (bold) t.Style = TextStyle.Bold;
         return t;
     }
@@ -114,7 +114,7 @@ public sealed class GamePlayScreens
     {
         var p = s.HealthGroup.Transform;
         var back = Box("Health Panel", p, Panel, new Vector2(0, 0), new Vector2(170, 44), new Vector2(300, 56));
-        Label("Health Label", back.Transform, "HEALTH", 14, new Vector2(0, 0.5f), new Vector2(42, 12), new Vector2(80, 20), TextAnchor.MiddleLeft, Muted, bold: true);
+        Label("Health Label", back.Transform, "HEALTH", 14, new Vector2(0, 0.5f), new Vector2(56, 12), new Vector2(80, 20), TextAnchor.MiddleLeft, Muted, bold: true);
         var track = Box("Health Track", back.Transform, new Color(0.2f, 0.22f, 0.26f), new Vector2(0, 0.5f), new Vector2(120, -10), new Vector2(210, 12));
         track.Rect.Pivot = new Vector2(0.5f, 0.5f);
         var bar = Ui.CreateImage("Health Bar", track.Transform, new Color(0.35f, 0.85f, 0.4f)).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 1f);
@@ -181,7 +181,7 @@ public sealed class GamePlayScreens
         dmg.SceneObject.SetActive(false);
         hud.DamageIndicator = dmg;
 
-        var board = Box("Scoreboard", o.Transform, new Color(0.04f, 0.05f, 0.07f, 0.9f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(620, 520));
+        var board = Box("Scoreboard", o.Transform, new Color(0.04f, 0.05f, 0.07f, 0.9f), new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(620, 500));
         hud.Scoreboard = board.SceneObject;
         hud.ScoreboardTitle = Label("Scoreboard Title", board.Transform, "SCOREBOARD", 24, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(600, 34), color: Accent, bold: true);
         hud.ScoreboardTeams = Label("Scoreboard Teams", board.Transform, "", 17, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 24), color: Color.White);
@@ -207,8 +207,8 @@ public sealed class GamePlayScreens
     {
         var panel = Box("Player Respawn Timer", root, Panel, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(320, 96));
         Label("Respawn Title", panel.Transform, "YOU WERE KILLED", 18, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(300, 24), color: Hostile, bold: true);
-        Label("Respawn Label", panel.Transform, "Back in", 16, new Vector2(0.5f, 0), new Vector2(-30, 30), new Vector2(100, 30), TextAnchor.MiddleRight, Muted);
-        s.RespawnText = Label("Respawn Time", panel.Transform, "10", 32, new Vector2(0.5f, 0), new Vector2(34, 30), new Vector2(60, 40), TextAnchor.MiddleLeft, Color.White, bold: true);
+        Label("Respawn Label", panel.Transform, "Back in", 16, new Vector2(0.5f, 0), new Vector2(-40, 30), new Vector2(100, 30), TextAnchor.MiddleRight, Muted);
+        s.RespawnText = Label("Respawn Time", panel.Transform, "10", 32, new Vector2(0.5f, 0), new Vector2(44, 30), new Vector2(60, 40), TextAnchor.MiddleLeft, Color.White, bold: true);
         s.RespawnPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }
@@ -230,7 +230,7 @@ public sealed class GamePlayScreens
         brief.Wrap = true;
         s.Flow.BriefingText = brief;
         var start = Ui.CreateButton("Start", card.Transform, "START", Accent, 24, new Color(0.08f, 0.08f, 0.1f));
-        start.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 56));
+        start.Rect.At(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 56));
         s.BriefingStart = start;
         s.Flow.LevelBrief = shade.SceneObject;
         shade.SceneObject.SetActive(false);
@@ -252,7 +252,7 @@ public sealed class GamePlayScreens
     static Button CardButton(Transform card, string name, string label, int index, Color color, bool dark = false)
     {
         var b = Ui.CreateButton(name, card, label, color, 22, dark ? new Color(0.08f, 0.08f, 0.1f) : Color.White);
-        b.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -118 - index * 64), new Vector2(280, 52));
+        b.Rect.At(new Vector2(0.5f, 1), new Vector2(0, -118 - index * 64), new Vector2(280, 52));
         return b;
     }
 
@@ -272,15 +272,15 @@ public sealed class GamePlayScreens
         r.EnemyKills = Label("Enemy Kills", card.Transform, "0", 24, new Vector2(0.5f, 1), new Vector2(150, -204), new Vector2(200, 34), color: Color.White);
         float x = next ? -200 : -105;
         var retry = Ui.CreateButton("Retry", card.Transform, "RETRY", ButtonColor, 20);
-        retry.Rect.Place(new Vector2(0.5f, 0), new Vector2(x, 48), new Vector2(180, 52));
+        retry.Rect.At(new Vector2(0.5f, 0), new Vector2(x, 48), new Vector2(180, 52));
         s.RetryButtons.Add(retry);
         var menu = Ui.CreateButton("Back", card.Transform, "MAIN MENU", ButtonColor, 20);
-        menu.Rect.Place(new Vector2(0.5f, 0), new Vector2(next ? 0 : 105, 48), new Vector2(180, 52));
+        menu.Rect.At(new Vector2(0.5f, 0), new Vector2(next ? 0 : 105, 48), new Vector2(180, 52));
         s.MenuButtons.Add(menu);
         if (next)
         {
             var go = Ui.CreateButton("Next", card.Transform, "NEXT", Accent, 20, new Color(0.08f, 0.08f, 0.1f));
-            go.Rect.Place(new Vector2(0.5f, 0), new Vector2(200, 48), new Vector2(180, 52));
+            go.Rect.At(new Vector2(0.5f, 0), new Vector2(200, 48), new Vector2(180, 52));
             s.NextButtons.Add(go);
         }
         shade.SceneObject.SetActive(false);
@@ -324,4 +324,12 @@ public sealed class GamePlayScreens
             UiFormat.Copy(from.PlayerKills, to.PlayerKills); UiFormat.Copy(from.EnemyKills, to.EnemyKills);
         }
     }
+}
+
+internal static class UiRectPlacing
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>Places by the centre: <paramref name="position"/> is where the middle of the box goes from its anchor.</summary>
+    public static UiRect At(this UiRect rect, Vector2 anchor, Vector2 position, Vector2 size) => rect.Place(anchor, position, size, Centre);
 }
