@@ -270,6 +270,8 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void RefreshShape(Collider c)
     {
         if (c.body == null && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
+        // The solver never moves a sleeping body, so someone else did (a respawn, a carry): it must fall from there.
+        else if (c.body is { sleeping: true } sleeper) sleeper.WakeUp();
         c.shape = c.ComputeShape();
         c.version = c.Transform.Version;
         if (c.staticIndex >= 0)

@@ -177,6 +177,13 @@ public class TurningBodyTests
         shelf.Enabled = false;
         host.RunFor(1.5f);
         Assert.InRange(c.Transform.Position.Y, 0.49f, 0.505f);
+
+        // Picked up and put on a ledge by other code while asleep: it wakes and falls from there.
+        host.RunFor(1f);
+        Assert.True(b.IsSleeping);
+        c.Transform.Position = new Vector3(0, 3, 0);
+        host.RunFor(1.5f);
+        Assert.InRange(c.Transform.Position.Y, 0.49f, 0.505f);
     }
 
     [Fact]
