@@ -29,6 +29,7 @@ public sealed class Ragdoll : Behaviour
     readonly List<RagdollLimb> limbs = new();
     readonly List<(Vector3 Position, Quaternion Rotation)> poses = new();   // each limb's local pose when added
     bool isRagdoll;
+    bool sawLimp;   // the limbs were dynamic when last looked at
 
     public IReadOnlyList<RagdollLimb> Limbs => limbs;
     public bool IsRagdoll => isRagdoll;
@@ -50,17 +51,33 @@ public sealed class Ragdoll : Behaviour
         var speed = own != null && !own.IsKinematic ? own.Velocity : Vector3.Zero;
         isRagdoll = on;
         if (GetComponent<Animator>() is { } animator && on) animator.Enabled = false;
-        for (int i = 0; i < limbs.Count; i++)
-        {
-            Apply(limbs[i], on, speed);
-            // Back in the pose it was added in, so a respawned character stands up whole even before its animator runs.
-            if (!on && !limbs[i].Bone.SceneObject.IsDestroying) limbs[i].Bone.SetLocalPositionAndRotation(poses[i].Position, poses[i].Rotation);
-        }
+        for (int i = 0; i < limbs.Count; i++) Apply(limbs[i], on, speed);
+        if (!on) RestorePoses();
+        sawLimp = on;
         if (own != null) own.IsKinematic = on;
         var comps = SceneObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && !IsLimbCollider(c)) c.Enabled = !on;
         if (GetComponent<Animator>() is { } back && !on) back.Enabled = true;
+    }
+
+    /// <summary>Each limb back in the pose it was added in, so a respawned character stands up whole even where its
+    /// animation does not move a bone.</summary>
+    void RestorePoses()
+    {
+        for (int i = 0; i < limbs.Count; i++)
+            if (!limbs[i].Bone.SceneObject.IsDestroying) limbs[i].Bone.SetLocalPositionAndRotation(poses[i].Position, poses[i].Rotation);
+    }
+
+    /// <summary>A character may switch its limbs by hand (every collider on, every body dynamic, and back): when the
+    /// limbs are seen kinematic again after being limp, they are put back in their pose as <see cref="SetRagdoll"/> does.</summary>
+    protected override void OnFrameStep()
+    {
+        if (limbs.Count == 0) return;
+        bool limp = !limbs[0].Body.IsKinematic;
+        if (sawLimp && !limp) { isRagdoll = false; RestorePoses(); }
+        if (limp) isRagdoll = true;
+        sawLimp = limp;
     }
 
     bool IsLimbCollider(Collider c)
