@@ -290,7 +290,8 @@ public sealed partial class PhysicsWorld
         }
         // A group is awake when any of its bodies is.
         for (int i = 0; i < n; i++) groupCalm[i] = 0;
-        for (int i = 0; i < n; i++) if (!turning[i].sleeping) groupCalm[Find(i)] = 1;
+        anySleeping = false;
+        for (int i = 0; i < n; i++) { if (!turning[i].sleeping) groupCalm[Find(i)] = 1; else anySleeping = true; }
         sbodyCount = 0;
         if (sbodies.Length < n) { sbodies = new SolverBody[n * 2]; writeKeys = new int[n * 2]; writeOrder = new int[n * 2]; }
         for (int i = 0; i < n; i++)
@@ -787,6 +788,7 @@ public sealed partial class PhysicsWorld
     // ------------------------------------------------------------------ sleep
 
     readonly List<Collider> wakeScratch = new();
+    bool anySleeping;   // as of the last step: lets moving kinematic colliders skip looking for sleepers
 
     /// <summary>Something still in this box went away or moved: bodies sleeping on it must fall again.</summary>
     void WakeAround(Vector3 min, Vector3 max)
@@ -817,7 +819,7 @@ public sealed partial class PhysicsWorld
             ref var sb = ref sbodies[i];
             var b = sb.Body;
             if (groupCalm[sb.Group] == 0) { b.sleepFrames = 0; continue; }
-            if (++b.sleepFrames >= SleepSteps) b.Sleep();
+            if (++b.sleepFrames >= SleepSteps) { b.Sleep(); anySleeping = true; }
         }
         // Struck sleepers wake for the next step.
         for (int i = 0; i < contactCount; i++)

@@ -319,6 +319,8 @@ public sealed partial class PhysicsWorld : EngineModule
         // The solver never moves a sleeping body, so someone else did (a respawn, a carry): it must fall from there.
         else if (c.body is { sleeping: true } sleeper) sleeper.WakeUp();
         c.shape = c.ComputeShape();
+        // A kinematic body (a door, a living soldier's limb) that moves into a sleeping one wakes it, so it is pushed.
+        if (c.body is { IsKinematic: true } && anySleeping && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
         c.version = c.Transform.Version;
         if (c.staticIndex >= 0)
         {
