@@ -180,9 +180,9 @@ public sealed class Ragdoll : Behaviour
         return rd;
     }
 
-    readonly record struct JointSpec(bool Hinge, float A, float B, bool Back);
-    static JointSpec Ball(float swing, float twist) => new(false, swing, twist, false);
-    static JointSpec Hinge(float min, float max, bool back = false) => new(true, min, max, back);
+    readonly record struct JointPlan(bool Hinge, float A, float B, bool Back);
+    static JointPlan Ball(float swing, float twist) => new(false, swing, twist, false);
+    static JointPlan Hinge(float min, float max, bool back = false) => new(true, min, max, back);
 
     /// <summary>A segment from a bone to the next one (or a default length along the bone's way down its chain).</summary>
     static (Vector3, Vector3) Along(Transform from, Transform? to, float fallback)
@@ -206,7 +206,7 @@ public sealed class Ragdoll : Behaviour
         return (c + side, c - side);
     }
 
-    RigidBody Limb(Transform bone, RigidBody? parent, (Vector3 A, Vector3 B) seg, float radius, float mass, JointSpec? joint, Vector3 forward, Vector3 up)
+    RigidBody Limb(Transform bone, RigidBody? parent, (Vector3 A, Vector3 B) seg, float radius, float mass, JointPlan? joint, Vector3 forward, Vector3 up)
     {
         var body = bone.SceneObject.GetComponent<RigidBody>() ?? bone.SceneObject.AddComponent<RigidBody>();
         body.IsKinematic = true;
@@ -240,28 +240,28 @@ public sealed class Ragdoll : Behaviour
         collider.Friction = 0.7f;
 
         Joint? j = null;
-        if (parent != null && joint is { } spec)
+        if (parent != null && joint is { } plan)
         {
             var boneDir = len > 1e-5f ? dir / len : -up;
             var axisWorld = boneDir;
-            if (spec.Hinge)
+            if (plan.Hinge)
             {
                 // Turning the bone about (bone × bend) by a positive angle moves it towards the bend direction.
-                var bend = spec.Back ? -forward : forward;
+                var bend = plan.Back ? -forward : forward;
                 var a = Vector3.Cross(boneDir, bend);
                 if (a.LengthSquared() < 1e-6f) a = Vector3.Cross(boneDir, up);
                 axisWorld = Vector3.Normalize(a);
                 var h = bone.SceneObject.AddComponent<HingeJoint>();
-                h.MinAngle = spec.A;
-                h.MaxAngle = spec.B;
+                h.MinAngle = plan.A;
+                h.MaxAngle = plan.B;
                 j = h;
             }
             else
             {
                 var b = bone.SceneObject.AddComponent<BallJoint>();
-                b.SwingLimit = spec.A;
-                b.TwistMin = -spec.B;
-                b.TwistMax = spec.B;
+                b.SwingLimit = plan.A;
+                b.TwistMin = -plan.B;
+                b.TwistMax = plan.B;
                 j = b;
             }
             j.Axis = bone.InverseTransformDirection(axisWorld);
