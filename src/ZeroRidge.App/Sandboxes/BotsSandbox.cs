@@ -106,7 +106,7 @@ internal sealed class YardCamera : Behaviour
         var t = Transform;
         switch (v)
         {
-            case 1: t.Position = new Vector3(0, 11, -23); t.LookAt(new Vector3(0, 0, 2)); break;
+            case 1: t.Position = new Vector3(-3, 6, -17); t.LookAt(new Vector3(0, 0.5f, 1)); break;
             case 2: t.Position = new Vector3(-22, 3.2f, -3); t.LookAt(new Vector3(0, 1, 1)); break;
             case 3: t.Position = new Vector3(0, 48, -8); t.LookAt(Vector3.Zero); break;
         }
