@@ -80,6 +80,7 @@ public static class AppMain
         ZeroRidge.Game.GameContent.Declare();
         SandboxCatalog.RegisterAll(world);
         ZeroRidge.Game.BootScenes.Register(world);
+        ZeroRidge.Game.MenuScenes.Register(world);
         // The game itself starts at its splash; a sandbox only when asked for.
         string first = options.Sandbox == null ? nameof(ZeroRidge.Game.Scenes.SplashScreen) : "Sandbox:" + options.Sandbox;
         if (!world.Scenes.IsRegistered(first))
