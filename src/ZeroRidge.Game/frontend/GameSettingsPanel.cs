@@ -21,7 +21,7 @@ public static class GameSettingsPanel
         var root = MenuStyle.Shader("Settings Screen", canvas);
         root.SceneObject.SetActive(false);
         var panel = MenuStyle.Panel("Settings Panel", root.Transform);
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640));
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 640));
         var p = panel.Transform;
 
         var title = MenuStyle.Heading(p, "Settings", 38);
@@ -64,7 +64,7 @@ public static class GameSettingsPanel
         var discard = MenuStyle.Button("Discard", p, "Discard");
         discard.Rect.Place(new Vector2(1, 0), new Vector2(-260, 44), new Vector2(200, 52), new Vector2(1, 0.5f));
         discard.OnClick.AddListener(settings.DiscardSettings);
-        var hint = MenuStyle.Label(p, "Hint", "Volumes and quality change as you set them. Save keeps them, Discard goes back.", 16, TextAnchor.MiddleLeft, MenuStyle.Muted);
+        var hint = MenuStyle.Label(p, "Hint", "Quality and volumes change as you set them; Discard puts them back.", 16, TextAnchor.MiddleLeft, MenuStyle.Muted);
         hint.Rect.Place(new Vector2(0, 0), new Vector2(40, 44), new Vector2(560, 40), new Vector2(0, 0.5f));
 
         root.SceneObject.AddComponent<MenuKeyboard>().Priority = 10;
@@ -81,8 +81,8 @@ public static class GameSettingsPanel
         var qualityButtons = new UiRect[3];
         for (int i = 0; i < 3; i++)
         {
-            var b = MenuStyle.Button(QualityNames[i], quality, QualityNames[i], fontSize: 18);
-            b.Rect.Place(new Vector2(0, 0.5f), new Vector2(190 + i * 110, 0), new Vector2(100, 44), new Vector2(0, 0.5f));
+            var b = MenuStyle.Button(QualityNames[i], quality, QualityNames[i], fontSize: 16);
+            b.Rect.Place(new Vector2(0, 0.5f), new Vector2(210 + i * 110, 0), new Vector2(100, 44), new Vector2(0, 0.5f));
             qualityButtons[i] = b.Rect;
         }
         s.low = qualityButtons[0]; s.mid = qualityButtons[1]; s.high = qualityButtons[2];
@@ -105,11 +105,11 @@ public static class GameSettingsPanel
         s.SFXSlider.OnValueChanged.AddListener(s.SetSFXVolume);
 
         var display = Row(right.Transform, "Display", 2);
-        var windowed = MenuStyle.Button("Windowed", display, "Windowed", fontSize: 17);
-        windowed.Rect.Place(new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(150, 44), new Vector2(0, 0.5f));
+        var windowed = MenuStyle.Button("Windowed", display, "Windowed", fontSize: 16);
+        windowed.Rect.Place(new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(155, 44), new Vector2(0, 0.5f));
         windowed.OnClick.AddListener(() => s.SetFullScreen(false));
-        var full = MenuStyle.Button("Full Screen", display, "Full Screen", fontSize: 17);
-        full.Rect.Place(new Vector2(0, 0.5f), new Vector2(350, 0), new Vector2(150, 44), new Vector2(0, 0.5f));
+        var full = MenuStyle.Button("Full Screen", display, "Full Screen", fontSize: 16);
+        full.Rect.Place(new Vector2(0, 0.5f), new Vector2(375, 0), new Vector2(155, 44), new Vector2(0, 0.5f));
         full.OnClick.AddListener(() => s.SetFullScreen(true));
         s.windowedButton = windowed.Rect; s.fullScreenButton = full.Rect;
         s.displayHighlight = MenuStyle.Frame("Display Highlight", display, MenuStyle.Accent);
@@ -117,8 +117,8 @@ public static class GameSettingsPanel
         var skill = Row(right.Transform, "Bot Skill", 3);
         for (int i = 0; i < 3; i++)
         {
-            var b = MenuStyle.Button(SkillNames[i], skill, SkillNames[i], fontSize: 17);
-            b.Rect.Place(new Vector2(0, 0.5f), new Vector2(190 + i * 105, 0), new Vector2(96, 44), new Vector2(0, 0.5f));
+            var b = MenuStyle.Button(SkillNames[i], skill, SkillNames[i], fontSize: 16);
+            b.Rect.Place(new Vector2(0, 0.5f), new Vector2(210 + i * 110, 0), new Vector2(100, 44), new Vector2(0, 0.5f));
             var level = (BotSkill)i;
             b.OnClick.AddListener(() => s.SetBotSkill(level));
             s.skillButtons[i] = b.Rect;
@@ -173,9 +173,10 @@ public static class GameSettingsPanel
     {
         var r = Ui.CreateRect(label + " Row", column);
         r.Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -48 - index * 82 - 26), new Vector2(0, -48 - index * 82 + 26));
-        var text = MenuStyle.Label(r.Transform, "Label", label, 20, TextAnchor.MiddleLeft, MenuStyle.Muted);
+        var text = MenuStyle.Label(r.Transform, "Label", label, 17, TextAnchor.MiddleLeft, MenuStyle.Muted);
         text.Style = TextStyle.Bold | TextStyle.UpperCase;
-        text.Rect.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180, 40), new Vector2(0, 0.5f));
+        text.Wrap = false;
+        text.Rect.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(200, 40), new Vector2(0, 0.5f));
         return r.Transform;
     }
 
@@ -183,7 +184,7 @@ public static class GameSettingsPanel
     {
         var row = Row(column, label, index);
         var slider = Ui.CreateSlider("Slider", row, min, max, min, MenuStyle.Track, MenuStyle.Accent, MenuStyle.TextColor);
-        slider.Rect.Place(new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(230, 32), new Vector2(0, 0.5f));
+        slider.Rect.Place(new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(230, 32), new Vector2(0, 0.5f));
         slider.Colors = MenuStyle.Tints;
         var v = MenuStyle.Label(row, "Value", "", 20, TextAnchor.MiddleRight, MenuStyle.TextColor);
         v.Style = TextStyle.Bold;
@@ -197,7 +198,7 @@ public static class GameSettingsPanel
     {
         var row = Row(column, label, index);
         var box = MenuStyle.Button("Switch", row, "", fontSize: 16);
-        box.Rect.Place(new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
+        box.Rect.Place(new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         box.OnClick.AddListener(pressed);
         var check = Ui.CreateImage("Check", box.Transform, MenuStyle.Accent);
         check.Rect.Stretch(9, 9, 9, 9);

@@ -67,7 +67,7 @@ public static partial class MenuScenes
         profile.Rect.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(360, 64), new Vector2(0, 0.5f));
         profile.OnClick.AddListener(menu.OpenNameScreen);
         var badge = Ui.CreateImage("Rank Badge", profile.Transform, MenuStyle.Accent);
-        badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(52, 52));
+        badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(52, 52));
         badge.RaycastTarget = false;
         var rank = MenuStyle.Label(badge.Transform, "Rank", "1", 26, TextAnchor.MiddleCenter, MenuStyle.AccentDark);
         rank.Style = TextStyle.Bold;
@@ -75,10 +75,10 @@ public static partial class MenuScenes
         menu.rankText = rank;
         var name = MenuStyle.Label(profile.Transform, "Player Name", "", 26);
         name.Style = TextStyle.Bold;
-        name.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(76, -2), new Vector2(-10, -4));
+        name.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(74, -4), new Vector2(-10, -4));
         menu.playerNameText = name;
         var rankLine = MenuStyle.Label(profile.Transform, "Rank Label", "RANK  ·  TAP TO RENAME", 14, TextAnchor.MiddleLeft, MenuStyle.Muted);
-        rankLine.Rect.Span(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(77, 4), new Vector2(-10, 2));
+        rankLine.Rect.Span(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(75, 6), new Vector2(-10, 2));
 
         var settings = MenuStyle.Button("Settings Button", b, "");
         settings.Rect.Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(56, 56), new Vector2(1, 0.5f));
@@ -117,7 +117,7 @@ public static partial class MenuScenes
         {
             var (label, pressed, primary) = main[i];
             var b = MenuStyle.Button(label, column.Transform, label, primary, primary ? 28 : 22);
-            b.Rect.Place(new Vector2(0, 1), new Vector2(0, -i * 64 - (i > 0 ? 12 : 0)), new Vector2(primary ? 340 : 300, primary ? 66 : 52), new Vector2(0, 1));
+            b.Rect.Place(new Vector2(0, 1), new Vector2(0, -i * 64 - (i > 0 ? 12 : 0)), new Vector2(340, primary ? 66 : 52), new Vector2(0, 1));
             b.OnClick.AddListener(pressed);
         }
 
@@ -150,12 +150,12 @@ public static partial class MenuScenes
 
     static void BuildModes(World world, Transform screen, ARC_MainMenu menu)
     {
-        ScreenTitle(screen, "Choose a Mode", "Every mode is played against bots. Capture the flag and headquarters are fought on Crossroads.");
+        ScreenTitle(screen, "Choose a Mode", "Every mode is fought against bots. Capture the flag and headquarters are played on Crossroads.", 140);
         Action[] play = { menu.PlayDeathMatchMode, menu.PlayFreeForAllMode, menu.PlayCaptureFlagMode, menu.PlayHeadQuartersMode };
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, blurb, icon) = Modes[i];
-            var card = ModeCard(world, screen, name, blurb, icon, new Vector2(-435 + i * 290, 0), new Vector2(270, 330));
+            var card = ModeCard(world, screen, name, blurb, icon, new Vector2(-435 + i * 290, -30), new Vector2(270, 340));
             card.OnClick.AddListener(play[i]);
         }
         BackButton(screen).OnClick.AddListener(menu.CloseModeSelection);
@@ -163,12 +163,12 @@ public static partial class MenuScenes
 
     static void BuildMaps(Transform screen, ARC_MainMenu menu)
     {
-        ScreenTitle(screen, "Choose a Map", "Both maps are open to team deathmatch and free for all.");
+        ScreenTitle(screen, "Choose a Map", "Both maps are open to team deathmatch and free for all.", 140);
         Action[] play = { menu.PlayMap1, menu.PlayMap2 };
         for (int i = 0; i < Maps.Length; i++)
         {
             var (name, blurb) = Maps[i];
-            var card = ModeCard(World.Current, screen, name, blurb, null, new Vector2(-250 + i * 500, 0), new Vector2(460, 300));
+            var card = ModeCard(World.Current, screen, name, blurb, null, new Vector2(-250 + i * 500, -30), new Vector2(460, 300));
             card.OnClick.AddListener(play[i]);
             var number = MenuStyle.Label(card.Transform, "Number", "MAP " + (i + 1), 18, TextAnchor.MiddleCenter, MenuStyle.Accent);
             number.Style = TextStyle.Bold;
@@ -186,18 +186,22 @@ public static partial class MenuScenes
         var strip = Ui.CreateImage("Strip", card.Transform, MenuStyle.Accent);
         strip.Rect.Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -5), Vector2.Zero);
         strip.RaycastTarget = false;
+        float y;
         if (iconPath != null)
         {
             var icon = MenuStyle.Icon(world, "Icon", card.Transform, iconPath, Color.White);
-            icon.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(84, 84));
+            icon.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(80, 80), new Vector2(0.5f, 1));
             icon.RaycastTarget = false;
+            y = -136;
         }
-        var title = MenuStyle.Label(card.Transform, "Name", name, 26, TextAnchor.MiddleCenter);
+        else y = -100;
+        var title = MenuStyle.Label(card.Transform, "Name", name, 24, TextAnchor.UpperCenter);
         title.Style = TextStyle.Bold | TextStyle.UpperCase;
-        title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, iconPath != null ? -10 : 30), new Vector2(size.X - 24, 40));
+        title.Wrap = true;
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(size.X - 30, 64), new Vector2(0.5f, 1));
         var text = MenuStyle.Label(card.Transform, "Blurb", blurb, 17, TextAnchor.UpperCenter, MenuStyle.Muted);
         text.Wrap = true;
-        text.Rect.Span(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(20, 20), new Vector2(-20, iconPath != null ? -40 : 0));
+        text.Rect.Span(new Vector2(0, 0), new Vector2(1, 1), new Vector2(22, 20), new Vector2(-22, y - 72));
         return card;
     }
 

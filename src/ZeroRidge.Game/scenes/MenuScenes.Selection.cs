@@ -73,7 +73,7 @@ public static partial class MenuScenes
         levels.HighlightState = highlight.SceneObject;
 
         var info = Ui.CreateImage("Info Panel", c, new Color(0.02f, 0.03f, 0.05f, 0.7f));
-        info.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1160, 64));
+        info.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1160, 64));
         var infoText = MenuStyle.Label(info.Transform, "Info", "", 20, TextAnchor.MiddleCenter);
         infoText.Rect.Stretch(20, 0, 20, 0);
         levels.InfoPanel = info.SceneObject;
@@ -114,7 +114,7 @@ public static partial class MenuScenes
 
         // The card on the left: name, markers, attributes, and what unlocks a locked soldier.
         var card = MenuStyle.Panel("Soldier Card", c, new Color(0.07f, 0.08f, 0.11f, 0.9f));
-        card.Rect.Place(new Vector2(0, 0.5f), new Vector2(60, -20), new Vector2(440, 440), new Vector2(0, 0.5f));
+        card.Rect.Place(new Vector2(0, 0.5f), new Vector2(60, -20), new Vector2(440, 410), new Vector2(0, 0.5f));
         var k = card.Transform;
         var name = MenuStyle.Heading(k, "", 40);
         name.Rect.Place(new Vector2(0, 1), new Vector2(28, -46), new Vector2(380, 50), new Vector2(0, 0.5f));
@@ -149,10 +149,10 @@ public static partial class MenuScenes
         var locked = Ui.CreateImage("Locked Info", k, new Color(0.04f, 0.05f, 0.07f, 0.97f));
         locked.Rect.Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 140));
         var lockIcon = MenuStyle.Icon(world, "Lock", locked.Transform, MenuStyle.LockIconPath, MenuStyle.Accent);
-        lockIcon.Rect.Place(new Vector2(0, 1), new Vector2(44, -34), new Vector2(36, 36));
+        lockIcon.Rect.Place(new Vector2(0, 1), new Vector2(26, -18), new Vector2(34, 34));
         var info = MenuStyle.Label(locked.Transform, "Info", "", 16, TextAnchor.UpperLeft, MenuStyle.TextColor);
         info.Wrap = true;
-        info.Rect.Span(new Vector2(0, 0), new Vector2(1, 1), new Vector2(76, 66), new Vector2(-20, -16));
+        info.Rect.Span(new Vector2(0, 0), new Vector2(1, 1), new Vector2(74, 66), new Vector2(-20, -16));
         ui.PlayerInfoObject = locked.SceneObject;
         ui.PlayerInfoText = info;
         var buy = MenuStyle.Button("Purchase", locked.Transform, "", primary: true);
@@ -172,10 +172,10 @@ public static partial class MenuScenes
         ui.PurchaseAmount_Virtual = price;
 
         var previous = MenuStyle.Button("Previous Soldier", c, "<", fontSize: 36);
-        previous.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(70, -20), new Vector2(64, 84));
+        previous.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(20, -20), new Vector2(64, 84));
         previous.OnClick.AddListener(selection.SelectPrevious);
         var next = MenuStyle.Button("Next Soldier", c, ">", fontSize: 36);
-        next.Rect.Place(new Vector2(1, 0.5f), new Vector2(-90, -20), new Vector2(64, 84));
+        next.Rect.Place(new Vector2(1, 0.5f), new Vector2(-100, -20), new Vector2(64, 84));
         next.OnClick.AddListener(selection.SelectNext);
         ui.PreviousPlayer = previous;
         ui.NextPlayer = next;
@@ -221,17 +221,18 @@ public static partial class MenuScenes
         camera.Clear = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.11f);
         camera.FieldOfView = 40f;
-        // Off to the left of the stand, so the soldier stands right of the card.
-        cam.Transform.Position = new Vector3(-1.45f, 1.45f, -5.6f);
-        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(1.1f, 1.0f, 0) - cam.Transform.Position);
+        // Off to the left of the stand and looking straight ahead, so the soldier stands right of the card.
+        cam.Transform.Position = new Vector3(-1.5f, 1.35f, -5.8f);
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, -0.06f, 1f));
+        cam.AddComponent<StandLighting>();
 
         var sun = world.CreateObject("Key Light");
         var light = sun.AddComponent<Light>();
-        light.Intensity = 1.15f;
-        sun.Transform.Rotation = MathUtil.Euler(38, 30, 0);
+        light.Intensity = 1.35f;
+        sun.Transform.Rotation = MathUtil.Euler(32, 24, 0);
 
         var floor = world.CreateObject("Floor");
-        floor.Transform.LocalScale = new Vector3(40, 1, 40);
+        floor.Transform.LocalScale = new Vector3(120, 1, 120);
         floor.AddComponent<MeshRenderer>().Set(Mesh.Plane, new Color(0.1f, 0.11f, 0.14f));
         var stand = world.CreateObject("Stand");
         stand.Transform.Position = new Vector3(0, 0.08f, 0);
@@ -252,6 +253,37 @@ public static partial class MenuScenes
             figure.AddComponent<StandTurner>();
             soldiers[i] = root;
         }
+    }
+}
+
+/// <summary>
+/// The stand's light for as long as the scene lasts: bright ambient for the figures and a fog in the background
+/// colour that melts the floor into it. The look the scene found is put back when it ends.
+/// </summary>
+public sealed class StandLighting : Behaviour
+{
+    Color sky, ground, fogColor;
+    bool fog;
+    float start, end;
+
+    protected override void OnCreated()
+    {
+        var r = World.GetModule<RenderSettings>();
+        sky = r.AmbientSkyColor; ground = r.AmbientGroundColor; fog = r.Fog; fogColor = r.FogColor;
+        start = r.FogStartDistance; end = r.FogEndDistance;
+        r.AmbientSkyColor = new Color(0.62f, 0.66f, 0.74f);
+        r.AmbientGroundColor = new Color(0.36f, 0.34f, 0.32f);
+        r.Fog = true;
+        r.FogColor = new Color(0.07f, 0.08f, 0.11f);
+        r.FogStartDistance = 9f;
+        r.FogEndDistance = 30f;
+    }
+
+    protected override void OnDestroyed()
+    {
+        var r = World.GetModule<RenderSettings>();
+        r.AmbientSkyColor = sky; r.AmbientGroundColor = ground; r.Fog = fog; r.FogColor = fogColor;
+        r.FogStartDistance = start; r.FogEndDistance = end;
     }
 }
 

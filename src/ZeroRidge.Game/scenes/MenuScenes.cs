@@ -43,12 +43,13 @@ public static partial class MenuScenes
     }
 
     /// <summary>A screen heading at the top left with a smaller line under it.</summary>
-    static void ScreenTitle(Transform parent, string title, string subtitle)
+    static void ScreenTitle(Transform parent, string title, string subtitle, float top = 70f)
     {
         var t = MenuStyle.Heading(parent, title, 44);
-        t.Rect.Place(new Vector2(0, 1), new Vector2(60, -70), new Vector2(700, 56), new Vector2(0, 0.5f));
+        t.Rect.Place(new Vector2(0, 1), new Vector2(60, -top), new Vector2(700, 56), new Vector2(0, 0.5f));
         var s = MenuStyle.Label(parent, "Subtitle", subtitle, 20, TextAnchor.MiddleLeft, MenuStyle.Muted);
-        s.Rect.Place(new Vector2(0, 1), new Vector2(62, -108), new Vector2(800, 30), new Vector2(0, 0.5f));
+        s.Wrap = false;
+        s.Rect.Place(new Vector2(0, 1), new Vector2(62, -top - 38), new Vector2(1100, 30), new Vector2(0, 0.5f));
     }
 
     static Button BackButton(Transform parent)
@@ -84,11 +85,11 @@ public static partial class MenuScenes
             card.GetComponent<Image>()!.Color = MenuStyle.Card;
             card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 300, -10), new Vector2(276, 300));
             var icon = MenuStyle.Icon(world, "Icon", card.Transform, iconPath, Color.White);
-            icon.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(96, 96));
+            icon.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(96, 96));
             icon.RaycastTarget = false;
             var itemName = MenuStyle.Label(card.Transform, "Name", name, 24, TextAnchor.MiddleCenter);
             itemName.Style = TextStyle.Bold | TextStyle.UpperCase;
-            itemName.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(250, 36));
+            itemName.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(250, 36));
             var priceBox = Ui.CreateImage("Price Box", card.Transform, MenuStyle.Accent);
             priceBox.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(200, 48));
             priceBox.RaycastTarget = false;
