@@ -86,6 +86,7 @@ public sealed class ARC_GameSettings : Behaviour
         if (Rebinding != null) { Rebinding = null; MenuKeyboard.HoldKeys(false); }
         RefreshChoices();
         RefreshReadouts();
+        RefreshBindings();
     }
 
     /// <summary>The quality marker onto the button of the engine's current level.</summary>
