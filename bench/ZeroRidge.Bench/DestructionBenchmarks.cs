@@ -7,7 +7,8 @@ namespace ZeroRidge.Bench;
 
 /// <summary>
 /// Destroying a level's worth of objects that carry behaviours, routines, timed calls, tags and renderers, all
-/// children of a few areas that stay. Time per object should hold still as the count grows fourfold.
+/// children of a few areas that stay. Time per object should hold still as the count grows fourfold; the same
+/// objects with only a tag and a renderer are the reference for what the behaviours add.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
@@ -15,6 +16,9 @@ public class DestructionBenchmarks
 {
     [Params(2000, 8000, 32000)]
     public int Objects;
+
+    [Params(true, false)]
+    public bool Behaviours;
 
     HeadlessHost host = null!;
     SceneObject[] made = [];
@@ -50,8 +54,11 @@ public class DestructionBenchmarks
         {
             var o = w.CreateObject("Prop" + i, areas[i % areas.Length]);
             o.Tag = (i & 3) == 0 ? "Bot" : "Prop";
-            o.AddComponent<Mover>();
-            o.AddComponent<Waiter>();
+            if (Behaviours)
+            {
+                o.AddComponent<Mover>();
+                o.AddComponent<Waiter>();
+            }
             o.AddComponent<MeshRenderer>();
             made[i] = o;
         }
@@ -68,5 +75,62 @@ public class DestructionBenchmarks
     }
 
     [IterationCleanup]
+    public void Cleanup() => host.Dispose();
+}
+
+/// <summary>A busy scene (8,000 objects with behaviours) where 20 short-lived objects come and go every frame.</summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class DestructionChurnBenchmarks
+{
+    HeadlessHost host = null!;
+    readonly Queue<SceneObject> live = new();
+    int made;
+
+    sealed class Mover : Behaviour
+    {
+        float phase;
+        protected override void OnFrameStep() => phase += World.Time.DeltaTime;
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        public IEnumerator Loop() { var w = new WaitSeconds(0.5f); while (true) yield return w; }
+        protected override void OnStarted() { StartRoutine(Loop()); InvokeRepeating(Tick, 1f, 1f); }
+        void Tick() { }
+    }
+
+    SceneObject Make(World w)
+    {
+        var o = w.CreateObject("Shot");
+        o.Tag = (made++ & 1) == 0 ? "Bot" : "Prop";
+        o.AddComponent<Mover>();
+        o.AddComponent<Waiter>();
+        return o;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(logLevel: LogLevel.Warning);
+        for (int i = 0; i < 8000; i++) Make(host.World);
+        for (int i = 0; i < 200; i++) live.Enqueue(Make(host.World));
+        host.Step(10);
+    }
+
+    /// <summary>One frame: 20 made, the 20 oldest short-lived ones destroyed.</summary>
+    [Benchmark]
+    public void Frame()
+    {
+        var w = host.World;
+        for (int i = 0; i < 20; i++)
+        {
+            live.Enqueue(Make(w));
+            w.Destroy(live.Dequeue());
+        }
+        host.Step();
+    }
+
+    [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 }

@@ -296,3 +296,139 @@ public class NavigationAgentBenchmarks
         return agents[0].Path.CornerCount;
     }
 }
+
+/// <summary>
+/// 16 agents chasing one walker, and 16 agents crossing the map while one obstacle sweeps back and forth through their
+/// paths (each in a world of its own): a navigation frame each, against the same work done the simple way (every agent
+/// planned by A* over all cells whenever its destination moves or any cell changes).
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class NavigationCrowdBenchmarks
+{
+    HeadlessHost chaseHost = null!, sweepHost = null!;
+    NavigationWorld chaseNav = null!, sweepNav = null!;
+    NavMeshData chaseMesh = null!, sweepMesh = null!;
+    NavAgent walker = null!;
+    NavAgent[] chasers = null!, crossers = null!;
+    SceneObject sweeper = null!;
+    NavObstacle obstacle = null!;
+    (Vector3 From, Vector3 To)[] pairs = null!;
+    readonly NavPath scratch = new();
+    readonly Vector3[] plannedFor = new Vector3[16];
+    int frame, sweeperVersion, walkerLeg;
+
+    [Params(100, 200)]
+    public int Size;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (chaseHost, chaseNav, chaseMesh) = World();
+        (sweepHost, sweepNav, sweepMesh) = World();
+        pairs = NavigationBenchMap.Pairs(chaseMesh, 64, seed: 5);
+        walker = Agent(chaseHost, "Walker", pairs[0].From);
+        walker.Speed = 3.5f;
+        walker.AvoidAgents = false;
+        chasers = new NavAgent[16];
+        crossers = new NavAgent[16];
+        for (int i = 0; i < 16; i++)
+        {
+            chasers[i] = Agent(chaseHost, "Chaser" + i, pairs[i + 20].From);
+            chasers[i].StoppingDistance = 2f;
+            crossers[i] = Agent(sweepHost, "Crosser" + i, pairs[i + 1].From);
+        }
+        sweeper = new SceneObject(sweepHost.World, "Sweeper");
+        sweeper.Transform.Position = new Vector3(0, 1, 0);
+        obstacle = sweeper.AddComponent<NavObstacle>();
+        obstacle.Size = new Vector3(4, 2, 4);
+        // Warm up both scenes so every scratch buffer has its size.
+        for (int i = 0; i < 1200; i++) { Chase(); Sweep(); }
+    }
+
+    (HeadlessHost, NavigationWorld, NavMeshData) World()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        host.Step(); // sets the frame time the agents step by
+        var nav = host.World.GetModule<NavigationWorld>();
+        var mesh = NavigationBenchMap.Bake(Size);
+        nav.Mesh = mesh;
+        return (host, nav, mesh);
+    }
+
+    static NavAgent Agent(HeadlessHost host, string name, Vector3 at)
+    {
+        var o = new SceneObject(host.World, name);
+        o.Transform.Position = at;
+        return o.AddComponent<NavAgent>();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() { chaseHost.Dispose(); sweepHost.Dispose(); }
+
+    /// <summary>The chase frame plus what planning it the simple way costs: each chaser planned by A* over all cells,
+    /// from where it stands, whenever the walker has moved 0.1 m since its last plan.</summary>
+    [Benchmark(Baseline = true)]
+    public int ChaseEveryMoveByCellSearch()
+    {
+        int corners = Chase();
+        var target = walker.NextPosition;
+        for (int i = 0; i < chasers.Length; i++)
+            if (Vector3.DistanceSquared(target, plannedFor[i]) > 0.01f)
+            {
+                chaseMesh.CalculateGridPath(chasers[i].NextPosition, target, NavAreas.AllAreas, scratch);
+                plannedFor[i] = target;
+                corners += scratch.CornerCount;
+            }
+        return corners;
+    }
+
+    /// <summary>A navigation frame of the chase. Chasers come back at their far starts one at a time, every half
+    /// second, as bots respawning through a match would, so some always run long paths.</summary>
+    [Benchmark]
+    public int Chase()
+    {
+        frame++;
+        if (!walker.HasPath || walker.RemainingDistance < 1f) walker.SetDestination(pairs[++walkerLeg & 63].To);
+        if (frame % 30 == 0) { int k = frame / 30 % 16; chasers[k].Warp(pairs[k + 20].From); }
+        var target = walker.NextPosition;
+        for (int i = 0; i < chasers.Length; i++) chasers[i].SetDestination(target);
+        chaseNav.OnFrameStepsDone();
+        return chasers[0].Path.CornerCount;
+    }
+
+    [Benchmark]
+    public int SweepEveryChangeByCellSearch()
+    {
+        MoveSweeper();
+        int corners = 0;
+        obstacle.Refresh(force: false);
+        if (sweepMesh.Version != sweeperVersion)
+        {
+            sweeperVersion = sweepMesh.Version;
+            for (int i = 0; i < crossers.Length; i++)
+            {
+                sweepMesh.CalculateGridPath(crossers[i].NextPosition, pairs[i + 1].To, NavAreas.AllAreas, scratch);
+                corners += scratch.CornerCount;
+            }
+        }
+        return corners;
+    }
+
+    [Benchmark]
+    public int Sweep()
+    {
+        MoveSweeper();
+        for (int i = 0; i < crossers.Length; i++) crossers[i].SetDestination(pairs[(i + 1 + frame / 900) & 63].To);
+        sweepNav.OnFrameStepsDone();
+        return crossers[0].Path.CornerCount;
+    }
+
+    /// <summary>Back and forth across the middle of the map at 2 m/s.</summary>
+    void MoveSweeper()
+    {
+        frame++;
+        float x = Size * 0.4f * MathF.Sin(frame / 60f * 2f / (Size * 0.4f));
+        sweeper.Transform.Position = new Vector3(x, 1, 0);
+    }
+}

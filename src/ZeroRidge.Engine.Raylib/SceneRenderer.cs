@@ -291,7 +291,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var r = list[i];
             if (!GpuMeshes.TryGet(meshes[i], out var gpu)) continue;
             BindMaterial(materials[i], ref shader.Single, shader.Lit);
-            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorldRef));
+            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorld));
             DrawCalls++;
             MeshesDrawn++;
         }

@@ -123,6 +123,23 @@ public sealed class AdStackStartupTests(SampleBackend backend) : IClassFixture<S
     }
 
     [Fact]
+    public void Pausing_the_app_pauses_the_mediation_SDK_once_it_is_up()
+    {
+        using var run = new AdStackRun(backend.Server).Start();
+        run.World.Application.SetPaused(true);
+        run.Host.Step();
+        Assert.False(MediationSdk.Existing?.Paused ?? false); // not started yet: nothing to hold
+        run.World.Application.SetPaused(false);
+        run.UntilInitialized();
+        run.World.Application.SetPaused(true);
+        run.Host.Step();
+        Assert.True(MediationSdk.Instance.Paused);
+        run.World.Application.SetPaused(false);
+        run.Host.Step();
+        Assert.False(MediationSdk.Instance.Paused);
+    }
+
+    [Fact]
     public void A_second_mediation_object_removes_itself_and_the_first_stays_the_instance()
     {
         using var run = new AdStackRun(null).Start(initialize: false);

@@ -49,7 +49,7 @@ public abstract class AdStackSandboxBase : ISandbox
             b.Transform.LocalScale = new Vector3(6, h, 5);
         }
         var board = world.CreateObject("Billboard");
-        board.Transform.Position = new Vector3(1.5f, 3.2f, 7f);
+        board.Transform.Position = new Vector3(2.8f, 3.2f, 7f);
         board.Transform.LocalScale = new Vector3(4f, 2f, 1f);
         board.AddComponent<MeshRenderer>().Set(Mesh.Quad, new Color(0.9f, 0.9f, 0.9f));
         var placement = board.AddComponent<InWorldPlacement>();
@@ -59,7 +59,7 @@ public abstract class AdStackSandboxBase : ISandbox
         var hud = Ui.CreateCanvas(world, "HUD", sortOrder: 10);
         hud.SceneObject.AddComponent<SY_GadsmeInteraction>();
         var pause = Ui.CreateButton("Pause Button", hud.Transform, "PAUSE", new Color(0.15f, 0.17f, 0.2f, 0.9f), 22);
-        pause.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(150, 56));
+        pause.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(210, 30), new Vector2(150, 56));
 
         var help = world.CreateObject("Help").AddComponent<Label>();
         help.Text = "Ad stack - C privacy  B menu  N hide banner  P pause  U resume  L level complete  K level failed  V rewarded  A audio  O leave+return  F3 state";
@@ -192,7 +192,13 @@ public sealed class AdStackSandboxDriver : Behaviour
                 if (layer!.canShowAd && layer.isInterstitialLoaded) { Pause(); autoDone = true; }
                 break;
             case AdStackSandboxMode.LevelComplete:
-                if (layer!._AdMob!.mrecBannerView is { IsLoaded: true }) { LevelComplete(); autoDone = true; }
+                if (layer!._AdMob!.mrecBannerView is { IsLoaded: true } && layer.IsBannerAvailable())
+                {
+                    // A match screen has no menu banner; the network shows a loaded one by itself, so take it down.
+                    AdsManager.HideBanner();
+                    LevelComplete();
+                    autoDone = true;
+                }
                 break;
             case AdStackSandboxMode.Return:
                 if (firstAppOpenClosed && layer!._AdMob!.IsAppOpenAdAvailable) { World.Application.SetPaused(true); leaving = true; autoDone = true; }

@@ -35,14 +35,14 @@ public sealed class UiSandbox : ISandbox
 
         BuildAlignments(Panel(root, "Alignments", new Vector2(40, -96), new Vector2(380, 470), "Text alignment"));
         BuildFills(Panel(root, "Fills", new Vector2(450, -96), new Vector2(380, 470), "Images and fills"));
-        BuildControls(world, Panel(root, "Controls", new Vector2(860, -96), new Vector2(380, 470), "Controls"));
+        BuildControls(Panel(root, "Controls", new Vector2(860, -96), new Vector2(380, 470), "Controls"));
 
         var footer = Ui.CreateImage("Footer", root, PanelColor);
         footer.Rect.Span(new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 28), new Vector2(830, 128));
         var world3d = Ui.CreateText("World Note", root, "world-space health bars →", 16, TextAnchor.MiddleRight, Muted);
         world3d.Style = TextStyle.Italic;
         world3d.Rect.Span(new Vector2(0, 0), new Vector2(0, 0), new Vector2(850, 28), new Vector2(1010, 128));
-        BuildFooter(world, footer.Transform);
+        BuildFooter(footer.Transform);
     }
 
     static Transform Panel(Transform parent, string name, Vector2 topLeft, Vector2 size, string heading)
@@ -79,13 +79,12 @@ public sealed class UiSandbox : ISandbox
     static void BuildFills(Transform panel)
     {
         var sliced = SlicedFrame();
-        var bar = Label(panel, "Horizontal fill", -60);
+        Label(panel, "Horizontal fill", -60);
         var hBack = Ui.CreateImage("H Track", panel, Track);
         hBack.Rect.Place(new Vector2(0, 1), new Vector2(20, -88), new Vector2(340, 22));
         var h = Ui.CreateImage("H Fill", hBack.Transform, Accent).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 0.7f);
         h.Rect.Stretch();
         h.TweenFill(0.15f, 2.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).From(0.95f);
-        _ = bar;
 
         Label(panel, "Vertical and radial fills", -130);
         var vBack = Ui.CreateImage("V Track", panel, Track);
@@ -126,7 +125,7 @@ public sealed class UiSandbox : ISandbox
         return t;
     }
 
-    static void BuildControls(World world, Transform panel)
+    static void BuildControls(Transform panel)
     {
         var blue = new Color(0.2f, 0.5f, 0.9f);
         var press = Ui.CreateButton("Press Button", panel, "Press me", blue, 20);
@@ -173,7 +172,7 @@ public sealed class UiSandbox : ISandbox
         group.TweenAlpha(0.15f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
-    static void BuildFooter(World world, Transform footer)
+    static void BuildFooter(Transform footer)
     {
         var coinsLabel = Ui.CreateText("Coins Label", footer, "COINS", 16, TextAnchor.LowerLeft, Muted);
         coinsLabel.Style = TextStyle.Bold;

@@ -118,9 +118,14 @@ public sealed class UiRenderer : IRenderPass, IWorldRenderPass, IDisposable
     /// <summary>Clips are in window pixels; inside the 3D pass the frame may be drawn smaller (render scale).</summary>
     void BeginScissor(Rect clip)
     {
-        float k = inWorld && scene != null ? scene.FrameWidth / (float)Math.Max(1, RL.Raylib.GetScreenWidth()) : 1f;
-        int x = (int)MathF.Floor(clip.XMin * k), y = (int)MathF.Floor(clip.YMin * k);
-        RL.Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax * k) - x, (int)MathF.Ceiling(clip.YMax * k) - y);
+        float kx = 1f, ky = 1f;
+        if (inWorld && scene != null)
+        {
+            kx = scene.FrameWidth / (float)Math.Max(1, RL.Raylib.GetScreenWidth());
+            ky = scene.FrameHeight / (float)Math.Max(1, RL.Raylib.GetScreenHeight());
+        }
+        int x = (int)MathF.Floor(clip.XMin * kx), y = (int)MathF.Floor(clip.YMin * ky);
+        RL.Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax * kx) - x, (int)MathF.Ceiling(clip.YMax * ky) - y);
     }
 
     // Everything goes in as quads (a triangle repeats its last corner): rlgl resets a draw's texture when the

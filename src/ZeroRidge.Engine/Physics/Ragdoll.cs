@@ -20,13 +20,14 @@ public sealed class RagdollLimb
 /// <summary>
 /// Limbs that go limp when a character dies. While alive the limbs' bodies are kinematic and follow the animated
 /// bones, their colliders off, and the character moves on its own body and collider; <see cref="SetRagdoll"/>
-/// switches to the limbs (they keep the character's speed) and back. Switching back turns the animator on again,
-/// which puts the kinematic limbs back in their first pose. <see cref="BuildHumanoid"/> makes the usual twelve limbs
+/// switches to the limbs (they keep the character's speed) and back. Switching back puts the limbs in the pose they
+/// were added in and turns the animator on again. <see cref="BuildHumanoid"/> makes the usual twelve limbs
 /// from a humanoid's bones.
 /// </summary>
 public sealed class Ragdoll : Behaviour
 {
     readonly List<RagdollLimb> limbs = new();
+    readonly List<(Vector3 Position, Quaternion Rotation)> poses = new();   // each limb's local pose when added
     bool isRagdoll;
 
     public IReadOnlyList<RagdollLimb> Limbs => limbs;
@@ -37,6 +38,7 @@ public sealed class Ragdoll : Behaviour
     {
         ArgumentNullException.ThrowIfNull(limb);
         limbs.Add(limb);
+        poses.Add((limb.Bone.LocalPosition, limb.Bone.LocalRotation));
         Apply(limb, isRagdoll, Vector3.Zero);
     }
 
@@ -48,7 +50,12 @@ public sealed class Ragdoll : Behaviour
         var speed = own != null && !own.IsKinematic ? own.Velocity : Vector3.Zero;
         isRagdoll = on;
         if (GetComponent<Animator>() is { } animator && on) animator.Enabled = false;
-        for (int i = 0; i < limbs.Count; i++) Apply(limbs[i], on, speed);
+        for (int i = 0; i < limbs.Count; i++)
+        {
+            Apply(limbs[i], on, speed);
+            // Back in the pose it was added in, so a respawned character stands up whole even before its animator runs.
+            if (!on && !limbs[i].Bone.SceneObject.IsDestroying) limbs[i].Bone.SetLocalPositionAndRotation(poses[i].Position, poses[i].Rotation);
+        }
         if (own != null) own.IsKinematic = on;
         var comps = SceneObject.components;
         for (int i = 0; i < comps.Count; i++)

@@ -7,7 +7,8 @@ namespace ZeroRidge.Engine;
 /// <summary>
 /// The colliders that do not move, in a bounding-volume hierarchy built top-down by surface-area cost and then
 /// collapsed to four children per node, whose boxes a ray tests together in one vector operation. Leaves hold a
-/// few colliders each. Rebuilt (without allocating once warm) whenever the set of still colliders changes.
+/// few colliders each. Built in one go (without allocating once warm); a collider that leaves only empties its
+/// slot, so removing costs nothing until the world decides to build it again.
 /// </summary>
 internal sealed class StaticBvh
 {
@@ -24,15 +25,26 @@ internal sealed class StaticBvh
 
     Node[] nodes = new Node[16];
     int nodeCount;
-    Collider[] items = new Collider[8];
+    Collider?[] items = new Collider?[8];
     Vector3[] centers = new Vector3[8];
     Vector3[] mins = new Vector3[8], maxs = new Vector3[8];
-    int itemCount;
+    int itemCount, removed;
     int[] stack = new int[64];
     float[] stackT = new float[64];
 
-    public int Count => itemCount;
-    public Collider Item(int i) => items[i];
+    /// <summary>Colliders in the tree (emptied slots not counted).</summary>
+    public int Count => itemCount - removed;
+
+    /// <summary>Empties a collider's slot: queries skip it from now on.</summary>
+    public void Remove(int slot)
+    {
+        if ((uint)slot >= (uint)itemCount || items[slot] == null) return;
+        items[slot] = null;
+        // An empty box, so overlap queries pass the slot without a look.
+        mins[slot] = new Vector3(float.PositiveInfinity);
+        maxs[slot] = new Vector3(float.NegativeInfinity);
+        removed++;
+    }
 
     public void Build(List<Collider> source)
     {
@@ -40,7 +52,7 @@ internal sealed class StaticBvh
         if (items.Length < n)
         {
             int cap = Math.Max(n, items.Length * 2);
-            items = new Collider[cap]; centers = new Vector3[cap]; mins = new Vector3[cap]; maxs = new Vector3[cap];
+            items = new Collider?[cap]; centers = new Vector3[cap]; mins = new Vector3[cap]; maxs = new Vector3[cap];
         }
         Array.Clear(items, n, items.Length - n);
         for (int i = 0; i < n; i++)
@@ -51,6 +63,7 @@ internal sealed class StaticBvh
             centers[i] = (c.shape.Min + c.shape.Max) * 0.5f;
         }
         itemCount = n;
+        removed = 0;
         if (nodes.Length < 2 * n + 1) nodes = new Node[Math.Max(2 * n + 1, nodes.Length * 2)];
         nodeCount = 1;
         wideCount = 0;
@@ -63,10 +76,12 @@ internal sealed class StaticBvh
             wide[0] = EmptyWide();
             SetChild(ref wide[0], 0, ~0, nodes[0].Min, nodes[0].Max);
             wideCount = 1;
+            for (int i = 0; i < n; i++) items[i]!.bvhSlot = i;
             return;
         }
         EnsureWide(n);
         Collapse(0);
+        for (int i = 0; i < n; i++) items[i]!.bvhSlot = i;
     }
 
     // ------------------------------------------------------------------ four-wide nodes
@@ -227,7 +242,7 @@ internal sealed class StaticBvh
                 ref var leaf = ref nodes[~id];
                 int end = leaf.First + leaf.Count;
                 for (int i = leaf.First; i < end; i++)
-                    if (!visitor.Visit(items[i], ref maxDistance)) return;
+                    if (items[i] is { } c && !visitor.Visit(c, ref maxDistance)) return;
                 continue;
             }
             ref var w = ref ws[id];
@@ -274,7 +289,7 @@ internal sealed class StaticBvh
                 {
                     ref var m0 = ref mins[i]; ref var m1 = ref maxs[i];
                     if (m1.X < min.X || m0.X > max.X || m1.Y < min.Y || m0.Y > max.Y || m1.Z < min.Z || m0.Z > max.Z) continue;
-                    if (!visitor.Visit(items[i])) return;
+                    if (!visitor.Visit(items[i]!)) return;
                 }
                 continue;
             }

@@ -136,12 +136,14 @@ public class DeterminismTests
     [Fact]
     public void LockstepGivesUpOnASilentServerWithOneLineAndTheFramesGoOn()
     {
-        using var silent = new TinyServer(_ => new TaskCompletionSource<byte[]>().Task);
+        // The server holds the reply that never comes, so nothing lets the connection be collected and reset.
+        var never = new TaskCompletionSource<byte[]>();
+        using var silent = new TinyServer(_ => never.Task);
         using var host = new HeadlessHost { Lockstep = true, LockstepLimit = TimeSpan.FromMilliseconds(150) };
         using var req = WebRequest.Get($"http://127.0.0.1:{silent.Port}/never").Send(host.World);
         host.Step(3);
         Assert.Equal(3, host.World.Time.FrameCount);
-        Assert.False(req.IsDone);
+        Assert.False(req.IsDone, $"ended as {req.Result}: {req.Error}");
         Assert.Equal(3, host.Log.Count("Lockstep: 1 outside job(s) still running"));
     }
 

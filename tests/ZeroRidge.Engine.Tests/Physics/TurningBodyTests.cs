@@ -196,5 +196,6 @@ public class TurningBodyTests
         var q = c.Transform.Rotation;
         Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W), $"pose {p} {q}");
         Assert.True(b.Velocity.Length() < 0.2f, $"velocity {b.Velocity}");
+        Assert.Equal(1, host.Log.Count("Body 'Crate' was given a speed"));
     }
 }

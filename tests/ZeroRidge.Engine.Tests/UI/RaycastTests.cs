@@ -28,14 +28,13 @@ public class RaycastTests
         var top = ZeroRidge.Engine.UI.Ui.CreateCanvas(f.World, "Top", sortOrder: 10);
         var low = ZeroRidge.Engine.UI.Ui.CreateCanvas(f.World, "Low", sortOrder: -5);
         var onTop = f.Box("OnTop", top.Transform, 0, 0, 300, 300);
-        var below = f.Box("Below", low.Transform, 0, 0, 300, 300);
+        f.Box("Below", low.Transform, 0, 0, 300, 300); // under the others, so it is never the answer
         var mid = f.Box("Mid", f.Canvas.Transform, 0, 0, 300, 300);
         var p = f.Pixel(50, 50);
         Assert.Same(onTop, f.Ui.RaycastPointer(p));
         top.SortOrder = -10;
         Assert.Same(mid, f.Ui.RaycastPointer(p));
         Assert.Equal(new[] { "Top", "Low", "Canvas" }, f.Ui.DrawOrder.Select(c => c.Name));
-        _ = below;
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class WorldCanvasTests
     public void NearerWorldCanvasesDrawLaterAndFacingTheCameraIgnoresTheirRotation()
     {
         using var f = new UiFixture();
-        var cam = MakeCamera(f.World);
+        MakeCamera(f.World);
         var far = U.CreateWorldCanvas(f.World, "Far", new Vector2(100, 20));
         far.Transform.Position = new Vector3(1, 0, 30);
         var near = U.CreateWorldCanvas(f.World, "Near", new Vector2(100, 20));
@@ -61,7 +61,6 @@ public class WorldCanvasTests
         Assert.Equal(new[] { "Far", "Near", "Canvas" }, f.Ui.DrawOrder.Select(c => c.Name));
         var m = near.CanvasToScreen;
         Assert.True(MathF.Abs(m.M12) < 1e-3f && m.M11 > 0); // flat to the screen despite the turn
-        _ = cam;
     }
 
     [Theory]
