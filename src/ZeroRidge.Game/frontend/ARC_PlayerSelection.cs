@@ -75,6 +75,15 @@ public sealed class ARC_PlayerSelection : Behaviour
         var save = SaveData.Instance!;
         primaryWeaponID = save.PrimaryWeaponID;
         secondaryWeaponID = save.SecondaryWeaponID;
+        // A fresh record names soldier 2 as primary, who starts locked: the primary is always one that can be played.
+        if (Players.Length > 0 && !IsPlayerUnlocked(primaryWeaponID))
+        {
+            if (IsPlayerUnlocked(secondaryWeaponID)) (primaryWeaponID, secondaryWeaponID) = (secondaryWeaponID, primaryWeaponID);
+            else primaryWeaponID = 0;
+            save.PrimaryWeaponID = primaryWeaponID;
+            save.SecondaryWeaponID = secondaryWeaponID;
+            ARC_SaveSystem.SaveProgress();
+        }
         if (SelectionUI.primarySelect != null) SelectionUI.primarySelect.Alpha = 0f;
         if (SelectionUI.secondarySelect != null) SelectionUI.secondarySelect.Alpha = 0f;
         CheckWeapon();
@@ -242,7 +251,13 @@ public sealed class ARC_PlayerSelection : Behaviour
     public void CheckWeapon()
     {
         var ui = SelectionUI;
-        if (currentPlayer == SaveData.Instance!.PrimaryWeaponID)
+        // A locked soldier carries no marker, even when the record names it.
+        if (!IsPlayerUnlocked())
+        {
+            if (ui.primarySelect != null) ToggleButton(ui.primarySelect, false);
+            if (ui.secondarySelect != null) ToggleButton(ui.secondarySelect, false);
+        }
+        else if (currentPlayer == SaveData.Instance!.PrimaryWeaponID)
         {
             ui.primarySelect?.TweenAlpha(1f, 0.25f);
             ui.secondarySelect?.TweenAlpha(0f, 0.25f);
@@ -309,7 +324,8 @@ public sealed class ARC_PlayerSelection : Behaviour
         MenuKit.ButtonSound();
         StartLoadNextScene = true;
         var gm = GameManager.Instance;
-        gm.CurrentPlayer = currentPlayer + 1;
+        // A locked soldier on show is not played for free: the match gets the primary one.
+        gm.CurrentPlayer = (IsPlayerUnlocked() ? currentPlayer : primaryWeaponID) + 1;
         gm.SessionStartScene = CurrentScene;
         MenuKit.LoadTarget(NextScene, EnableLoadingScreen);
     }

@@ -64,7 +64,7 @@ public static class GameSettingsPanel
         var discard = MenuStyle.Button("Discard", p, "Discard");
         discard.Rect.Place(new Vector2(1, 0), new Vector2(-260, 44), new Vector2(200, 52), new Vector2(1, 0.5f));
         discard.OnClick.AddListener(settings.DiscardSettings);
-        var hint = MenuStyle.Label(p, "Hint", "Quality and volumes change as you set them; Discard puts them back.", 16, TextAnchor.MiddleLeft, MenuStyle.Muted);
+        var hint = MenuStyle.Label(p, "Hint", "Quality and volumes change as you set them.", 16, TextAnchor.MiddleLeft, MenuStyle.Muted);
         hint.Rect.Place(new Vector2(0, 0), new Vector2(40, 44), new Vector2(560, 40), new Vector2(0, 0.5f));
 
         root.SceneObject.AddComponent<MenuKeyboard>().Priority = 10;
@@ -135,16 +135,17 @@ public static class GameSettingsPanel
             var action = actions[i];
             int column = i / perColumn, row = i % perColumn;
             var r = Ui.CreateRect(action + " Row", page);
-            r.Place(new Vector2(column == 0 ? 0 : 0.5f, 1), new Vector2(column == 0 ? 40 : 20, -22 - row * 40), new Vector2(490, 36), new Vector2(0, 0.5f));
+            r.Place(new Vector2(column == 0 ? 0 : 0.5f, 1), new Vector2(column == 0 ? 40 : 20, -20 - row * 39), new Vector2(530, 34), new Vector2(0, 0.5f));
             var label = MenuStyle.Label(r.Transform, "Action", ActionName(action), 18);
             label.Rect.Stretch(0, 0, 200, 0);
             var key = MenuStyle.Button("Key", r.Transform, "", fontSize: 16);
-            key.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 34), new Vector2(1, 0.5f));
+            key.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 32), new Vector2(1, 0.5f));
             key.OnClick.AddListener(() => s.BeginRebind(action));
             s.bindingButtons[(int)action] = key;
         }
-        var reset = MenuStyle.Button("Reset Keys", page, "Reset Keys", fontSize: 18);
-        reset.Rect.Place(new Vector2(0, 0), new Vector2(40, -4), new Vector2(200, 44), new Vector2(0, 0.5f));
+        // In the free place at the foot of the second column.
+        var reset = MenuStyle.Button("Reset Keys", page, "Reset Keys", fontSize: 16);
+        reset.Rect.Place(new Vector2(1, 1), new Vector2(-40, -20 - (actions.Length - perColumn) * 39), new Vector2(190, 32), new Vector2(1, 0.5f));
         reset.OnClick.AddListener(s.ResetBindings);
     }
 

@@ -6,13 +6,15 @@ namespace ZeroRidge.Game;
 
 public static partial class MenuScenes
 {
-    /// <summary>The soldiers of the player selection, in carousel order; the first is everyone's from the start.</summary>
-    public static readonly (string Name, ItemPurchaseTypes Unlock, int Price, int Level, int[] Attributes, Color Suit, Color Gear, string Info)[] Soldiers =
+    /// <summary>
+    /// The soldiers of the player selection, in carousel order and in the order of their looks; the first is
+    /// everyone's from the start.
+    /// </summary>
+    public static readonly (string Name, ItemPurchaseTypes Unlock, int Price, int Level, int[] Attributes, string Info)[] Soldiers =
     {
-        ("Ranger", ItemPurchaseTypes.None, 0, 0, new[] { 62, 55, 70, 50 }, new Color(0.36f, 0.42f, 0.3f), new Color(0.24f, 0.27f, 0.2f), ""),
-        ("Vanguard", ItemPurchaseTypes.LevelBased, 0, 3, new[] { 58, 72, 52, 78 }, new Color(0.52f, 0.45f, 0.33f), new Color(0.33f, 0.28f, 0.2f), "Complete two missions to reach level 3 and Vanguard joins your squad."),
-        ("Phantom", ItemPurchaseTypes.VirtualItem, 250, 0, new[] { 80, 60, 82, 40 }, new Color(0.2f, 0.22f, 0.26f), new Color(0.12f, 0.13f, 0.16f), "A marksman who moves fast and hits hard. Unlock Phantom with coins."),
-        ("Warden", ItemPurchaseTypes.VirtualItem, 500, 0, new[] { 66, 88, 44, 92 }, new Color(0.3f, 0.34f, 0.42f), new Color(0.18f, 0.2f, 0.26f), "Heavy armour and a heavy gun. Unlock Warden with coins."),
+        (SoldierLooks.Selectable[0].Name, ItemPurchaseTypes.None, 0, 0, new[] { 62, 55, 70, 50 }, ""),
+        (SoldierLooks.Selectable[1].Name, ItemPurchaseTypes.LevelBased, 0, 3, new[] { 58, 48, 86, 42 }, "A scout who is never where the bots look. Win two missions to reach level 3 and Nomad joins your squad."),
+        (SoldierLooks.Selectable[2].Name, ItemPurchaseTypes.VirtualItem, 250, 0, new[] { 70, 88, 44, 90 }, "Heavy armour and a heavy gun. Unlock Shade with coins."),
     };
 
     static readonly string[] AttributeNames = { "Accuracy", "Damage", "Speed", "Armour" };
@@ -248,9 +250,9 @@ public static partial class MenuScenes
         {
             var root = world.CreateObject(Soldiers[i].Name);
             root.Transform.Position = new Vector3(0, 0.18f, 0);
-            var figure = SoldierFigure.Build(world, Soldiers[i].Name + " Figure", Soldiers[i].Suit, Soldiers[i].Gear);
-            figure.Transform.SetParent(root.Transform, false);
-            figure.AddComponent<StandTurner>();
+            var turner = world.CreateObject("Turntable", root.Transform);
+            turner.AddComponent<StandTurner>();
+            SoldierTemplates.Preview(world, i, turner.Transform);
             soldiers[i] = root;
         }
     }

@@ -125,9 +125,26 @@ public sealed class SelectionTests
     }
 
     [Fact]
-    public void Next_hands_the_shown_soldier_to_the_session_once_and_moves_on_to_the_level_selection()
+    public void A_fresh_record_makes_the_first_soldier_primary_and_a_locked_one_on_show_is_not_handed_on()
     {
         using var host = MenuHarness.Boot();
+        var selection = host.ToPlayerSelection();
+        // The record starts with soldier 2 (locked) as primary and soldier 1 as secondary.
+        Assert.Equal(0, SaveData.Instance!.PrimaryWeaponID);
+        Assert.Equal(1, SaveData.Instance.SecondaryWeaponID);
+        Assert.Equal(1f, selection.SelectionUI.primarySelect!.Alpha, 3);
+        selection.SelectNext();
+        host.RunFor(0.6f);
+        Assert.False(selection.IsPlayerUnlocked());
+        Assert.Equal(0f, selection.SelectionUI.secondarySelect!.Alpha, 3);
+        selection.Next();
+        Assert.Equal(1, GameManager.Instance.CurrentPlayer);
+    }
+
+    [Fact]
+    public void Next_hands_the_shown_soldier_to_the_session_once_and_moves_on_to_the_level_selection()
+    {
+        using var host = MenuHarness.Boot(before: w => ARCSettings.Instance.LockPlayers = false);
         var selection = ShowSoldier(host, 1);
         selection.Next();
         selection.SelectNext();
