@@ -21,6 +21,8 @@ public sealed class MenuTourSandbox : ISandbox
 
     internal static void Start(World world, string stop)
     {
+        // The game registers its menus at start-up; a sandbox run on its own brings them.
+        if (!world.Scenes.IsRegistered(nameof(Scenes.MainMenu))) MenuScenes.Register(world);
         var o = world.CreateObject("Menu Tour");
         SceneObject.DontDestroyOnLoad(o);
         o.AddComponent<MenuTour>().Stop = stop;

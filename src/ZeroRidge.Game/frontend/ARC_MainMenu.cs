@@ -386,6 +386,7 @@ public sealed class ARC_MainMenu : Behaviour
         ARC_SplashScreen.PadPlayers(SaveData.Instance!, ARCSettings.GetTotalPlayers());
         ARC_SaveSystem.SaveProgress();
         if (rankText != null) rankText.Content = SaveData.Instance!.Rank.ToString();
+        World.FindObjectOfType<MissionCard>()?.Refresh();
         UpdateCoinsAmount();
     }
 

@@ -76,10 +76,10 @@ public sealed class ARC_PlayerSelection : Behaviour
         primaryWeaponID = save.PrimaryWeaponID;
         secondaryWeaponID = save.SecondaryWeaponID;
         // A fresh record names soldier 2 as primary, who starts locked: the primary is always one that can be played.
-        if (Players.Length > 0 && !IsPlayerUnlocked(primaryWeaponID))
+        if (Players.Length > 0 && PlayablePrimary(Players) is var playable && playable != primaryWeaponID)
         {
-            if (IsPlayerUnlocked(secondaryWeaponID)) (primaryWeaponID, secondaryWeaponID) = (secondaryWeaponID, primaryWeaponID);
-            else primaryWeaponID = 0;
+            if (playable == secondaryWeaponID) secondaryWeaponID = primaryWeaponID;
+            primaryWeaponID = playable;
             save.PrimaryWeaponID = primaryWeaponID;
             save.SecondaryWeaponID = secondaryWeaponID;
             ARC_SaveSystem.SaveProgress();
@@ -117,10 +117,14 @@ public sealed class ARC_PlayerSelection : Behaviour
     }
 
     /// <summary>Whether entry <paramref name="index"/> can be played: always when players are not locked.</summary>
-    public bool IsPlayerUnlocked(int index)
+    public bool IsPlayerUnlocked(int index) => IsAvailable(Players, index);
+
+    /// <summary>Whether entry <paramref name="index"/> of <paramref name="players"/> can be played with the saved progress.</summary>
+    public static bool IsAvailable(PlayerAttributes[] players, int index)
     {
-        if (!ARCSettings.GetLockPlayers() || (uint)index >= (uint)Players.Length) return (uint)index < (uint)Players.Length;
-        var p = Players[index];
+        if ((uint)index >= (uint)players.Length) return false;
+        if (!ARCSettings.GetLockPlayers()) return true;
+        var p = players[index];
         var save = SaveData.Instance!;
         return p.PurchaseType switch
         {
@@ -128,6 +132,17 @@ public sealed class ARC_PlayerSelection : Behaviour
             ItemPurchaseTypes.VirtualItem => index < save.PlayersData.Count && save.PlayersData[index]?.isUnlocked == true,
             _ => true,
         };
+    }
+
+    /// <summary>
+    /// The saved primary when it can be played; otherwise the saved secondary when that can, else the first
+    /// entry. (A fresh record names entry 2, which starts locked.)
+    /// </summary>
+    public static int PlayablePrimary(PlayerAttributes[] players)
+    {
+        var save = SaveData.Instance!;
+        if (IsAvailable(players, save.PrimaryWeaponID)) return save.PrimaryWeaponID;
+        return IsAvailable(players, save.SecondaryWeaponID) ? save.SecondaryWeaponID : 0;
     }
 
     public bool IsPlayerUnlocked() => IsPlayerUnlocked(currentPlayer);

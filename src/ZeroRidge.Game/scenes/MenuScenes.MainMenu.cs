@@ -121,6 +121,8 @@ public static partial class MenuScenes
             b.OnClick.AddListener(pressed);
         }
 
+        BuildMissionCard(world, home);
+
         // The small links along the bottom; the controller hides the ones this platform has no link for.
         var links = Ui.CreateRect("Links", home);
         links.Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 24), new Vector2(-60, 68));
@@ -146,6 +148,37 @@ public static partial class MenuScenes
         Link("Privacy", menu.PrivacyDialogue, 110);
         ui.Reset = Link("Reset Progress", menu.ConfirmResetGame, 170);
         ui.Reset.GetComponent<Image>()!.Color = MenuStyle.Danger.WithAlpha(0.85f);
+    }
+
+    /// <summary>The card on the right: the mission reached and the soldier leading, so the home panel says where the player stands.</summary>
+    static void BuildMissionCard(World world, Transform home)
+    {
+        var card = MenuStyle.Panel("Mission Card", home, new Color(0.07f, 0.08f, 0.11f, 0.86f));
+        card.Rect.Place(new Vector2(1, 0.5f), new Vector2(-60, 10), new Vector2(400, 300), new Vector2(1, 0.5f));
+        var k = card.Transform;
+        var c = card.SceneObject.AddComponent<MissionCard>();
+        var tag = MenuStyle.Label(k, "Next", "NEXT UP", 16, TextAnchor.MiddleLeft, MenuStyle.Muted);
+        tag.Style = TextStyle.Bold;
+        tag.Rect.Place(new Vector2(0, 1), new Vector2(28, -34), new Vector2(200, 24), new Vector2(0, 0.5f));
+        c.MissionNumber = MenuStyle.Label(k, "Mission Number", "", 18, TextAnchor.MiddleRight, MenuStyle.Accent);
+        c.MissionNumber.Style = TextStyle.Bold;
+        c.MissionNumber.Rect.Place(new Vector2(1, 1), new Vector2(-28, -34), new Vector2(200, 24), new Vector2(1, 0.5f));
+        c.MissionName = MenuStyle.Heading(k, "", 30);
+        c.MissionName.Rect.Place(new Vector2(0, 1), new Vector2(28, -76), new Vector2(350, 40), new Vector2(0, 0.5f));
+        c.MissionText = MenuStyle.Label(k, "Mission Text", "", 17, TextAnchor.UpperLeft, MenuStyle.Muted);
+        c.MissionText.Wrap = true;
+        c.MissionText.Rect.Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -180), new Vector2(-28, -104));
+        var line = Ui.CreateImage("Line", k, MenuStyle.Line);
+        line.Rect.Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(28, 92), new Vector2(-28, 94));
+        var lead = MenuStyle.Label(k, "Lead", "LEADING THE SQUAD", 15, TextAnchor.MiddleLeft, MenuStyle.Muted);
+        lead.Style = TextStyle.Bold;
+        lead.Rect.Place(new Vector2(0, 0), new Vector2(28, 68), new Vector2(300, 22), new Vector2(0, 0.5f));
+        c.SoldierName = MenuStyle.Label(k, "Soldier", "", 26, TextAnchor.MiddleLeft, MenuStyle.TextColor);
+        c.SoldierName.Style = TextStyle.Bold | TextStyle.UpperCase;
+        c.SoldierName.Rect.Place(new Vector2(0, 0), new Vector2(28, 36), new Vector2(340, 34), new Vector2(0, 0.5f));
+        c.MissionNames = Array.ConvertAll(Modes, m => m.Name);
+        c.MissionTexts = Array.ConvertAll(Modes, m => m.Blurb);
+        c.Soldiers = SoldierEntries(null);
     }
 
     static void BuildModes(World world, Transform screen, ARC_MainMenu menu)

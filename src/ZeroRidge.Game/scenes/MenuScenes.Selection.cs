@@ -187,19 +187,25 @@ public static partial class MenuScenes
         go.Rect.Place(new Vector2(1, 0), new Vector2(-60, 50), new Vector2(260, 60), new Vector2(1, 0.5f));
         go.OnClick.AddListener(selection.Next);
 
+        selection.Players = SoldierEntries(soldiers);
+        canvas.SceneObject.AddComponent<MenuKeyboard>();
+        controllerObject.SetActive(true);
+    }
+
+    /// <summary>The soldiers as the player selection's entries, with their stand objects when there are any.</summary>
+    static ARC_PlayerSelection.PlayerAttributes[] SoldierEntries(SceneObject[]? objects)
+    {
         var players = new ARC_PlayerSelection.PlayerAttributes[Soldiers.Length];
         for (int i = 0; i < Soldiers.Length; i++)
         {
             var s = Soldiers[i];
             players[i] = new ARC_PlayerSelection.PlayerAttributes
             {
-                PlayerName = s.Name, PlayerObject = soldiers[i], PlayerInfo = s.Info, Attributes = s.Attributes,
+                PlayerName = s.Name, PlayerObject = objects?[i], PlayerInfo = s.Info, Attributes = s.Attributes,
                 PurchaseType = s.Unlock, VirtualItemPrice = s.Price, LevelRequired = s.Level,
             };
         }
-        selection.Players = players;
-        canvas.SceneObject.AddComponent<MenuKeyboard>();
-        controllerObject.SetActive(true);
+        return players;
     }
 
     static CanvasGroup Marker(Transform parent, string text, Vector2 at, Color color, Color textColor)
