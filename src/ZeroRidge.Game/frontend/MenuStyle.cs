@@ -12,7 +12,7 @@ public static class MenuStyle
 {
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.08f);
     public static readonly Color Shade = new(0.03f, 0.04f, 0.06f, 0.72f);
-    public static readonly Color PanelColor = new(0.09f, 0.1f, 0.13f, 0.96f);
+    public static readonly Color PanelColor = new(0.09f, 0.1f, 0.13f, 1f);
     public static readonly Color Card = new(0.14f, 0.16f, 0.2f, 1f);
     public static readonly Color ButtonColor = new(0.18f, 0.2f, 0.25f);
     public static readonly Color Accent = new(0.96f, 0.62f, 0.16f);
