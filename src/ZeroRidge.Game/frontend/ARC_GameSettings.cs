@@ -239,6 +239,8 @@ public sealed class ARC_GameSettings : Behaviour
         LoadStoredValues();
         if (GameManager.Instance.IsSFXControllerAvailable()) ARC_SFXController.Instance!.LoadDefaultVolumes();
         SceneObject.SetActive(false);
+        // The panel covers the menu's home panel, which the swap that opened it hid: without it the menu is empty.
+        Z?.SetActive(true);
         OnClosed?.Invoke();
     }
 

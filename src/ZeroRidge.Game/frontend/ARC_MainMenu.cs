@@ -119,7 +119,7 @@ public sealed class ARC_MainMenu : Behaviour
     void Back()
     {
         if (ARC_StoreManager.Instance is { IsOpen: true } store) { store.CloseStore(); return; }
-        if (SettingsScreen is { ActiveSelf: true } && SettingsScreen.GetComponent<ARC_GameSettings>() is { } settings) { settings.DiscardSettings(); Z?.SetActive(true); return; }
+        if (SettingsScreen is { ActiveSelf: true } && SettingsScreen.GetComponent<ARC_GameSettings>() is { } settings) { settings.DiscardSettings(); return; }
         if (StartLoadNextScene) return;
         if (MapSelectScreen is { ActiveSelf: true }) { CloseMapSelection(); return; }
         if (ModeSelectScreen is { ActiveSelf: true }) { CloseModeSelection(); return; }

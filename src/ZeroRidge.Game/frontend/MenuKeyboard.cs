@@ -168,3 +168,19 @@ public sealed class MenuKeyboard : Behaviour
         return pa.X.CompareTo(pb.X);
     };
 }
+
+/// <summary>Puts the keyboard into a field each time its screen is shown, so typing starts without a click.</summary>
+public sealed class FocusFieldOnShow : Behaviour
+{
+    public InputField? Field;
+    bool pending;
+
+    protected override void OnEnabled() => pending = true;
+
+    protected override void OnFrameStep()
+    {
+        if (!pending) return;
+        pending = false;
+        Field?.ActivateInputField();
+    }
+}

@@ -259,6 +259,7 @@ public static partial class MenuScenes
         cancel.Rect.Place(new Vector2(0.5f, 0), new Vector2(-110, 56), new Vector2(200, 52));
         cancel.OnClick.AddListener(menu.CloseNameScreen);
         root.SceneObject.AddComponent<MenuKeyboard>().Priority = 10;
+        root.SceneObject.AddComponent<FocusFieldOnShow>().Field = field;
         root.SceneObject.SetActive(false);
         menu.EnterNameScreen = root.SceneObject;
         menu.NamePanel = panel.SceneObject;

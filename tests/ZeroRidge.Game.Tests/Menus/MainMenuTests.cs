@@ -94,6 +94,21 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void The_name_screen_takes_typing_at_once_and_enter_saves_it()
+    {
+        using var host = MenuHarness.Boot(name: null);
+        var menu = host.Menu();
+        Assert.True(menu.inputName!.IsFocused);
+        host.Input.Type("Kim");
+        host.Step();
+        host.Tap(Key.Enter);
+        host.Settle();
+        Assert.Equal("Kim", SaveData.Instance!.PlayerName);
+        Assert.False(menu.EnterNameScreen!.ActiveSelf);
+        Assert.True(menu.Z!.ActiveSelf);
+    }
+
+    [Fact]
     public void Coins_and_a_changed_name_scramble_to_their_new_text()
     {
         using var host = MenuHarness.Boot();

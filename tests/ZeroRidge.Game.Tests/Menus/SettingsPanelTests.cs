@@ -36,6 +36,7 @@ public sealed class SettingsPanelTests
         panel.DiscardSettings();
         Assert.Equal(1f, Mixer(ARC_SFXController.MusicVolumeParameter), 3);
         Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.True(host.Menu().Z!.ActiveSelf);
 
         panel = OpenSettings(host);
         panel.SFXSlider!.Value = 0.4f;
