@@ -364,8 +364,9 @@ public sealed class ARC_MainMenu : Behaviour
     public void PrivacyDialogue()
     {
         MenuKit.ButtonSound();
-        if (Switchyard.Instance is { } layer) layer.ShowConsentDialogue();
-        else World.Log.Warning(MenuKit.RunFromSplash);
+        if (Switchyard.Instance is not { } layer) World.Log.Warning(MenuKit.RunFromSplash);
+        else if (layer._Privacy == null) World.Log.Warning("ARC_MainMenu: the privacy dialogue is not ready yet; the ad layer is still starting.");
+        else layer.ShowConsentDialogue();
     }
 
     /// <summary>Test builds: asks first, then starts the progress over from a fresh file.</summary>

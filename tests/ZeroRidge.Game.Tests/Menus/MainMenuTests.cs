@@ -160,6 +160,44 @@ public sealed class MainMenuTests
         Assert.False(menu.exitScreenActive);
     }
 
+    [Fact]
+    public void The_privacy_entry_reopens_the_consent_dialogue()
+    {
+        using var host = MenuHarness.Boot();
+        Assert.True(host.RunUntil(() => Switchyard.Instance?._Privacy != null, limitSeconds: 10f));
+        host.Menu().PrivacyDialogue();
+        Assert.True(Switchyard.Instance!._Privacy!.IsDialogueShowing);
+    }
+
+    [Fact]
+    public void The_test_build_reset_asks_first_then_starts_over_from_a_fresh_file()
+    {
+        using var host = MenuHarness.Boot();
+        var menu = host.Menu();
+        Assert.True(menu.MainMenuUI.Reset!.ActiveSelf);
+        SaveData.Instance!.Coins = 900;
+        SaveData.Instance.Level = 4;
+        ARC_SaveSystem.SaveProgress();
+        menu.ConfirmResetGame();
+        MenuHarness.PressDialog("Cancel");
+        Assert.Equal(900, SaveData.Instance.Coins);
+        menu.ConfirmResetGame();
+        MenuHarness.PressDialog("Reset");
+        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.Equal(1, SaveData.Instance.Level);
+        Assert.Contains("\"Coins\": 0,", host.SaveFileText());
+        Assert.Equal(ARCSettings.GetTotalPlayers(), SaveData.Instance.PlayersData.Count);
+        host.Settle();
+        Assert.Equal("0", menu.CoinsAmount!.Content);
+    }
+
+    [Fact]
+    public void In_a_production_build_there_is_no_reset_button()
+    {
+        using var host = MenuHarness.Boot(before: w => ARCSettings.Instance.ProjectStage = Stage.PRODUCTION);
+        Assert.False(host.Menu().MainMenuUI.Reset!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("https://social.example/zeroridge", true)]
     [InlineData("http://social.example/zeroridge", false)]
