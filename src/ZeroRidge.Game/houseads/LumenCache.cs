@@ -106,6 +106,7 @@ public sealed class LumenCache
     public static bool Validate(byte[] bytes, LumenMediaKind kind, out RgbaImage? image, out string error)
     {
         image = null;
+        if (!IsWhole(bytes, kind, out error)) return false;
         if (kind == LumenMediaKind.Image) return ImageDecoder.TryDecode(bytes, out image, out error);
         try
         {
@@ -121,6 +122,37 @@ public sealed class LumenCache
             return false;
         }
     }
+
+    /// <summary>
+    /// True when the bytes end where their format says a file ends: a PNG with its closing chunk, a JPEG with its
+    /// end marker, a video as long as its header declares. Decoders forgive a cut file; the cache does not.
+    /// </summary>
+    public static bool IsWhole(ReadOnlySpan<byte> bytes, LumenMediaKind kind, out string error)
+    {
+        error = "";
+        if (kind == LumenMediaKind.Video)
+        {
+            if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes.Slice(8, 4).SequenceEqual("AVI "u8)) { error = "the file is not an AVI video"; return false; }
+            long declared = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(4, 4)) + 8L;
+            if (declared > bytes.Length) { error = $"the video is cut short ({bytes.Length} of {declared} bytes)"; return false; }
+            return true;
+        }
+        switch (ImageDecoder.DetectFormat(bytes))
+        {
+            case ImageFormat.Png:
+                if (bytes.Length < 20 || !bytes[^12..].SequenceEqual(PngEnd)) { error = "the PNG image is cut short (no closing chunk)"; return false; }
+                return true;
+            case ImageFormat.Jpeg:
+                var end = bytes.TrimEnd((byte)0);
+                if (end.Length < 4 || end[^2] != 0xFF || end[^1] != 0xD9) { error = "the JPEG image is cut short (no end marker)"; return false; }
+                return true;
+            default:
+                error = "the file is neither a PNG nor a JPEG image";
+                return false;
+        }
+    }
+
+    static ReadOnlySpan<byte> PngEnd => new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 };
 
     /// <summary>
     /// Writes a validated download: to a temporary file, flushed, then renamed over the old one, so a kill at any
