@@ -52,9 +52,15 @@ public sealed partial class LumenAds
     void RequestFormat(AdTypes type)
     {
         var list = ListOf(type);
-        if (!isInitialized || list == null || list.Count == 0) { Initialize(); return; }
+        if (!isInitialized || list == null || list.Count == 0)
+        {
+            Initialize();
+            // A format no project has media for must not hold up the start-up requests queued after it.
+            if (isInitialized && InitRequest) NextInitialRequest();
+            return;
+        }
         var project = CurrentProject(type);
-        if (project == null) return;
+        if (project == null) { if (InitRequest) NextInitialRequest(); return; }
         SetReady(type, false);
         var slot = slots[(int)type];
         slot.Generation++;

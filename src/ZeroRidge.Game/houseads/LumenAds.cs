@@ -104,6 +104,8 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
     void LoadTemplates()
     {
         var folder = TemplateFolder + SharedUtils.GameOrientation + "/";
+        // The game declares its templates at start-up; a world made without that start-up still finds them.
+        if (!World.Resources.Exists(folder + IconAdName)) GameContent.Declare();
         IconAdTemplate = World.Resources.Load<Template>(folder + IconAdName);
         BannerAdTemplate = World.Resources.Load<Template>(folder + BannerAdName);
         InterstitialAdTemplate = World.Resources.Load<Template>(folder + InterstitialAdName);
