@@ -26,7 +26,7 @@ public sealed partial class LumenAds
 
     readonly record struct Waiter(AdTypes Format, int Generation, bool Notify);
 
-    readonly record struct Outcome(bool Ok, RgbaImage? Image, bool WasCached, string Error);
+    readonly record struct Outcome(bool Ok, RgbaImage? Image, bool WasCached, string Error, WebRequest? Download = null);
 
     readonly FormatSlot[] slots = CreateSlots();
     // One job per cache file: the icon that icon, banner and interstitial share is read or fetched once.
@@ -155,13 +155,49 @@ public sealed partial class LumenAds
         if (inFlight.TryGetValue(path, out var waiting)) { waiting.Add(waiter); return; }
         inFlight[path] = new List<Waiter> { waiter };
         var store = Cache;
-        World.RunInBackground(() => ReadCached(store, path, kind), outcome =>
+        var world = World;
+        var url = LumenURLs.AD_BASE + link;
+        OffLoop(() =>
         {
-            if (IsDestroyed) return;
+            var outcome = ReadCached(store, path, kind);
+            if (outcome.Ok) return outcome;
+            // The transfer is started here too: opening a connection is work the frame loop need not do.
+            var request = WebRequest.Get(url);
+            request.MaxResponseBytes = MaxMediaBytes;
+            request.Send(world);
+            return outcome with { Download = request };
+        }, outcome =>
+        {
+            if (IsDestroyed) { outcome.Download?.Dispose(); return; }
             if (outcome.Ok) { Finished(path, outcome.Image); return; }
             if (outcome.WasCached) SharedUtils.ShowWarning_SY("A cached house-ad file cannot be read (" + outcome.Error + "); it is fetched again.");
-            StartRoutine(Download(LumenURLs.AD_BASE + link, path, kind));
+            if (outcome.Download == null) { SharedUtils.ShowWarning_SY("Ads download Failed." + outcome.Error); Failed(path); return; }
+            StartRoutine(Download(outcome.Download, path, kind));
         });
+    }
+
+    // One media job at a time: checking and decoding take a worker core for a while, and a game's frames (and a
+    // phone's battery) fare better with one busy core than with a burst of them. Transfers still overlap.
+    readonly Queue<Action> waitingJobs = new();
+    bool jobRunning;
+
+    void OffLoop(Func<Outcome> work, Action<Outcome> done)
+    {
+        // A job that throws still ends as an outcome, so the queue never stalls behind it.
+        Func<Outcome> guarded = () =>
+        {
+            try { return work(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { return new Outcome(false, null, false, " " + e.Message); }
+        };
+        void Run() => World.RunInBackground(guarded, outcome =>
+        {
+            jobRunning = false;
+            done(outcome);
+            if (!jobRunning && waitingJobs.TryDequeue(out var next)) { jobRunning = true; next(); }
+        });
+        if (jobRunning) { waitingJobs.Enqueue(Run); return; }
+        jobRunning = true;
+        Run();
     }
 
     static Outcome ReadCached(LumenCache store, string path, LumenMediaKind kind)
@@ -176,11 +212,8 @@ public sealed partial class LumenAds
         return new Outcome(false, null, true, error);
     }
 
-    IEnumerator Download(string url, string path, LumenMediaKind kind)
+    IEnumerator Download(WebRequest request, string path, LumenMediaKind kind)
     {
-        var request = WebRequest.Get(url);
-        request.MaxResponseBytes = MaxMediaBytes;
-        request.Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -191,7 +224,7 @@ public sealed partial class LumenAds
         var bytes = request.Bytes;
         var store = Cache;
         var fs = AtomicFile.FileSystem;
-        World.RunInBackground(() => StoreDownload(store, fs, path, bytes, kind), outcome =>
+        OffLoop(() => StoreDownload(store, fs, path, bytes, kind), outcome =>
         {
             if (IsDestroyed) return;
             if (!outcome.Ok)
