@@ -79,7 +79,7 @@ internal static class NavigationBenchMap
 
     /// <summary>Throws unless the routed planner agrees with plain Dijkstra: the same pairs complete, lengths within a
     /// quarter (and a metre), and the walled-off targets partial.</summary>
-    public static void Check(NavMeshData mesh, (Vector3 From, Vector3 To)[] pairs)
+    public static void Check(NavMeshData mesh, (Vector3 From, Vector3 To)[] pairs, bool walledTargets = true)
     {
         var path = new NavPath();
         float size = mesh.Bounds.Size.X;
@@ -90,7 +90,7 @@ internal static class NavigationBenchMap
             float reference = mesh.ReferenceCost(a, b, NavAreas.AllAreas);
             if (path.Status != NavPathStatus.Complete || path.Length > reference * 1.25f + 1f || path.Length < Vector3.Distance(a, b) - 1e-3f)
                 throw new InvalidOperationException($"Path {a}→{b}: {path.Status}, {path.Length} m, reference {reference} m.");
-            if (i % 16 != 0) continue;
+            if (!walledTargets || i % 16 != 0) continue;
             foreach (var target in new[] { Room(size), Walled(size) })
             {
                 mesh.CalculatePath(a, target, NavAreas.AllAreas, path);
@@ -167,6 +167,10 @@ public class NavigationPathBenchmarks
         return path.CornerCount;
     }
 
+    /// <summary>What the first query with a new set of areas pays unless the areas were prepared.</summary>
+    [Benchmark]
+    public int GraphForNewAreas() => new NavClusterGraph(mesh, NavAreas.WalkableMask).Mask;
+
     [Benchmark]
     public int GridAStarToWalledOff()
     {
@@ -236,15 +240,63 @@ public class NavigationPathPercentiles
     {
         Console.WriteLine($"// PATHS {Size} m ({mesh.SpanCount} cells, {mesh.RegionCount} regions): routed {Spread(reachable)}; closed room {Spread(room)}; " +
                           $"walled off {Spread(walled)}; cell A* {Spread(gridReachable)}; cell A* walled off {Spread(gridWalled)}");
-
-        static string Spread(long[] ticks)
-        {
-            static double Us(long t) => t * 1e6 / Stopwatch.Frequency;
-            var r = (long[])ticks.Clone();
-            Array.Sort(r);
-            return $"median {Us(r[r.Length / 2]):0.0} µs, p99 {Us(r[(int)(r.Length * 0.99)]):0.0} µs, max {Us(r[^1]):0.0} µs";
-        }
     }
+
+    internal static string Spread(long[] ticks)
+    {
+        static double Us(long t) => t * 1e6 / Stopwatch.Frequency;
+        var r = (long[])ticks.Clone();
+        Array.Sort(r);
+        return $"median {Us(r[r.Length / 2]):0.0} µs, p99 {Us(r[(int)(r.Length * 0.99)]):0.0} µs, max {Us(r[^1]):0.0} µs";
+    }
+}
+
+/// <summary>
+/// Paths on the game's two shipped maps between random open points (checked against plain Dijkstra first): the routed
+/// planner's median, 99th percentile and slowest, beside A* over every cell.
+/// </summary>
+[ShortRunJob]
+public class NavigationShippedMapPaths
+{
+    NavMeshData mesh = null!;
+    (Vector3 From, Vector3 To)[] pairs = null!;
+    readonly NavPath path = new();
+    long[] routed = null!, grid = null!;
+
+    [Params("Maps/Map1", "Maps/Map2")]
+    public string Map = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var prepared = ZeroRidge.Game.MapLoader.Prepare(ResourceStore.DefaultContentRoot, Map);
+        mesh = prepared.NavMesh ?? throw new InvalidOperationException(prepared.Error);
+        pairs = NavigationBenchMap.Pairs(mesh, 1000, seed: 3);
+        NavigationBenchMap.Check(mesh, pairs, walledTargets: false);
+        routed = new long[pairs.Length];
+        grid = new long[pairs.Length];
+    }
+
+    [Benchmark]
+    public int AllQueries()
+    {
+        int corners = 0;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            mesh.CalculatePath(pairs[i].From, pairs[i].To, NavAreas.AllAreas, path);
+            long t1 = Stopwatch.GetTimestamp();
+            mesh.CalculateGridPath(pairs[i].From, pairs[i].To, NavAreas.AllAreas, path);
+            long t2 = Stopwatch.GetTimestamp();
+            routed[i] = t1 - t0;
+            grid[i] = t2 - t1;
+            corners += path.CornerCount;
+        }
+        return corners;
+    }
+
+    [GlobalCleanup]
+    public void Report() => Console.WriteLine($"// PATHS {Map} ({mesh.SpanCount} cells, {mesh.Bounds.Size.X:0} × {mesh.Bounds.Size.Z:0} m): routed {NavigationPathPercentiles.Spread(routed)}; cell A* {NavigationPathPercentiles.Spread(grid)}");
 }
 
 /// <summary>One frame of 20 agents walking between points and following moving destinations: must not allocate.</summary>
@@ -294,5 +346,141 @@ public class NavigationAgentBenchmarks
         }
         nav.OnFrameStepsDone();
         return agents[0].Path.CornerCount;
+    }
+}
+
+/// <summary>
+/// 16 agents chasing one walker, and 16 agents crossing the map while one obstacle sweeps back and forth through their
+/// paths (each in a world of its own): a navigation frame each, against the same work done the simple way (every agent
+/// planned by A* over all cells whenever its destination moves or any cell changes).
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class NavigationCrowdBenchmarks
+{
+    HeadlessHost chaseHost = null!, sweepHost = null!;
+    NavigationWorld chaseNav = null!, sweepNav = null!;
+    NavMeshData chaseMesh = null!, sweepMesh = null!;
+    NavAgent walker = null!;
+    NavAgent[] chasers = null!, crossers = null!;
+    SceneObject sweeper = null!;
+    NavObstacle obstacle = null!;
+    (Vector3 From, Vector3 To)[] pairs = null!;
+    readonly NavPath scratch = new();
+    readonly Vector3[] plannedFor = new Vector3[16];
+    int frame, sweeperVersion, walkerLeg;
+
+    [Params(100, 200)]
+    public int Size;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (chaseHost, chaseNav, chaseMesh) = World();
+        (sweepHost, sweepNav, sweepMesh) = World();
+        pairs = NavigationBenchMap.Pairs(chaseMesh, 64, seed: 5);
+        walker = Agent(chaseHost, "Walker", pairs[0].From);
+        walker.Speed = 3.5f;
+        walker.AvoidAgents = false;
+        chasers = new NavAgent[16];
+        crossers = new NavAgent[16];
+        for (int i = 0; i < 16; i++)
+        {
+            chasers[i] = Agent(chaseHost, "Chaser" + i, pairs[i + 20].From);
+            chasers[i].StoppingDistance = 2f;
+            crossers[i] = Agent(sweepHost, "Crosser" + i, pairs[i + 1].From);
+        }
+        sweeper = new SceneObject(sweepHost.World, "Sweeper");
+        sweeper.Transform.Position = new Vector3(0, 1, 0);
+        obstacle = sweeper.AddComponent<NavObstacle>();
+        obstacle.Size = new Vector3(4, 2, 4);
+        // Warm up both scenes so every scratch buffer has its size.
+        for (int i = 0; i < 1200; i++) { Chase(); Sweep(); }
+    }
+
+    (HeadlessHost, NavigationWorld, NavMeshData) World()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        host.Step(); // sets the frame time the agents step by
+        var nav = host.World.GetModule<NavigationWorld>();
+        var mesh = NavigationBenchMap.Bake(Size);
+        nav.Mesh = mesh;
+        return (host, nav, mesh);
+    }
+
+    static NavAgent Agent(HeadlessHost host, string name, Vector3 at)
+    {
+        var o = new SceneObject(host.World, name);
+        o.Transform.Position = at;
+        return o.AddComponent<NavAgent>();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() { chaseHost.Dispose(); sweepHost.Dispose(); }
+
+    /// <summary>The chase frame plus what planning it the simple way costs: each chaser planned by A* over all cells,
+    /// from where it stands, whenever the walker has moved 0.1 m since its last plan.</summary>
+    [Benchmark(Baseline = true)]
+    public int ChaseEveryMoveByCellSearch()
+    {
+        int corners = Chase();
+        var target = walker.NextPosition;
+        for (int i = 0; i < chasers.Length; i++)
+            if (Vector3.DistanceSquared(target, plannedFor[i]) > 0.01f)
+            {
+                chaseMesh.CalculateGridPath(chasers[i].NextPosition, target, NavAreas.AllAreas, scratch);
+                plannedFor[i] = target;
+                corners += scratch.CornerCount;
+            }
+        return corners;
+    }
+
+    /// <summary>A navigation frame of the chase. Chasers come back at their far starts one at a time, every half
+    /// second, as bots respawning through a match would, so some always run long paths.</summary>
+    [Benchmark]
+    public int Chase()
+    {
+        frame++;
+        if (!walker.HasPath || walker.RemainingDistance < 1f) walker.SetDestination(pairs[++walkerLeg & 63].To);
+        if (frame % 30 == 0) { int k = frame / 30 % 16; chasers[k].Warp(pairs[k + 20].From); }
+        var target = walker.NextPosition;
+        for (int i = 0; i < chasers.Length; i++) chasers[i].SetDestination(target);
+        chaseNav.OnFrameStepsDone();
+        return chasers[0].Path.CornerCount;
+    }
+
+    [Benchmark]
+    public int SweepEveryChangeByCellSearch()
+    {
+        MoveSweeper();
+        int corners = 0;
+        obstacle.Refresh(force: false);
+        if (sweepMesh.Version != sweeperVersion)
+        {
+            sweeperVersion = sweepMesh.Version;
+            for (int i = 0; i < crossers.Length; i++)
+            {
+                sweepMesh.CalculateGridPath(crossers[i].NextPosition, pairs[i + 1].To, NavAreas.AllAreas, scratch);
+                corners += scratch.CornerCount;
+            }
+        }
+        return corners;
+    }
+
+    [Benchmark]
+    public int Sweep()
+    {
+        MoveSweeper();
+        for (int i = 0; i < crossers.Length; i++) crossers[i].SetDestination(pairs[(i + 1 + frame / 900) & 63].To);
+        sweepNav.OnFrameStepsDone();
+        return crossers[0].Path.CornerCount;
+    }
+
+    /// <summary>Back and forth across the middle of the map at 2 m/s.</summary>
+    void MoveSweeper()
+    {
+        frame++;
+        float x = Size * 0.4f * MathF.Sin(frame / 60f * 2f / (Size * 0.4f));
+        sweeper.Transform.Position = new Vector3(x, 1, 0);
     }
 }

@@ -50,6 +50,20 @@ internal static class DrawScene
         while (made < 200) { Ui.CreateImage("Dot " + made, hud.Transform, Color.White).Rect.Place(Vector2.Zero, new Vector2(made * 6 % 1200, 700), new Vector2(4, 4)); made++; }
         return c;
     }
+
+    /// <summary>Bots' health bars: world-space canvases drawn in the camera's 3D pass, among the meshes.</summary>
+    public static void AddHealthBars(World w, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var bar = Ui.CreateWorldCanvas(w, "Health Bar " + i, new Vector2(64, 9), 60f);
+            bar.FaceCamera = true;
+            bar.Transform.Position = new Vector3((i % 8) * 9f - 32f, 2.6f, (i / 8) * 20f + 5f);
+            Ui.CreateImage("Back", bar.Transform, new Color(0, 0, 0, 0.7f)).Rect.Stretch();
+            Ui.CreateImage("Fill", bar.Transform, new Color(0.85f, 0.2f, 0.2f)).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 0.3f + i % 7 * 0.1f).Rect.Stretch(1.5f, 1.5f, 1.5f, 1.5f);
+            Ui.CreateText("Name", bar.Transform, "Bot " + i, 8, TextAnchor.MiddleCenter).Rect.Stretch();
+        }
+    }
 }
 
 /// <summary>Culling and batching 2,000 meshes for one camera (the model-side half of drawing).</summary>
@@ -71,6 +85,9 @@ public class DrawListBenchmarks
 
     [Params(0, 2)]
     public int Quality { get; set; }
+
+    [Params(0, 16)]
+    public int HealthBars { get; set; }
 
     [Benchmark]
     public int CullAndBatch()
@@ -97,6 +114,9 @@ public class WindowDrawBenchmarks
     [Params(0, 2)]
     public int Quality { get; set; }
 
+    [Params(0, 16)]
+    public int HealthBars { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -106,6 +126,7 @@ public class WindowDrawBenchmarks
         host = new WindowHost(world, new WindowOptions { Width = 1280, Height = 720, Hidden = true, VSync = false, TargetFrameRate = 0, Audio = false });
         world.Quality.Level = Quality;
         DrawScene.Build(world);
+        DrawScene.AddHealthBars(world, HealthBars);
         for (int i = 0; i < 60; i++) host.Tick(1f / 60f);
     }
 

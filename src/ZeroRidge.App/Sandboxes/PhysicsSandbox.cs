@@ -5,20 +5,26 @@ using ZeroRidge.Engine;
 namespace ZeroRidge.App.Sandboxes;
 
 /// <summary>
-/// Physics, navigation and animation together: crates and balls drop onto the ground and a ramp, a walker led by
-/// its agent goes round an L-shaped wall between two marks (root motion on a body), and a trigger pad lights up
-/// while anything stands on it. The read-out shows contacts, the walker's path and a ray from the camera.
+/// Physics, navigation and animation together: crates and balls drop onto the ground and a ramp and tumble, a
+/// walker led by its agent goes round an L-shaped wall between two marks (root motion on a body), a trigger pad
+/// lights up while anything stands on it, and four soldiers go limp at the top of a flight of stairs and fall
+/// down it as ragdolls. The read-out shows contacts, joints, awake bodies, the walker's path and a ray from the
+/// camera.
+/// Keys: R stands the soldiers up at the top of the stairs and drops them again.
 /// </summary>
 [Sandbox("physics")]
-public sealed class PhysicsSandbox : ISandbox
+public class PhysicsSandbox : ISandbox
 {
+    /// <summary>Where the camera stands and what it looks at.</summary>
+    protected virtual (Vector3 From, Vector3 At) View => (new Vector3(0, 14, -18), new Vector3(0, 0, 1));
+
     public void Build(World world, Scene scene)
     {
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 14, -18);
-        cam.Transform.LookAt(new Vector3(0, 0, 1));
+        cam.Transform.Position = View.From;
+        cam.Transform.LookAt(View.At);
 
         Solid(world, "Ground", Mesh.Box, new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), Quaternion.Identity, new Color(0.32f, 0.5f, 0.3f));
         Solid(world, "Wall A", Mesh.Box, new Vector3(0, 1, 0), new Vector3(0.5f, 2, 12), Quaternion.Identity, new Color(0.7f, 0.68f, 0.62f));
@@ -55,11 +61,75 @@ public sealed class PhysicsSandbox : ISandbox
         world.GetModule<NavigationWorld>().Mesh = NavMeshBuilder.Bake(sources, new NavBakeSettings { AgentRadius = 0.5f });
         Walker(world, new Vector3(-4, 0, 3), new Vector3(5, 0, 9), new Vector3(4, 0, 2));
 
+        // A flight of stairs with a landing, and soldiers who fall down it.
+        var stone = new Color(0.62f, 0.6f, 0.56f);
+        for (int i = 0; i < 8; i++)
+            Solid(world, "Step " + (i + 1), Mesh.Box, new Vector3(-9, (i + 1) * 0.125f, 2.175f + i * 0.35f), new Vector3(4, (i + 1) * 0.25f, 0.35f), Quaternion.Identity, i % 2 == 0 ? stone : stone * 0.92f);
+        Solid(world, "Landing", Mesh.Box, new Vector3(-9, 1, 5.7f), new Vector3(4, 2, 1.8f), Quaternion.Identity, stone * 0.85f);
+        var squad = world.CreateObject("Squad");
+        var soldiers = new Ragdoll[4];
+        for (int i = 0; i < soldiers.Length; i++) soldiers[i] = Soldier(world, i);
+        squad.AddComponent<Squad>().Soldiers = soldiers;
+
         var hud = world.CreateObject("Read-out");
         var label = hud.AddComponent<Label>();
         label.Position = new Vector2(16, 12);
         label.FontSize = 20;
         hud.AddComponent<Readout>();
+    }
+
+    static readonly Vector3[] squadSpots = { new(-10.3f, 2f, 5.4f), new(-9.1f, 2f, 5.7f), new(-7.9f, 2f, 5.3f), new(-9.7f, 2f, 6.5f) };
+
+    /// <summary>A soldier standing on the landing: a humanoid bone rig with the twelve ragdoll limbs, each limb drawn
+    /// as its collider's shape.</summary>
+    static Ragdoll Soldier(World w, int i)
+    {
+        var root = HumanoidSkeleton.Create(w, "Soldier " + (i + 1), squadSpots[i], MathUtil.Euler(0, 180 + (i - 1.5f) * 25f, 0));
+        var rd = Ragdoll.BuildHumanoid(root, b => HumanoidSkeleton.Bone(root, b), 75f)!;
+        var uniform = i % 2 == 0 ? new Color(0.36f, 0.42f, 0.26f) : new Color(0.3f, 0.34f, 0.42f);
+        foreach (var limb in rd.Limbs)
+        {
+            var look = w.CreateObject("Look", limb.Collider.Transform);
+            if (limb.Collider is CapsuleCollider cap)
+            {
+                look.Transform.LocalScale = new Vector3(cap.Radius * 2f, cap.Height * 0.5f, cap.Radius * 2f);
+                look.AddComponent<MeshRenderer>().Set(Mesh.Capsule, uniform);
+            }
+            else if (limb.Collider is SphereCollider head)
+            {
+                look.Transform.LocalScale = new Vector3(head.Radius * 2f);
+                look.AddComponent<MeshRenderer>().Set(Mesh.Sphere, new Color(0.86f, 0.68f, 0.55f));
+            }
+        }
+        return rd;
+    }
+
+    /// <summary>Drops the soldiers half a second in, and again on R: they stand up on the landing, go limp and are
+    /// given a shove towards the stairs.</summary>
+    sealed class Squad : Behaviour
+    {
+        public Ragdoll[] Soldiers = Array.Empty<Ragdoll>();
+        double dropAt = 0.5;
+
+        protected override void OnFrameStep()
+        {
+            if (World.Input.GetKeyDown(Key.R))
+            {
+                for (int i = 0; i < Soldiers.Length; i++)
+                {
+                    Soldiers[i].SetRagdoll(false);
+                    Soldiers[i].Transform.Position = squadSpots[i];
+                }
+                dropAt = World.Time.GameTime + 0.3;
+            }
+            if (dropAt < 0 || World.Time.GameTime < dropAt) return;
+            dropAt = -1;
+            for (int i = 0; i < Soldiers.Length; i++)
+            {
+                Soldiers[i].SetRagdoll(true);
+                foreach (var limb in Soldiers[i].Limbs) limb.Body.Velocity = new Vector3(0.3f * (i - 1.5f), 1f, -3.5f - 0.4f * i);
+            }
+        }
     }
 
     static SceneObject Solid(World w, string name, Mesh mesh, Vector3 pos, Vector3 size, Quaternion rot, Color color)
@@ -191,10 +261,18 @@ public sealed class PhysicsSandbox : ISandbox
                 string aim = "nothing";
                 if (cam != null && physics.Raycast(cam.Transform.Position, cam.Transform.Forward, out var hit)) aim = $"{hit.Collider!.Name} at {hit.Distance:0.0} m";
                 var agent = nav.Agents.Count > 0 ? nav.Agents[0] : null;
-                label.Text = $"physics sandbox  |  {physics.ColliderCount} colliders, {physics.BodyCount} bodies, {physics.TriggerContactCount} trigger contacts  |  " +
-                             $"walker: {agent?.PathStatus} {agent?.RemainingDistance:0.0} m left  |  camera ray: {aim}";
+                label.Text = $"physics sandbox  |  {physics.ColliderCount} colliders, {physics.BodyCount} bodies ({physics.AwakeBodyCount} turning awake), {physics.JointCount} joints, " +
+                             $"{physics.ContactPointCount} contact points, {physics.TriggerContactCount} trigger contacts\n" +
+                             $"walker: {agent?.PathStatus} {agent?.RemainingDistance:0.0} m left  |  camera ray: {aim}  |  R: drop the soldiers again";
                 yield return wait;
             }
         }
     }
+}
+
+/// <summary>The physics sandbox seen from beside the stairs, close enough to watch the soldiers fall.</summary>
+[Sandbox("physics-ragdolls")]
+public sealed class PhysicsRagdollSandbox : PhysicsSandbox
+{
+    protected override (Vector3 From, Vector3 At) View => (new Vector3(-2.5f, 4.5f, -3.5f), new Vector3(-9, 1f, 3.5f));
 }

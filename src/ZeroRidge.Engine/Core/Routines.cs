@@ -152,11 +152,19 @@ public sealed class RoutineScheduler
     {
         var own = owner.routines;
         if (own == null) return;
-        // Finishing one may finish its nested routine too and reorder the list: look again from the end.
-        for (int i = own.Count - 1; i >= 0; i--)
+        // Finishing one may finish its nested routine too and reorder the list: look again after each.
+        for (bool found = true; found;)
         {
-            if (i >= own.Count) { i = own.Count; continue; }
-            if (own[i].name == name) { Finish(own[i]); i = own.Count; }
+            found = false;
+            for (int i = own.Count - 1; i >= 0; i--)
+            {
+                var r = own[i];
+                if (r.name != name) continue;
+                Finish(r);
+                if (i < own.Count && own[i] == r) SwapRemove(own, i); // never spin on an entry that is already over
+                found = true;
+                break;
+            }
         }
     }
 
@@ -164,7 +172,12 @@ public sealed class RoutineScheduler
     {
         var own = owner.routines;
         if (own == null) return;
-        while (own.Count > 0) Finish(own[^1]);
+        while (own.Count > 0)
+        {
+            int before = own.Count;
+            Finish(own[^1]);
+            if (own.Count == before) SwapRemove(own, before - 1); // never spin on an entry that is already over
+        }
     }
 
     internal void StopAllOf(SceneObject obj)
@@ -203,9 +216,14 @@ public sealed class RoutineScheduler
         int i = r.ownerSlot;
         r.ownerSlot = -1;
         if (own == null || i < 0 || i >= own.Count || own[i] != r) return;
+        SwapRemove(own, i);
+    }
+
+    static void SwapRemove(List<Routine> own, int i)
+    {
         int last = own.Count - 1;
-        own[i] = own[last];
-        own[i].ownerSlot = i;
+        own[i].ownerSlot = -1;
+        if (i != last) { own[i] = own[last]; own[i].ownerSlot = i; }
         own.RemoveAt(last);
     }
 

@@ -66,8 +66,7 @@ public sealed class TimedCallScheduler
         e.OwnerSlot = -1;
         if (own == null || i < 0 || i >= own.Count || own[i] != e) return;
         int last = own.Count - 1;
-        own[i] = own[last];
-        own[i].OwnerSlot = i;
+        if (i != last) { own[i] = own[last]; own[i].OwnerSlot = i; }
         own.RemoveAt(last);
     }
 

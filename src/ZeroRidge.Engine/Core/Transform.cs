@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world pose; lets caches (physics, culling) skip unchanged objects.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change of the world pose, so physics need not poll its colliders' transforms.</summary>
+    internal ITransformListener? Listener;
+
     public SceneObject SceneObject { get; }
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
@@ -213,6 +216,7 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
+        Listener?.TransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -260,4 +264,10 @@ public sealed class Transform
         childSweepQueued = false;
         children.RemoveAll(IsRemoved);
     }
+}
+
+/// <summary>Something that keeps state derived from a transform's world pose.</summary>
+internal interface ITransformListener
+{
+    void TransformChanged();
 }

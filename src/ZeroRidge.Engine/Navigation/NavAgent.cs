@@ -7,14 +7,21 @@ namespace ZeroRidge.Engine;
 /// <see cref="Speed"/>, turns the object when <see cref="UpdateRotation"/> is on and moves it when
 /// <see cref="UpdatePosition"/> is on. When something else moves the object (a dynamic rigid body driven by root
 /// motion, a teleport), the agent takes the object's new position as its own instead of moving it, so a body and
-/// its agent never both push it. It re-plans when the destination moves, when the mesh's open cells change and
-/// when it has been pushed far off its path.
+/// its agent never both push it. It re-plans when the destination moves, when cells on its path open or close and
+/// when it has been pushed far off its path; re-plans wait their turn in a budget all agents of the world share, and
+/// a destination that moves a little slides the path's end meanwhile. Agents keep apart from each other (see
+/// <see cref="AvoidAgents"/>). It walks the world's active mesh unless given one of its own.
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
     const float CornerReach = 0.25f;
     const float RepathDistance = 0.1f;
     const float OffPathDistance = 1.5f;
+    const float ArriveDistance = 0.05f;
+    // A destination that moves farther than this at once is planned to at once; nearer moves slide the path's end.
+    const float JumpDistance = 2f;
+    // Once the end has slid this far since the last plan, the path is planned again (in turn).
+    const float DriftDistance = 4f;
 
     readonly NavPath path = new();
     Vector3 position, velocity, destination, requested, lastWritten;
@@ -24,6 +31,12 @@ public sealed class NavAgent : Behaviour
     NavMeshData? meshUsed;
     int writtenVersion = int.MinValue;
     bool hasDestination, onMesh, registered;
+    NavMeshData? ownMesh;
+    Vector3 plannedTo;
+    internal bool queued;
+    internal Vector3 crowdSteer, wish;
+    internal bool settled;
+    Vector3 settledFor;
 
     public float Speed { get; set; } = 3.5f;
     /// <summary>Metres per second squared, speeding up and slowing down.</summary>
@@ -47,8 +60,27 @@ public sealed class NavAgent : Behaviour
     /// <summary>How far from the mesh a destination may be and still be planned to.</summary>
     public float DestinationReach { get; set; } = 3f;
 
+    /// <summary>Steer around other agents: each takes its share of getting out of the other's way (by
+    /// <see cref="AvoidancePriority"/>), and a crowd heading for one spot settles around it instead of stacking.</summary>
+    public bool AvoidAgents { get; set; } = true;
+    /// <summary>0 (others make way) to 99 (makes way for all); equal priorities share the avoiding.</summary>
+    public int AvoidancePriority { get; set; } = 50;
+
     NavigationWorld Nav => World.GetModule<NavigationWorld>();
-    NavMeshData? Mesh => Nav.Mesh;
+
+    /// <summary>The mesh the agent walks: its own when given one, else the world's active mesh. Set null to go back
+    /// to the active one.</summary>
+    public NavMeshData? Mesh
+    {
+        get => ownMesh ?? Nav.Mesh;
+        set
+        {
+            if (ownMesh == value) return;
+            ownMesh = value;
+            if (registered) Nav.UpdateLive();
+            if (IsActiveAndEnabled) OnMeshChanged();
+        }
+    }
 
     /// <summary>Where the agent is heading: the mesh point planned to (the requested one until then).</summary>
     public Vector3 Destination { get => hasDestination ? destination : requested; set => SetDestination(value); }
@@ -79,14 +111,27 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>The velocity the agent wants: towards the next corner at its speed, braking before the end, zero once
-    /// within the stopping distance or while stopped.</summary>
+    /// within the stopping distance or while stopped; bent by the agents around it.</summary>
     public Vector3 DesiredVelocity
     {
         get
         {
-            if (!HasPath || IsStopped) return Vector3.Zero;
+            if (IsStopped) return Vector3.Zero;
+            var v = PathVelocity;
+            if (crowdSteer == Vector3.Zero) return v;
+            return MathUtil.ClampMagnitude(v + crowdSteer, MathF.Max(Speed, 0f));
+        }
+    }
+
+    /// <summary>The path's own wish, before the crowd: zero without a path, once arrived or settled in a crowd.</summary>
+    internal Vector3 PathVelocity
+    {
+        get
+        {
+            if (!HasPath || IsStopped || settled) return Vector3.Zero;
             float remaining = RemainingDistance;
-            if (remaining <= StoppingDistance) return Vector3.Zero;
+            // Braking only nears the end, so a stopping distance of 0 means "within a few centimetres".
+            if (remaining <= MathF.Max(StoppingDistance, ArriveDistance)) return Vector3.Zero;
             var target = path.corners[Math.Min(cornerIndex, path.CornerCount - 1)];
             var to = target - position;
             to.Y = 0f;
@@ -98,6 +143,13 @@ public sealed class NavAgent : Behaviour
             return to / len * speed;
         }
     }
+
+    internal NavMeshData? OwnMesh => ownMesh;
+    internal Vector3 FlatPosition => new(position.X, 0f, position.Z);
+    internal Vector3 Position => position;
+    internal bool OnMesh => onMesh;
+    internal bool HasDestination => hasDestination;
+    internal Vector3 PathEnd => HasPath ? path.corners[^1] : position;
 
     internal override void EnableInternal()
     {
@@ -116,27 +168,57 @@ public sealed class NavAgent : Behaviour
         if (registered) Nav.Remove(this);
         registered = false;
         velocity = Vector3.Zero;
+        crowdSteer = Vector3.Zero;
     }
 
-    /// <summary>Plans a path to <paramref name="target"/>; false when it cannot (no mesh, off the mesh).</summary>
+    /// <summary>Heads for <paramref name="target"/>; false when it cannot (no mesh, off the mesh). A first destination,
+    /// or one far from the last, is planned at once; a small move of the destination slides the path's end when its
+    /// last leg reaches the new point, and is planned again in turn otherwise.</summary>
     public bool SetDestination(Vector3 target)
     {
         requested = target;
-        if (hasDestination && HasPath && Vector3.DistanceSquared(target, destinationRequested) < RepathDistance * RepathDistance && meshVersion == (Mesh?.Version ?? 0) && meshUsed == Mesh)
-            return true;
-        return Plan();
+        var mesh = Mesh;
+        bool finite = float.IsFinite(target.X) && float.IsFinite(target.Y) && float.IsFinite(target.Z);
+        if (!finite || !hasDestination || !HasPath || meshUsed != mesh || mesh == null) return Plan();
+        float moved2 = Vector3.DistanceSquared(target, destinationRequested);
+        if (moved2 < RepathDistance * RepathDistance) return true;
+        if (moved2 > JumpDistance * JumpDistance) return Plan();
+        destinationRequested = target;
+        if (!SlideEnd(mesh, target) || Vector3.DistanceSquared(destination, plannedTo) > DriftDistance * DriftDistance) Nav.RequestPlan(this);
+        return true;
     }
 
     Vector3 destinationRequested;
 
-    bool Plan()
+    /// <summary>Moves the end of a complete path to the mesh point near <paramref name="target"/> when the last leg
+    /// (or the agent itself, on that leg) walks straight to it.</summary>
+    bool SlideEnd(NavMeshData mesh, Vector3 target)
+    {
+        if (path.Status != NavPathStatus.Complete || !mesh.SamplePosition(target, out var hit, DestinationReach, AreaMask)) return false;
+        int last = path.CornerCount - 1;
+        int to = mesh.SpanAt(hit.Position, 0.01f, 0.01f, AreaMask);
+        if (to < 0) return false;
+        Vector3 fromPoint;
+        int from;
+        if (cornerIndex >= last) { from = span; fromPoint = position; }
+        else { fromPoint = path.corners[last - 1]; from = mesh.SpanAt(fromPoint, 0.05f, 0.05f, AreaMask); }
+        if (from < 0 || !mesh.Walkable(from, fromPoint, to, hit.Position, AreaMask)) return false;
+        path.corners[last] = hit.Position;
+        destination = hit.Position;
+        return true;
+    }
+
+    /// <summary>Plans now, from the agent's place to the requested destination (a re-plan's turn, or at once).</summary>
+    internal bool Plan()
     {
         var mesh = Mesh;
+        queued = false;
         hasDestination = true;
         destinationRequested = requested;
         meshUsed = mesh;
         meshVersion = mesh?.Version ?? 0;
         cornerIndex = 1;
+        settled = false;
         if (mesh == null || !onMesh)
         {
             path.Clear();
@@ -150,7 +232,9 @@ public sealed class NavAgent : Behaviour
             return false;
         }
         mesh.CalculatePath(position, hit.Position, AreaMask, path);
+        Nav.Charge(mesh.LastExpanded);
         destination = path.CornerCount > 0 ? path.corners[^1] : hit.Position;
+        plannedTo = destination;
         return path.Status != NavPathStatus.Invalid;
     }
 
@@ -166,6 +250,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>Forgets the path and destination.</summary>
     public void ResetPath()
     {
+        settled = false;
         path.Clear();
         hasDestination = false;
         cornerIndex = 0;
@@ -221,15 +306,17 @@ public sealed class NavAgent : Behaviour
         lastWritten = Transform.Position;
     }
 
-    internal void Step(float dt)
+    /// <summary>First half of the agent's frame: takes up a move made by something else and asks for a re-plan
+    /// when cells on its path changed or it was pushed off the path.</summary>
+    internal void Prepare(float dt)
     {
         var mesh = Mesh;
+        moved = false;
         if (!IsActiveAndEnabled) return;
         if (mesh == null) { onMesh = false; velocity = Vector3.Zero; return; }
         if (mesh != meshUsed && hasDestination) OnMeshChanged();
 
         // Something else moved the object: follow it.
-        bool moved = false;
         var t = Transform;
         if (t.Version != writtenVersion && Vector3.DistanceSquared(t.Position, lastWritten) > 1e-8f)
         {
@@ -240,9 +327,35 @@ public sealed class NavAgent : Behaviour
         }
         else if (!onMesh) Adopt(t.Position - new Vector3(0, BaseOffset, 0), false);
 
-        if (hasDestination && (mesh.Version != meshVersion || (HasPath && OffPath()))) Plan();
+        if (hasDestination && mesh.Version != meshVersion)
+        {
+            // Only changes near the rest of the path matter; a partial path may have become complete anywhere.
+            if (!HasPath || path.Status != NavPathStatus.Complete || mesh.ChangesTouch(meshVersion, path.corners, cornerIndex - 1, Radius + mesh.CellSize))
+                Nav.RequestPlan(this);
+            meshVersion = mesh.Version;
+        }
+        if (hasDestination && HasPath && OffPath()) Nav.RequestPlan(this);
         if (HasPath) AdvanceCorners(mesh);
+        if (settled && (Vector3.DistanceSquared(destination, settledFor) > RepathDistance * RepathDistance || RemainingDistance > settleRemaining + 1f)) settled = false;
+    }
 
+    bool moved;
+    float settleRemaining;
+
+    /// <summary>Stops short of the destination because the crowd already holds it.</summary>
+    internal void Settle()
+    {
+        settled = true;
+        settledFor = destination;
+        settleRemaining = RemainingDistance;
+    }
+
+    /// <summary>Second half: moves along the path, bent by the crowd, and turns.</summary>
+    internal void Move(float dt)
+    {
+        var mesh = Mesh;
+        if (!IsActiveAndEnabled || mesh == null) return;
+        var t = Transform;
         if (!moved && dt > 0f)
         {
             velocity = MathUtil.MoveTowards(velocity, DesiredVelocity, MathF.Max(Acceleration, 0f) * dt);
@@ -264,6 +377,18 @@ public sealed class NavAgent : Behaviour
         }
         writtenVersion = t.Version;
         lastWritten = t.Position;
+    }
+
+    /// <summary>Whether the crowd may shift this agent: it moves its own object, along the mesh.</summary>
+    internal bool NudgeAllowed => onMesh && span >= 0 && !moved && UpdatePosition && !BodyDriven();
+
+    /// <summary>Shifts the agent along the mesh (the crowd putting overlapping agents apart).</summary>
+    internal void Nudge(Vector3 delta)
+    {
+        var mesh = Mesh;
+        if (mesh == null) return;
+        MoveOnMesh(mesh, position + delta);
+        WriteTransform();
     }
 
     bool OffPath()

@@ -3,14 +3,14 @@ using System.Numerics;
 namespace ZeroRidge.Engine;
 
 /// <summary>
-/// Closes the mesh cells under a box (grown by the mesh's agent radius) while enabled, so agents plan around it
-/// and re-plan when it appears, moves or goes. Moving it re-marks the cells when its transform changes.
+/// Closes the mesh cells under a box (grown by each mesh's agent radius) while enabled, on every mesh the world has in
+/// use, so agents plan around it and re-plan when it appears, moves or goes. Moving it re-marks the cells when its
+/// transform changes.
 /// </summary>
 public sealed class NavObstacle : Behaviour
 {
     Vector3 center, size = Vector3.One;
-    NavMeshData? markedOn;
-    Bounds marked;
+    readonly List<(NavMeshData Mesh, Bounds Box)> marks = new(2);
     int markedVersion = int.MinValue;
 
     public Vector3 Center { get => center; set { center = value; markedVersion = int.MinValue; } }
@@ -32,26 +32,35 @@ public sealed class NavObstacle : Behaviour
         return Bounds.FromMinMax(c - ext - grow, c + ext + grow);
     }
 
-    internal void Apply()
+    // A move within the cells already closed changes nothing on any mesh: agents need not hear of it.
+    bool SameCellsEverywhere()
     {
-        var mesh = Nav.Mesh;
-        if (mesh == null || markedOn != null) return;
-        marked = Footprint(mesh);
-        mesh.MarkBox(marked, +1);
-        markedOn = mesh;
-        markedVersion = Transform.Version;
+        if (marks.Count == 0 || markedVersion == int.MinValue) return false;
+        for (int i = 0; i < marks.Count; i++)
+            if (!marks[i].Mesh.SameCells(marks[i].Box, Footprint(marks[i].Mesh))) return false;
+        return true;
     }
 
     internal void Release()
     {
-        markedOn?.MarkBox(marked, -1);
-        markedOn = null;
+        for (int i = 0; i < marks.Count; i++) marks[i].Mesh.MarkBox(marks[i].Box, -1);
+        marks.Clear();
     }
 
-    internal void Refresh()
+    /// <summary>Marks again when the obstacle moved onto other cells, or when <paramref name="force"/> (the meshes in
+    /// use changed).</summary>
+    internal void Refresh(bool force)
     {
-        if (markedOn == Nav.Mesh && markedVersion == Transform.Version) return;
+        if (!force && markedVersion == Transform.Version) return;
+        if (!force && SameCellsEverywhere()) { markedVersion = Transform.Version; return; }
         Release();
-        Apply();
+        var meshes = Nav.LiveMeshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var box = Footprint(meshes[i]);
+            meshes[i].MarkBox(box, +1);
+            marks.Add((meshes[i], box));
+        }
+        markedVersion = Transform.Version;
     }
 }

@@ -2,43 +2,193 @@ using System.Numerics;
 
 namespace ZeroRidge.Engine;
 
-/// <summary>The navigation of one world: the active mesh, the agents that walk on it and the obstacles that close
-/// cells of it. Agents step after the frame steps, so destinations set in a frame step are planned that frame.</summary>
+/// <summary>
+/// The navigation of one world: the meshes loaded by name and the active one, the agents that walk on them and the
+/// obstacles that close cells of them. Agents step after the frame steps, so destinations set in a frame step are
+/// planned that frame. Re-plans (an agent's path crossed by an obstacle, a destination that drifted) wait in one queue
+/// served by <see cref="PlanningBudget"/>, so a moving obstacle or a crowd chasing one carrier costs a bounded share
+/// of each frame instead of every agent planning at once.
+/// </summary>
 public sealed class NavigationWorld : EngineModule
 {
     readonly List<NavAgent> agents = new();
     readonly List<NavObstacle> obstacles = new();
+    readonly Dictionary<string, NavMeshData> loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> sceneMeshes = new(StringComparer.Ordinal);
+    // Every mesh an obstacle must close cells on: the loaded ones, the active one and any given to an agent.
+    readonly List<NavMeshData> live = new();
     NavMeshData? mesh;
+    bool hooked;
 
-    /// <summary>The mesh agents and queries use. A scene load clears it; the new scene sets its own.</summary>
+    /// <summary>The mesh agents and queries use unless an agent was given its own. A scene load clears it; the new
+    /// scene sets its own, by <see cref="Activate"/> or the mesh named for it in <see cref="SetSceneMesh"/>.</summary>
     public NavMeshData? Mesh
     {
         get => mesh;
         set
         {
             if (mesh == value) return;
-            foreach (var o in obstacles) o.Release();
             mesh = value;
-            foreach (var o in obstacles) o.Apply();
+            UpdateLive();
             foreach (var a in agents) a.OnMeshChanged();
         }
     }
 
     public IReadOnlyList<NavAgent> Agents => agents;
 
-    internal void Add(NavAgent a) { if (!agents.Contains(a)) agents.Add(a); }
-    internal void Remove(NavAgent a) => agents.Remove(a);
-    internal void Add(NavObstacle o) { if (!obstacles.Contains(o)) { obstacles.Add(o); o.Apply(); } }
+    // ------------------------------------------------------------------ several meshes
+
+    /// <summary>Names of the meshes loaded (one per map or per agent size, say).</summary>
+    public IReadOnlyCollection<string> LoadedMeshes => loaded.Keys;
+
+    /// <summary>Keeps a mesh under a name, across scene loads, until unloaded; a second mesh under the same name
+    /// replaces the first.</summary>
+    public void Load(string name, NavMeshData navMesh)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(navMesh);
+        loaded[name] = navMesh;
+        UpdateLive();
+    }
+
+    /// <summary>Drops a loaded mesh; agents on it (as the active mesh) stop finding paths.</summary>
+    public bool Unload(string name)
+    {
+        if (!loaded.Remove(name, out var old)) return false;
+        if (mesh == old) Mesh = null;
+        UpdateLive();
+        return true;
+    }
+
+    public NavMeshData? GetMesh(string name) => loaded.TryGetValue(name, out var m) ? m : null;
+
+    /// <summary>Makes a loaded mesh the active one; false (and a log line) when none has that name.</summary>
+    public bool Activate(string name)
+    {
+        if (!loaded.TryGetValue(name, out var m))
+        {
+            World.Log.Warning($"No navigation mesh named '{name}' is loaded; the active mesh is unchanged.");
+            return false;
+        }
+        Mesh = m;
+        return true;
+    }
+
+    /// <summary>Names the loaded mesh a scene walks on: it becomes active when that scene is loaded, unless the scene
+    /// set one itself while building.</summary>
+    public void SetSceneMesh(string sceneName, string meshName)
+    {
+        sceneMeshes[sceneName] = meshName;
+        if (hooked) return;
+        hooked = true;
+        World.Scenes.ActiveSceneChanged += (_, scene) =>
+        {
+            if (mesh == null && sceneMeshes.TryGetValue(scene.Name, out var name)) Activate(name);
+        };
+    }
+
+    /// <summary>Works out the meshes in use again; obstacles re-mark only when that set changed.</summary>
+    internal void UpdateLive()
+    {
+        scratch.Clear();
+        foreach (var m in loaded.Values) AddOnce(scratch, m);
+        if (mesh != null) AddOnce(scratch, mesh);
+        for (int i = 0; i < agents.Count; i++) if (agents[i].OwnMesh is { } own) AddOnce(scratch, own);
+        bool same = scratch.Count == live.Count;
+        for (int i = 0; same && i < scratch.Count; i++) same = live.Contains(scratch[i]);
+        if (same) return;
+        live.Clear();
+        live.AddRange(scratch);
+        for (int i = 0; i < obstacles.Count; i++) obstacles[i].Refresh(force: true);
+
+        static void AddOnce(List<NavMeshData> list, NavMeshData m) { if (!list.Contains(m)) list.Add(m); }
+    }
+
+    readonly List<NavMeshData> scratch = new();
+    internal IReadOnlyList<NavMeshData> LiveMeshes => live;
+
+    // ------------------------------------------------------------------ agents and obstacles
+
+    internal void Add(NavAgent a)
+    {
+        if (agents.Contains(a)) return;
+        agents.Add(a);
+        if (a.OwnMesh != null) UpdateLive();
+    }
+
+    internal void Remove(NavAgent a)
+    {
+        if (agents.Remove(a) && a.OwnMesh != null) UpdateLive();
+    }
+    internal void Add(NavObstacle o) { if (!obstacles.Contains(o)) { obstacles.Add(o); o.Refresh(force: true); } }
     internal void Remove(NavObstacle o) { if (obstacles.Remove(o)) o.Release(); }
+
+    // ------------------------------------------------------------------ the planning budget
+
+    /// <summary>Search steps (cells and gates expanded) the queued re-plans of one frame may spend, shared by all
+    /// agents; plans made at once by <see cref="NavAgent.SetDestination"/> count against it too. At least one queued
+    /// re-plan runs each frame, so none waits for ever.</summary>
+    public int PlanningBudget { get; set; } = 6000;
+    /// <summary>Search steps spent on plans in the last navigation step (diagnostics).</summary>
+    public int PlanningSpentLastFrame { get; private set; }
+    /// <summary>Queued re-plans run in the last navigation step.</summary>
+    public int ReplansLastFrame { get; private set; }
+    /// <summary>Agents waiting for their re-plan.</summary>
+    public int ReplansWaiting => queueCount;
+
+    NavAgent?[] queue = new NavAgent?[32];
+    int queueHead, queueCount, spent;
+
+    internal void Charge(int steps) => spent += Math.Max(steps, 1);
+
+    internal void RequestPlan(NavAgent a)
+    {
+        if (a.queued) return;
+        a.queued = true;
+        if (queueCount == queue.Length)
+        {
+            var grown = new NavAgent?[queue.Length * 2];
+            for (int i = 0; i < queueCount; i++) grown[i] = queue[(queueHead + i) % queue.Length];
+            queue = grown;
+            queueHead = 0;
+        }
+        queue[(queueHead + queueCount++) % queue.Length] = a;
+    }
+
+    void ServePlans()
+    {
+        int served = 0;
+        while (queueCount > 0 && (served == 0 || spent < PlanningBudget))
+        {
+            var a = queue[queueHead]!;
+            queue[queueHead] = null;
+            queueHead = (queueHead + 1) % queue.Length;
+            queueCount--;
+            if (!a.queued) continue;
+            a.queued = false;
+            if (!a.IsActiveAndEnabled || !a.HasDestination) continue;
+            a.Plan();
+            served++;
+        }
+        ReplansLastFrame = served;
+        PlanningSpentLastFrame = spent;
+        spent = 0;
+    }
 
     protected internal override void OnFrameStepsDone()
     {
-        for (int i = 0; i < obstacles.Count; i++) obstacles[i].Refresh();
+        for (int i = 0; i < obstacles.Count; i++) obstacles[i].Refresh(force: false);
         float dt = World.Time.FrameDeltaTime;
-        for (int i = 0; i < agents.Count; i++) agents[i].Step(dt);
+        for (int i = 0; i < agents.Count; i++) agents[i].Prepare(dt);
+        ServePlans();
+        NavCrowd.Steer(agents, dt);
+        for (int i = 0; i < agents.Count; i++) agents[i].Move(dt);
+        NavCrowd.Separate(agents);
     }
 
     protected internal override void OnSceneUnloading() => Mesh = null;
+
+    // ------------------------------------------------------------------ queries on the active mesh
 
     public bool SamplePosition(Vector3 position, out NavMeshHit hit, float maxDistance, int areaMask = NavAreas.AllAreas)
     {

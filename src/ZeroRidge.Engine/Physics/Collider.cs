@@ -7,7 +7,7 @@ namespace ZeroRidge.Engine;
 /// object is active. Without a rigid body on its object or an ancestor it is static; with one it moves with that
 /// body and its trigger contacts reach the body's object too.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITransformListener
 {
     bool isTrigger;
     float friction = 0.4f, bounciness;
@@ -21,7 +21,10 @@ public abstract class Collider : Behaviour
     internal int id;
     internal int index = -1;        // slot in the world's collider list
     internal int triggerIndex = -1; // slot in the world's trigger list
-    internal bool watched;
+    internal int bvhSlot = -1;      // slot in the still tree, or -1 (a still collider not yet in it waits in the moving tree)
+    internal bool queued;           // in the world's list of moved colliders
+    internal int stillStamp;        // bumped whenever it joins, leaves or changes among the still colliders
+    internal ITransformListener? nextListener; // another collider on the same transform
     internal Transform? cachedParent;
     internal RigidBody? body;
     internal RigidBody? lastBody;   // the body it had when it left the world, for its exits
@@ -67,6 +70,12 @@ public abstract class Collider : Behaviour
     }
 
     internal abstract WorldShape ComputeShape();
+
+    void ITransformListener.TransformChanged()
+    {
+        world?.QueueMoved(this);
+        nextListener?.TransformChanged();
+    }
 
     /// <summary>Size or offset changed: refresh the world shape now.</summary>
     protected void ShapeChanged()

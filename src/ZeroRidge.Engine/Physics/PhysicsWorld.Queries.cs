@@ -213,7 +213,6 @@ public sealed partial class PhysicsWorld
     internal void CollectCandidates(Vector3 min, Vector3 max, List<Collider> into)
     {
         into.Clear();
-        if (bvhDirty) _ = StaticTree;
         var v = new CollectAll { Into = into, World = this };
         staticBvh.Query(min, max, ref v);
         tree.Query(min, max, ref v);

@@ -22,9 +22,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Turning bodies that were awake in the last step.</summary>
     public int AwakeBodyCount => sbodyCount;
 
-    const float Baumgarte = 0.2f;
+    /// <summary>Share of a position error (overlap, anchors apart) turned into speed that mends it each sub-step.</summary>
+    const float ErrorRate = 0.2f;
     const float MaxPushSpeed = 3f;
-    const float SpeculativeMargin = 0.02f;
+    const float ContactReach = 0.02f;
     /// <summary>Metres per second under which a body's surface counts as still.</summary>
     const float SleepSpeed = 0.1f;
     /// <summary>Physics steps a group must stay slow before it sleeps (0.5 s at the default step).</summary>
@@ -34,11 +35,13 @@ public sealed partial class PhysicsWorld
     {
         public RigidBody Body;
         public Vector3 X, V, W;
+        public Vector3 X0;        // centre of mass at the start of the sub-step
         public Quaternion Q;
         public float InvMass;
         public Matrix4x4 InvI;
         public int Group;
         public int Depth;
+        public float Give;        // share of the direct joint correction it takes: less while pressed against something
     }
 
     struct Contact
@@ -47,6 +50,8 @@ public sealed partial class PhysicsWorld
         public Vector3 N, T1, T2, RA, RB, VB;
         public float Target, MassN, MassT1, MassT2, Friction, Ln, Lt1, Lt2;
         public Collider? Other;   // a sleeping body's collider, to wake it when struck
+        public Vector3 LocalArm;  // the point in A's own frame, to follow it through the direct corrections
+        public float Depth;       // separation the point had when found
     }
 
     struct JointRows
@@ -238,7 +243,8 @@ public sealed partial class PhysicsWorld
                 SolveContacts();
             }
             IntegratePositions(h);
-            for (int pass = 0; pass < ProjectPasses; pass++) ProjectJoints();
+            MarkPressed();
+            for (int pass = 0; pass < ProjectPasses; pass++) { ProjectJoints(); ProjectContacts(); }
             WritePoses();
         }
         for (int i = 0; i < sbodyCount; i++)
@@ -285,7 +291,8 @@ public sealed partial class PhysicsWorld
         }
         // A group is awake when any of its bodies is.
         for (int i = 0; i < n; i++) groupCalm[i] = 0;
-        for (int i = 0; i < n; i++) if (!turning[i].sleeping) groupCalm[Find(i)] = 1;
+        anySleeping = false;
+        for (int i = 0; i < n; i++) { if (!turning[i].sleeping) groupCalm[Find(i)] = 1; else anySleeping = true; }
         sbodyCount = 0;
         if (sbodies.Length < n) { sbodies = new SolverBody[n * 2]; writeKeys = new int[n * 2]; writeOrder = new int[n * 2]; }
         for (int i = 0; i < n; i++)
@@ -324,6 +331,7 @@ public sealed partial class PhysicsWorld
             var t = sb.Body.Transform;
             sb.Q = t.Rotation;
             sb.X = t.Position + Vector3.Transform(sb.Body.comOffset, sb.Q);
+            sb.X0 = sb.X;
             var r = Matrix4x4.CreateFromQuaternion(sb.Q);
             sb.InvI = Matrix4x4.Transpose(r) * sb.Body.invInertiaLocal * r;
         }
@@ -343,8 +351,13 @@ public sealed partial class PhysicsWorld
             if (b.AngularDrag > 0f) w *= 1f / (1f + b.AngularDrag * h);
             float wl = w.Length();
             if (wl > b.MaxAngularVelocity) w *= b.MaxAngularVelocity / wl;
-            sb.V = IsFinite(v) ? v : Vector3.Zero;
-            sb.W = IsFinite(w) ? w : Vector3.Zero;
+            if (!IsFinite(v) || !IsFinite(w))
+            {
+                if (!b.warnedNotFinite) { b.warnedNotFinite = true; World.Log.Warning($"Body '{b.Name}' was given a speed, force or torque that is not a number; it stops."); }
+                v = Vector3.Zero; w = Vector3.Zero;
+            }
+            sb.V = v;
+            sb.W = w;
         }
     }
 
@@ -419,7 +432,7 @@ public sealed partial class PhysicsWorld
             float gl = gap.Length();
             if (gl <= ProjectGap) continue;
             gap *= (gl - ProjectGap) / gl;
-            float wa = ia >= 0 ? sbodies[ia].InvMass : 0f, wb = ib >= 0 ? sbodies[ib].InvMass : 0f;
+            float wa = ia >= 0 ? sbodies[ia].InvMass * sbodies[ia].Give : 0f, wb = ib >= 0 ? sbodies[ib].InvMass * sbodies[ib].Give : 0f;
             float sum = wa + wb;
             if (sum <= 0f) continue;
             if (ia >= 0) sbodies[ia].X -= gap * (ProjectShare * wa / sum);
@@ -427,6 +440,40 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A body pushed on by a contact takes little of the direct joint correction, so the correction does not
+    /// drive it into what it lies on; its free neighbours move instead.</summary>
+    void MarkPressed()
+    {
+        for (int i = 0; i < sbodyCount; i++) sbodies[i].Give = 1f;
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.Ln <= 0f) continue;
+            sbodies[c.A].Give = PressedGive;
+            if (c.B >= 0) sbodies[c.B].Give = PressedGive;
+        }
+    }
+
+    /// <summary>After the direct joint correction, lifts bodies back out of what they lie on (fixed things only;
+    /// two limbs in each other are left to the impulses).</summary>
+    void ProjectContacts()
+    {
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.B >= 0) continue;
+            ref var a = ref sbodies[c.A];
+            // Where the point went since it was found, along the normal.
+            var now = a.X + Vector3.Transform(c.LocalArm, a.Q);
+            var then = a.X0 + c.RA;
+            float sep = c.Depth + Vector3.Dot(now - then, c.N);
+            if (sep >= -ContactSlop) continue;
+            a.X += c.N * ((-sep - ContactSlop) * ProjectShare);
+        }
+    }
+
+    const float ContactSlop = 0.004f;
+    const float PressedGive = 0.5f;
     const float ProjectShare = 0.8f;
     const int ProjectPasses = 4;
     // Errors the impulses are left to mend: corrected directly, small ones would fight resting contacts all the time.
@@ -444,8 +491,8 @@ public sealed partial class PhysicsWorld
     /// shared by how easily each turns about it.</summary>
     void TurnApart(int ia, int ib, Vector3 axis, float angle)
     {
-        float ka = ia >= 0 ? Vector3.Dot(axis, Vector3.TransformNormal(axis, sbodies[ia].InvI)) : 0f;
-        float kb = ib >= 0 ? Vector3.Dot(axis, Vector3.TransformNormal(axis, sbodies[ib].InvI)) : 0f;
+        float ka = ia >= 0 ? Vector3.Dot(axis, Vector3.TransformNormal(axis, sbodies[ia].InvI)) * sbodies[ia].Give : 0f;
+        float kb = ib >= 0 ? Vector3.Dot(axis, Vector3.TransformNormal(axis, sbodies[ib].InvI)) * sbodies[ib].Give : 0f;
         float sum = ka + kb;
         if (sum <= 1e-12f) return;
         angle *= ProjectShare;
@@ -465,7 +512,7 @@ public sealed partial class PhysicsWorld
             var a = sa.Body;
             if (!a.DetectCollisions) continue;
             var cs = a.colliders;
-            float reach = sa.V.Length() * h + (sa.W.Length() * h) * 0.5f + SpeculativeMargin;
+            float reach = sa.V.Length() * h + (sa.W.Length() * h) * 0.5f + ContactReach;
             var grow = new Vector3(reach);
             for (int ci = 0; ci < cs.Count; ci++)
             {
@@ -529,8 +576,10 @@ public sealed partial class PhysicsWorld
         c.MassT1 = k1 > 1e-9f ? 1f / k1 : 0f;
         c.MassT2 = k2 > 1e-9f ? 1f / k2 : 0f;
         float sep = p.Separation;
+        c.Depth = sep;
+        c.LocalArm = Vector3.Transform(c.RA, Quaternion.Conjugate(sa.Q));
         // Apart: it may close the gap this sub-step but no more. Overlapping: pushed out over a few sub-steps.
-        c.Target = sep > 0f ? -sep / h : MathF.Min(Baumgarte * (-sep - Slop) / h, MaxPushSpeed);
+        c.Target = sep > 0f ? -sep / h : MathF.Min(ErrorRate * (-sep - Slop) / h, MaxPushSpeed);
         if (sep <= 0f && c.Target < 0f) c.Target = 0f;
         float vn = Vector3.Dot(rel, n);
         if (bounce > 0f && vn < -1f) c.Target = MathF.Max(c.Target, -bounce * vn);
@@ -617,7 +666,7 @@ public sealed partial class PhysicsWorld
             r.LocalB = ib >= 0 ? Vector3.Transform(r.RB, Quaternion.Conjugate(sbodies[ib].Q)) : Vector3.Zero;
             r.FixedA = worldA;
             r.FixedB = worldB;
-            r.Bias = (worldA - worldB) * (Baumgarte * 1.5f / h);
+            r.Bias = (worldA - worldB) * (ErrorRate * 1.5f / h);
             // The point block: K = (1/ma + 1/mb) I - [ra] Ia [ra] - [rb] Ib [rb], built column by column.
             var k = new Matrix4x4();
             for (int e = 0; e < 3; e++)
@@ -642,8 +691,8 @@ public sealed partial class PhysicsWorld
                 var restAxis = Vector3.Transform(j.Axis, restWorld);
                 var err = Vector3.Cross(restAxis, axisWorld);
                 Tangents(axisWorld, out var b1, out var b2);
-                AddRow(ref r, b1, -Baumgarte * Vector3.Dot(err, b1) / h, false);
-                AddRow(ref r, b2, -Baumgarte * Vector3.Dot(err, b2) / h, false);
+                AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
+                AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
                 if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
             }
             else if (j is BallJoint ball)
@@ -671,7 +720,9 @@ public sealed partial class PhysicsWorld
     void AddLimit(ref JointRows r, Vector3 u, float room, float h)
     {
         if (room > LimitMargin(h)) return;
-        float target = room > 0f ? -room / h : -Baumgarte * room / h;
+        // Past the limit the spin towards it stops; the direct correction puts the angle back. A push back by speed
+        // would leave the limb spinning away, to bounce off the other limit and never settle.
+        float target = room > 0f ? -room / h : 0f;
         AddRow(ref r, u, target, true);
     }
 
@@ -738,6 +789,7 @@ public sealed partial class PhysicsWorld
     // ------------------------------------------------------------------ sleep
 
     readonly List<Collider> wakeScratch = new();
+    bool anySleeping;   // as of the last step: lets moving kinematic colliders skip looking for sleepers
 
     /// <summary>Something still in this box went away or moved: bodies sleeping on it must fall again.</summary>
     void WakeAround(Vector3 min, Vector3 max)
@@ -768,7 +820,7 @@ public sealed partial class PhysicsWorld
             ref var sb = ref sbodies[i];
             var b = sb.Body;
             if (groupCalm[sb.Group] == 0) { b.sleepFrames = 0; continue; }
-            if (++b.sleepFrames >= SleepSteps) b.Sleep();
+            if (++b.sleepFrames >= SleepSteps) { b.Sleep(); anySleeping = true; }
         }
         // Struck sleepers wake for the next step.
         for (int i = 0; i < contactCount; i++)

@@ -8,26 +8,27 @@ namespace ZeroRidge.Engine;
 /// or through the static <see cref="Physics"/>.
 /// </summary>
 /// <remarks>
-/// A collider's world shape is rebuilt only when its transform's version changes. Every collider is checked at
-/// the start of each frame and each physics step; colliders on bodies, and ones that moved or appeared recently,
-/// are also checked before every query. A long-still collider without a body that is moved in the middle of a
-/// frame is seen by queries from the next frame on, or after <see cref="SyncTransforms"/>.
+/// A collider's world shape is rebuilt only when its transform tells it moved, and only the colliders that moved
+/// are looked at before a query, so queries see every move at once and cost nothing for the many that stay put.
+/// Still colliders (no body, not moved since they appeared) live in a four-wide tree built in one go; one added
+/// later waits in the moving tree, one removed or moved leaves a hole, and the still tree is built again only
+/// when enough of either have gathered.
 /// </remarks>
 public sealed partial class PhysicsWorld : EngineModule
 {
     readonly AabbTree tree = new();          // colliders that move: on bodies, or moved since they appeared
-    readonly StaticBvh staticBvh = new();    // colliders that have stayed where they appeared
-    readonly List<Collider> statics = new();
-    bool bvhDirty;
+    StaticBvh staticBvh = new();             // colliders that have stayed where they appeared
+    StaticBvh nextBvh = new();               // the next still tree, while it is built a slice a frame
+    readonly List<Collider> statics = new();   // every still collider: in the still tree or waiting in the moving one
+    int waitingStatics, holes;
     readonly List<Collider> colliders = new();
     readonly List<Collider> triggers = new();
-    readonly List<Collider> watch = new();
+    readonly List<Collider> moved = new();
     readonly List<RigidBody> bodies = new();
     readonly uint[] layerCollisions = CreateLayerMatrix();
     readonly List<Collider> scratchColliders = new();
     readonly List<Collider> contactCandidates = new();
     int nextColliderId;
-    bool watchDirty;
 
     /// <summary>Margin added to the tree boxes of colliders on bodies, so small moves do not touch the tree.</summary>
     const float BodyMargin = 0.1f;
@@ -36,9 +37,11 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>Whether queries that say <see cref="QueryTriggers.UseGlobal"/> report triggers. Off, so sight and
     /// shot rays pass through trigger zones.</summary>
     public bool QueriesHitTriggers { get; set; }
-    /// <summary>Check every collider's transform before every query (exact, but a query then costs time in
-    /// proportion to the number of colliders). Off: see the remarks on this class.</summary>
+    /// <summary>Also compare every collider's transform with its shape before every query (a query then costs time
+    /// in proportion to the number of colliders). Queries see moves without it; this is a check for doubt.</summary>
     public bool AutoSyncTransforms { get; set; }
+    /// <summary>Times the still tree was built (a map's colliders at load, then after many changes).</summary>
+    public int StillTreeBuilds { get; private set; }
     /// <summary>Solver passes over a body's contacts per sub-step.</summary>
     public int ContactIterations { get; set; } = 4;
 
@@ -81,11 +84,31 @@ public sealed partial class PhysicsWorld : EngineModule
         c.version = c.Transform.Version;
         c.cachedParent = c.Transform.Parent;
         c.registeredFrame = World.Time.FrameCount;
+        c.nextListener = c.Transform.Listener;
+        c.Transform.Listener = c;
         Attach(c, c.FindBody(null));
         if (c.body == null) AddStatic(c);
         else c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, BodyMargin);
         if (c.IsTrigger) AddTrigger(c);
-        Watch(c);
+    }
+
+    internal void QueueMoved(Collider c)
+    {
+        if (c.queued) return;
+        c.queued = true;
+        moved.Add(c);
+    }
+
+    static void StopListening(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Listener == c) t.Listener = c.nextListener;
+        else
+        {
+            for (var l = t.Listener as Collider; l != null; l = l.nextListener as Collider)
+                if (l.nextListener == c) { l.nextListener = c.nextListener; break; }
+        }
+        c.nextListener = null;
     }
 
     internal void Unregister(Collider c)
@@ -99,7 +122,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         c.lastBody = c.body;
         Attach(c, null);
-        if (c.watched) { c.watched = false; watchDirty = true; }
+        StopListening(c);
         c.world = null;
     }
 
@@ -188,56 +211,127 @@ public sealed partial class PhysicsWorld : EngineModule
         if (c.staticIndex >= 0) RemoveStatic(c);
         else tree.Remove(c.proxy);
         c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : MovedMargin);
-        Watch(c);
     }
 
+    /// <summary>A new still collider waits in the moving tree (no margin) until the still tree is next built.</summary>
     void AddStatic(Collider c)
     {
+        c.stillStamp++;
         c.staticIndex = statics.Count;
         statics.Add(c);
-        bvhDirty = true;
+        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, 0f);
+        waitingStatics++;
     }
 
     void RemoveStatic(Collider c)
     {
+        c.stillStamp++;
         int i = c.staticIndex, last = statics.Count - 1;
         if (i != last) { statics[i] = statics[last]; statics[i].staticIndex = i; }
         statics.RemoveAt(last);
         c.staticIndex = -1;
-        bvhDirty = true;
+        LeaveStillTree(c);
+        if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; waitingStatics--; }
     }
 
-    /// <summary>The still colliders' hierarchy, rebuilt first if the set changed.</summary>
-    internal StaticBvh StaticTree
+    void LeaveStillTree(Collider c)
     {
-        get
-        {
-            if (bvhDirty) { bvhDirty = false; staticBvh.Build(statics); }
-            return staticBvh;
-        }
+        if (c.bvhSlot < 0) return;
+        staticBvh.Remove(c.bvhSlot);
+        c.bvhSlot = -1;
+        holes++;
     }
+
+    /// <summary>The still tree is built again once the colliders waiting beside it or the holes in it are more than
+    /// a small share of it; until then each change costs a few tree operations.</summary>
+    bool StillTreeStale => waitingStatics > Math.Max(32, statics.Count / 8) || holes > Math.Max(32, staticBvh.Count / 4);
+
+    /// <summary>Colliders gone over per slice of a still-tree build (about a tenth of a millisecond).</summary>
+    const int BuildSlice = 4096;
+
+    /// <summary>
+    /// Keeps the still tree in shape: starts a new one when the old has grown stale, and works on it a slice at a
+    /// time, so a big map never stalls a frame. The first tree of a scene (nothing built yet) is built at once.
+    /// </summary>
+    void TendStillTree()
+    {
+        if (!nextBvh.Finished)
+        {
+            if (nextBvh.Continue(BuildSlice)) SwapStillTree();
+            return;
+        }
+        if (!StillTreeStale) return;
+        nextBvh.Begin(statics);
+        if (staticBvh.Count == 0 || nextBvh.Continue(BuildSlice)) { nextBvh.Continue(int.MaxValue); SwapStillTree(); }
+    }
+
+    /// <summary>The new tree takes over. Colliders that left or changed since it was begun become holes in it; those
+    /// in it leave the moving tree; those added since keep waiting there.</summary>
+    void SwapStillTree()
+    {
+        (staticBvh, nextBvh) = (nextBvh, staticBvh);
+        holes = 0;
+        for (int slot = 0; slot < staticBvh.SlotCount; slot++)
+        {
+            var c = staticBvh.ItemAt(slot);
+            if (c == null) continue;
+            if (c.world != this || c.staticIndex < 0 || c.stillStamp != staticBvh.StampAt(slot)) { staticBvh.Remove(slot); holes++; continue; }
+            c.bvhSlot = slot;
+            if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; }
+        }
+        waitingStatics = 0;
+        for (int i = 0; i < statics.Count; i++) if (statics[i].proxy >= 0) waitingStatics++;
+        StillTreeBuilds++;
+    }
+
+    void BuildStillTree()
+    {
+        nextBvh.Begin(statics);
+        nextBvh.Continue(int.MaxValue);
+        SwapStillTree();
+    }
+
+    /// <summary>Builds the still tree now, as any change to the still set once did; for benchmarks to compare with.</summary>
+    internal void RebuildStillTreeForBenchmark() => BuildStillTree();
+
+    /// <summary>One frame's slice of a still-tree build (beginning one if none is under way); for benchmarks.</summary>
+    internal void BuildStillTreeSliceForBenchmark()
+    {
+        if (nextBvh.Finished) nextBvh.Begin(statics);
+        if (nextBvh.Continue(BuildSlice)) SwapStillTree();
+    }
+
+    /// <summary>A new still tree is being built, a slice a frame.</summary>
+    internal bool StillTreeBuilding => !nextBvh.Finished;
+    internal int StillColliderCount => statics.Count;
+
+    /// <summary>The still colliders' four-wide tree (those not yet in it wait in <see cref="Tree"/>).</summary>
+    internal StaticBvh StaticTree => staticBvh;
 
     /// <summary>Margin for colliders without a body that have moved: they are likely to move again.</summary>
     const float MovedMargin = 0.05f;
-
-    void Watch(Collider c)
-    {
-        if (c.watched) return;
-        c.watched = true;
-        watch.Add(c);
-    }
 
     // ------------------------------------------------------------------ shape sync
 
     internal void RefreshShape(Collider c)
     {
         if (c.body == null && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
+        // The solver never moves a sleeping body, so someone else did (a respawn, a carry): it must fall from there.
+        else if (c.body is { sleeping: true } sleeper) sleeper.WakeUp();
         c.shape = c.ComputeShape();
+        // A kinematic body (a door, a living soldier's limb) that moves into a sleeping one wakes it, so it is pushed.
+        if (c.body is { IsKinematic: true } && anySleeping && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
         c.version = c.Transform.Version;
         if (c.staticIndex >= 0)
         {
-            // Placed in the frame it appeared: still a still collider. Moved later: it joins the moving ones.
-            if (World.Time.FrameCount == c.registeredFrame) bvhDirty = true;
+            c.stillStamp++;
+            // Placed in the frame it appeared: still a still collider, waiting for the next build. Moved later: it
+            // joins the moving ones.
+            if (World.Time.FrameCount == c.registeredFrame)
+            {
+                if (c.proxy >= 0) tree.Move(c.proxy, c.shape.Min, c.shape.Max, 0f);
+                else { LeaveStillTree(c); c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, 0f); waitingStatics++; }
+            }
             else { RemoveStatic(c); c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, MovedMargin); }
             return;
         }
@@ -255,35 +349,34 @@ public sealed partial class PhysicsWorld : EngineModule
             if (nb != c.body) { Attach(c, nb); c.shape = c.ComputeShape(); c.version = t.Version; Reproxy(c); return; }
         }
         RefreshShape(c);
-        Watch(c);
     }
 
-    /// <summary>Brings every collider's world shape up to date with its transform now.</summary>
+    /// <summary>Brings every collider's world shape up to date with its transform now (queries do this for
+    /// themselves); at the start of a frame and a physics step it also rebuilds trees that have grown loose.</summary>
     public void SyncTransforms()
     {
+        SyncMoved();
         // After a burst of inserts (a scene was built) a rebuilt tree answers queries faster.
-        if (tree.ChangesSinceRebuild > 64 && tree.ChangesSinceRebuild > tree.Count / 4) rebuildPending = true;
-        // Colliders that did not move since the last full pass leave the per-query watch list.
-        for (int i = 0; i < watch.Count; i++) watch[i].watched = false;
-        watch.Clear();
-        watchDirty = false;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            bool moved = c.version != c.Transform.Version;
-            if (moved) RefreshIfMoved(c);
-            if ((moved || c.body != null) && !c.watched) { c.watched = true; watch.Add(c); }
-        }
-        if (rebuildPending) { rebuildPending = false; tree.Rebuild(); }
-        _ = StaticTree;
+        TendStillTree();
+        if (tree.ChangesSinceRebuild > 64 && tree.ChangesSinceRebuild > tree.Count / 4) tree.Rebuild();
     }
 
-    bool rebuildPending;
+    /// <summary>Refreshes the colliders whose transforms moved since the last time.</summary>
+    void SyncMoved()
+    {
+        // Refreshing never moves a transform, so the list cannot grow while it is walked.
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.queued = false;
+            if (c.world == this && c.version != c.Transform.Version) RefreshIfMoved(c);
+        }
+        moved.Clear();
+    }
 
-    /// <summary>Before a query: refresh the colliders that are likely to have moved.</summary>
+    /// <summary>Before a query: refresh the colliders that moved.</summary>
     internal void SyncForQuery()
     {
-        if (bvhDirty) _ = StaticTree;
         if (AutoSyncTransforms)
         {
             for (int i = 0; i < colliders.Count; i++)
@@ -291,19 +384,8 @@ public sealed partial class PhysicsWorld : EngineModule
                 var c = colliders[i];
                 if (c.version != c.Transform.Version) RefreshIfMoved(c);
             }
-            if (bvhDirty) _ = StaticTree;
-            return;
         }
-        if (watchDirty)
-        {
-            watch.RemoveAll(static c => !c.watched);
-            watchDirty = false;
-        }
-        for (int i = 0; i < watch.Count; i++)
-        {
-            var c = watch[i];
-            if (c.version != c.Transform.Version) RefreshIfMoved(c);
-        }
+        if (moved.Count > 0) SyncMoved();
     }
 
     protected internal override void OnFrameBegin() => SyncTransforms();

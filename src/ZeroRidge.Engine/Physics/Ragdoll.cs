@@ -20,14 +20,16 @@ public sealed class RagdollLimb
 /// <summary>
 /// Limbs that go limp when a character dies. While alive the limbs' bodies are kinematic and follow the animated
 /// bones, their colliders off, and the character moves on its own body and collider; <see cref="SetRagdoll"/>
-/// switches to the limbs (they keep the character's speed) and back. Switching back turns the animator on again,
-/// which puts the kinematic limbs back in their first pose. <see cref="BuildHumanoid"/> makes the usual twelve limbs
+/// switches to the limbs (they keep the character's speed) and back. Switching back puts the limbs in the pose they
+/// were added in and turns the animator on again. <see cref="BuildHumanoid"/> makes the usual twelve limbs
 /// from a humanoid's bones.
 /// </summary>
 public sealed class Ragdoll : Behaviour
 {
     readonly List<RagdollLimb> limbs = new();
+    readonly List<(Vector3 Position, Quaternion Rotation)> poses = new();   // each limb's local pose when added
     bool isRagdoll;
+    bool sawLimp;   // the limbs were dynamic when last looked at
 
     public IReadOnlyList<RagdollLimb> Limbs => limbs;
     public bool IsRagdoll => isRagdoll;
@@ -37,6 +39,7 @@ public sealed class Ragdoll : Behaviour
     {
         ArgumentNullException.ThrowIfNull(limb);
         limbs.Add(limb);
+        poses.Add((limb.Bone.LocalPosition, limb.Bone.LocalRotation));
         Apply(limb, isRagdoll, Vector3.Zero);
     }
 
@@ -49,11 +52,32 @@ public sealed class Ragdoll : Behaviour
         isRagdoll = on;
         if (GetComponent<Animator>() is { } animator && on) animator.Enabled = false;
         for (int i = 0; i < limbs.Count; i++) Apply(limbs[i], on, speed);
+        if (!on) RestorePoses();
+        sawLimp = on;
         if (own != null) own.IsKinematic = on;
         var comps = SceneObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && !IsLimbCollider(c)) c.Enabled = !on;
         if (GetComponent<Animator>() is { } back && !on) back.Enabled = true;
+    }
+
+    /// <summary>Each limb back in the pose it was added in, so a respawned character stands up whole even where its
+    /// animation does not move a bone.</summary>
+    void RestorePoses()
+    {
+        for (int i = 0; i < limbs.Count; i++)
+            if (!limbs[i].Bone.SceneObject.IsDestroying) limbs[i].Bone.SetLocalPositionAndRotation(poses[i].Position, poses[i].Rotation);
+    }
+
+    /// <summary>A character may switch its limbs by hand (every collider on, every body dynamic, and back): when the
+    /// limbs are seen kinematic again after being limp, they are put back in their pose as <see cref="SetRagdoll"/> does.</summary>
+    protected override void OnFrameStep()
+    {
+        if (limbs.Count == 0) return;
+        bool limp = !limbs[0].Body.IsKinematic;
+        if (sawLimp && !limp) { isRagdoll = false; RestorePoses(); }
+        if (limp) isRagdoll = true;
+        sawLimp = limp;
     }
 
     bool IsLimbCollider(Collider c)
@@ -156,9 +180,9 @@ public sealed class Ragdoll : Behaviour
         return rd;
     }
 
-    readonly record struct JointSpec(bool Hinge, float A, float B, bool Back);
-    static JointSpec Ball(float swing, float twist) => new(false, swing, twist, false);
-    static JointSpec Hinge(float min, float max, bool back = false) => new(true, min, max, back);
+    readonly record struct JointPlan(bool Hinge, float A, float B, bool Back);
+    static JointPlan Ball(float swing, float twist) => new(false, swing, twist, false);
+    static JointPlan Hinge(float min, float max, bool back = false) => new(true, min, max, back);
 
     /// <summary>A segment from a bone to the next one (or a default length along the bone's way down its chain).</summary>
     static (Vector3, Vector3) Along(Transform from, Transform? to, float fallback)
@@ -182,7 +206,7 @@ public sealed class Ragdoll : Behaviour
         return (c + side, c - side);
     }
 
-    RigidBody Limb(Transform bone, RigidBody? parent, (Vector3 A, Vector3 B) seg, float radius, float mass, JointSpec? joint, Vector3 forward, Vector3 up)
+    RigidBody Limb(Transform bone, RigidBody? parent, (Vector3 A, Vector3 B) seg, float radius, float mass, JointPlan? joint, Vector3 forward, Vector3 up)
     {
         var body = bone.SceneObject.GetComponent<RigidBody>() ?? bone.SceneObject.AddComponent<RigidBody>();
         body.IsKinematic = true;
@@ -216,28 +240,28 @@ public sealed class Ragdoll : Behaviour
         collider.Friction = 0.7f;
 
         Joint? j = null;
-        if (parent != null && joint is { } spec)
+        if (parent != null && joint is { } plan)
         {
             var boneDir = len > 1e-5f ? dir / len : -up;
             var axisWorld = boneDir;
-            if (spec.Hinge)
+            if (plan.Hinge)
             {
                 // Turning the bone about (bone × bend) by a positive angle moves it towards the bend direction.
-                var bend = spec.Back ? -forward : forward;
+                var bend = plan.Back ? -forward : forward;
                 var a = Vector3.Cross(boneDir, bend);
                 if (a.LengthSquared() < 1e-6f) a = Vector3.Cross(boneDir, up);
                 axisWorld = Vector3.Normalize(a);
                 var h = bone.SceneObject.AddComponent<HingeJoint>();
-                h.MinAngle = spec.A;
-                h.MaxAngle = spec.B;
+                h.MinAngle = plan.A;
+                h.MaxAngle = plan.B;
                 j = h;
             }
             else
             {
                 var b = bone.SceneObject.AddComponent<BallJoint>();
-                b.SwingLimit = spec.A;
-                b.TwistMin = -spec.B;
-                b.TwistMax = spec.B;
+                b.SwingLimit = plan.A;
+                b.TwistMin = -plan.B;
+                b.TwistMax = plan.B;
                 j = b;
             }
             j.Axis = bone.InverseTransformDirection(axisWorld);

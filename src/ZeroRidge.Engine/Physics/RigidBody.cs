@@ -32,6 +32,7 @@ public sealed class RigidBody : Behaviour
     internal float motion;       // smoothed squared speed of the body's surface, for falling asleep
     internal float gyration = 0.3f; // radius of gyration: how far its mass lies from its centre
     internal bool sleeping;
+    internal bool warnedNotFinite;
 
     public float Mass { get => mass; set { mass = MathF.Max(1e-4f, value); massDirty = true; } }
     /// <summary>Linear damping per second (0 = none).</summary>

@@ -69,26 +69,7 @@ public static class MapBuilder
         if (s.Shape != MapSolidShape.Building) return;
         var roof = world.CreateObject(s.Name + " roof", o.Transform);
         roof.Transform.LocalPosition = new Vector3(0, s.Size.Y, 0);
-        roof.AddComponent<MeshRenderer>().Set(RoofMesh(s.Size, roofTiles, s.Open), roofMat);
-    }
-
-    static readonly Dictionary<(Vector3, Vector2, string?), Mesh> roofCache = new();
-
-    /// <summary>The roof slab with its parapet in one mesh.</summary>
-    static Mesh RoofMesh(Vector3 building, Vector2 t, string? open)
-    {
-        lock (roofCache)
-        {
-            if (roofCache.TryGetValue((building, t, open), out var cached)) return cached;
-            var b = new MapMeshes.Builder();
-            var (roofCenter, roofSize) = MapGeometry.Roof(building, open);
-            MapMeshes.Block(b, roofSize, t, new Vector3(roofCenter.X, 0, roofCenter.Z));
-            foreach (var (_, center, size) in MapGeometry.Parapets(building, open))
-                MapMeshes.Block(b, size, t, center - new Vector3(0, building.Y, 0));
-            var mesh = b.Build("Roof " + building);
-            roofCache[(building, t, open)] = mesh;
-            return mesh;
-        }
+        roof.AddComponent<MeshRenderer>().Set(meshes.Roof(s.Size, roofTiles, s.Open), roofMat);
     }
 
     static void Markers(World world, MapData map, MapInstance inst, Transform root)

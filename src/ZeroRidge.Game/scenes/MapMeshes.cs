@@ -12,7 +12,7 @@ public sealed class MapMeshes
 {
     readonly Dictionary<(MapSolidShape, Vector3, Vector2), Mesh> cache = new();
 
-    public int Count => cache.Count;
+    public int Count => cache.Count + roofs.Count;
 
     public Mesh For(MapSolidShape shape, Vector3 size, Vector2 tiles)
     {
@@ -28,6 +28,22 @@ public sealed class MapMeshes
         }
         mesh = b.Build(shape + " " + size.X + "x" + size.Y + "x" + size.Z);
         cache[key] = mesh;
+        return mesh;
+    }
+
+    readonly Dictionary<(Vector3, Vector2, string?), Mesh> roofs = new();
+
+    /// <summary>A building's roof slab with its parapet in one mesh, from the roof's base.</summary>
+    public Mesh Roof(Vector3 building, Vector2 t, string? open)
+    {
+        if (roofs.TryGetValue((building, t, open), out var cached)) return cached;
+        var b = new Builder();
+        var (roofCenter, roofSize) = MapGeometry.Roof(building, open);
+        Block(b, roofSize, t, new Vector3(roofCenter.X, 0, roofCenter.Z));
+        foreach (var (_, center, size) in MapGeometry.Parapets(building, open))
+            Block(b, size, t, center - new Vector3(0, building.Y, 0));
+        var mesh = b.Build("Roof " + building);
+        roofs[(building, t, open)] = mesh;
         return mesh;
     }
 

@@ -211,7 +211,7 @@ public class QueryTests
         Assert.True(p.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(5f, hit.Distance, 3);
         host.Step(3);
-        // A long-still collider moved mid-frame is seen from the next frame (or after a sync, or with auto-sync).
+        // A long-still collider moved is seen after a frame, after a sync and with auto-sync (and at once, see StillChangeTests).
         s.Transform.Position = new Vector3(0, 10, 5);
         host.Step();
         Assert.True(p.Raycast(new Vector3(0, 10, 0), Vector3.UnitZ, out hit));
@@ -315,8 +315,9 @@ public class QueryTests
         {
             if (i == 1500)
             {
-                // A frame later the moving colliders' tree has been rebuilt; answers stay the same.
+                // Rebuilt, the moving colliders' tree gives the same answers.
                 host.Step();
+                p.Tree.Rebuild();
                 Assert.Equal(0, p.Tree.ChangesSinceRebuild);
                 Assert.True(p.Tree.Validate());
                 Assert.Equal(all.Count - p.Tree.Count, p.StaticTree.Count);

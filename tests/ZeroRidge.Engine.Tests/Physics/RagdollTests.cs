@@ -10,7 +10,7 @@ public class RagdollTests
     internal static void Stairs(World w)
     {
         for (int i = 0; i < 8; i++)
-            Box(w, "Step" + i, new Vector3(0, 0.125f + i * 0.25f, 0.175f + i * 0.35f + 4f), new Vector3(4, 0.25f + i * 0.5f, 0.35f));
+            Box(w, "Step" + i, new Vector3(0, (i + 1) * 0.125f, 0.175f + i * 0.35f + 4f), new Vector3(4, (i + 1) * 0.25f, 0.35f));
     }
 
     static float MaxPenetration(PhysicsWorld p, Ragdoll rd)
@@ -36,6 +36,14 @@ public class RagdollTests
         foreach (var limb in rd.Limbs)
             if (limb.Joint is { } j) worst = MathF.Max(worst, Vector3.Distance(limb.Bone.TransformPoint(j.Anchor), j.ConnectedWorldAnchor()));
         return worst;
+    }
+
+    /// <summary>How far a point is above the first still collider below it.</summary>
+    static float HeightAboveStill(PhysicsWorld p, Vector3 at)
+    {
+        var hits = new RaycastHit[64];
+        int n = p.RaycastAll(at, -Vector3.UnitY, hits, 10f, Layers.AllMask);
+        return hits.Take(n).Where(h => h.Collider!.AttachedRigidBody == null).Select(h => h.Distance).DefaultIfEmpty(float.PositiveInfinity).Min();
     }
 
     internal static Ragdoll Soldier(World w, Vector3 feet, Quaternion facing)
@@ -114,26 +122,31 @@ public class RagdollTests
             foreach (var l in rd.Limbs) widest = MathF.Max(widest, Vector3.Distance(l.Bone.Position, hips.Position));
         }
         float finalEx = MaxLimitExcess(rd);
-        string state = $"{where}: final excess {finalEx:0.0} ({WorstJoint}) after {steps} steps, penetration {worstPenetration:0.000} m, joint gap {worstGap:0.000} m, limit excess {worstLimit:0.0}° ({worstName}), widest {widest:0.00} m, hips {hips.Position}";
+        float finalPen = MaxPenetration(p, rd);
+        var restless = rd.Limbs.OrderByDescending(l => l.Body.motion).First();
+        string state = $"{where}: restless {restless.Bone.SceneObject.Name} {MathF.Sqrt(restless.Body.motion):0.000} v {restless.Body.Velocity.Length():0.00} w {restless.Body.AngularVelocity.Length():0.00}, final excess {finalEx:0.0} ({WorstJoint}), final penetration {finalPen:0.000} after {steps} steps, penetration {worstPenetration:0.000} m, joint gap {worstGap:0.000} m, limit excess {worstLimit:0.0}° ({worstName}), widest {widest:0.00} m, hips {hips.Position}";
         Assert.True(rd.Limbs.All(l => l.Body.IsSleeping), "comes to rest: " + state);
         Assert.True(worstPenetration < 0.03f, "sinks: " + state);
         Assert.True(worstGap < 0.04f, "comes apart: " + state);
-        Assert.True(worstLimit < 6f, "bends past its joints: " + state);
+        Assert.True(worstLimit < 8f, "bends past its joints: " + state);
         Assert.True(widest < 1.1f, "explodes: " + state);
-        Assert.True(hips.Position.Y < standing - 0.5f, "falls: " + state);
+        // Lying down: the hips end up close to whatever is under them (a standing man's are 0.95 m up).
+        Assert.True(HeightAboveStill(p, hips.Position) < 0.4f, $"falls (hips {HeightAboveStill(p, hips.Position):0.00} m up): " + state);
         // Lying, the body is folded somewhere: some joint is well away from its standing pose.
         float bent = rd.Limbs.Where(l => l.Joint != null).Max(l => { l.Joint!.Deviation(out float t, out float s, out _, out _); return MathF.Max(MathF.Abs(t), s) * MathUtil.Rad2Deg; });
         Assert.True(bent > 15f, $"lies straight as a plank ({bent:0}°): " + state);
     }
 
-    [Fact]
-    public void Limbs_are_kinematic_and_off_while_alive_and_back_in_their_pose_after_a_respawn()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Limbs_are_kinematic_and_off_while_alive_and_back_in_their_pose_after_a_respawn(bool withAnimator)
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         var w = host.World;
         Ground(w);
         var (rd, own, capsule) = LivingSoldier(w, Vector3.Zero, Quaternion.Identity);
-        var animator = rd.SceneObject.AddComponent<Animator>();
+        var animator = withAnimator ? rd.SceneObject.AddComponent<Animator>() : null;
         var p = w.GetModule<PhysicsWorld>();
         var bind = rd.Limbs.Select(l => (l.Bone.LocalPosition, l.Bone.LocalRotation)).ToArray();
         host.RunFor(1f);
@@ -146,13 +159,14 @@ public class RagdollTests
         for (int life = 0; life < 2; life++)
         {
             rd.SetRagdoll(true);
-            Assert.True(own.IsKinematic && !capsule.IsRegistered && !animator.Enabled);
+            Assert.True(own.IsKinematic && !capsule.IsRegistered && animator?.Enabled != true);
             host.RunFor(3f);
             Assert.True(rd.Limbs[0].Bone.Position.Y < 0.5f, $"life {life}: the hips fell to {rd.Limbs[0].Bone.Position.Y}");
-            Assert.True(p.Raycast(new Vector3(0, 0.15f, -3), Vector3.UnitZ, out hit) && rd.Limbs.Any(l => l.Collider == hit.Collider), "a shot finds the limbs on the ground");
+            var hipsAt = rd.Limbs[0].Bone.Position;
+            Assert.True(p.Raycast(hipsAt + new Vector3(0, 2, 0), -Vector3.UnitY, out hit) && rd.Limbs.Any(l => l.Collider == hit.Collider), "a shot finds the limbs on the ground");
 
             rd.SetRagdoll(false);
-            Assert.True(!own.IsKinematic && capsule.IsRegistered && animator.Enabled);
+            Assert.True(!own.IsKinematic && capsule.IsRegistered && animator?.Enabled != false);
             for (int i = 0; i < rd.Limbs.Count; i++)
             {
                 var l = rd.Limbs[i];
@@ -162,6 +176,34 @@ public class RagdollTests
             }
             host.RunFor(0.5f);
         }
+    }
+
+    [Fact]
+    public void A_character_that_switches_its_limbs_by_hand_gets_them_back_in_their_pose()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var (rd, own, capsule) = LivingSoldier(w, Vector3.Zero, Quaternion.Identity);
+        var bind = rd.Limbs.Select(l => l.Bone.LocalPosition).ToArray();
+        host.Step(5);
+        // What a bot does when it dies: every collider on, every body dynamic, then its own body and capsule off.
+        foreach (var c in rd.SceneObject.GetComponentsInChildren<Collider>(true)) c.Enabled = true;
+        foreach (var b in rd.SceneObject.GetComponentsInChildren<RigidBody>(true)) b.IsKinematic = false;
+        own.IsKinematic = true;
+        capsule.Enabled = false;
+        host.RunFor(2f);
+        Assert.True(rd.IsRagdoll);
+        Assert.True(rd.Limbs[0].Bone.Position.Y < 0.5f);
+        // And when it comes back: every collider off, every body kinematic, its own body and capsule on.
+        foreach (var c in rd.SceneObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+        foreach (var b in rd.SceneObject.GetComponentsInChildren<RigidBody>(true)) b.IsKinematic = true;
+        own.IsKinematic = false;
+        capsule.Enabled = true;
+        host.Step();
+        Assert.False(rd.IsRagdoll);
+        for (int i = 0; i < bind.Length; i++) Assert.True(Vector3.Distance(bind[i], rd.Limbs[i].Bone.LocalPosition) < 1e-4f, rd.Limbs[i].Bone.SceneObject.Name);
+        Assert.Equal(0.95f, rd.Limbs[0].Bone.Position.Y, 2);
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public class ReferenceTests
         host.Step();
         for (int i = 3; i < made.Count; i += 11) made[i].Transform.Position += new Vector3(R(rnd, -2, 2), 0, R(rnd, -2, 2));
         for (int i = 5; i < made.Count; i += 29) made[i].Enabled = false;
+        // Still colliders added after the still tree was built wait beside it.
+        for (int i = 0; i < count / 20; i++) Sphere(w, "late" + i, new Vector3(R(rnd, -60, 60), R(rnd, 0, 12), R(rnd, -60, 60)), R(rnd, 0.2f, 2f));
         var p = w.GetModule<PhysicsWorld>();
         Assert.True(p.Tree.Count > 0 && p.StaticTree.Count > 0, "both trees are in play");
         return (host, p);

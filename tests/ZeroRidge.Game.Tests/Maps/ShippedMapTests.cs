@@ -126,6 +126,23 @@ public sealed class ShippedMapTests(ShippedMapsFixture fixture) : IClassFixture<
             Assert.NotNull(ad.SceneObject.GetComponentInChildren<ZeroRidge.Platform.Ads.InGame.InWorldPlacement>());
     }
 
+    [Fact]
+    public void Streets_are_walked_but_never_picked_as_wander_or_cover_points()
+    {
+        var nav = fixture.Maps[0].NavMesh!;
+        // The middle of Main Street, away from any pavement: on the mesh for agents, off it for area mask 1.
+        var street = new Vector3(-20, 0.06f, 0);
+        Assert.True(nav.SamplePosition(street, out var any, 0.5f));
+        Assert.Equal(1 << MapAreas.Road, any.Mask);
+        Assert.False(nav.SamplePosition(street, out _, 2f, NavAreas.WalkableMask));
+        // A wider search with mask 1 lands beside the street, never on it.
+        Assert.True(nav.SamplePosition(street, out var beside, 8f, NavAreas.WalkableMask));
+        Assert.Equal(NavAreas.WalkableMask, beside.Mask);
+        Assert.True(MathF.Abs(beside.Position.Z) >= 4.9f, $"at {beside.Position}");
+        // Roofs reached by stairs and ramps are part of the same walkable whole as the streets below.
+        Assert.Equal(nav.RegionAt(any.Position), nav.RegionAt(new Vector3(-28, 4.45f, -46)));
+    }
+
     static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
