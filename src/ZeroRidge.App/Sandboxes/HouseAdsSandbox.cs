@@ -11,11 +11,12 @@ namespace ZeroRidge.App.Sandboxes;
 /// 3 interstitial, 4 interstitial video, 5 native, 6 native video, 7 video, 0 none, N the next project of the
 /// shown format, P the native and video ads at the mouse. Clicks on INSTALL open the store link. Variants
 /// `houseads-icon`, `-banner`, `-interstitial`, `-interstitialvideo`, `-native`, `-nativevideo` and `-video`
-/// start on that format.
+/// start on that format, and `houseads-portrait` shows the portrait templates (run it with --size 576x1024).
 /// </summary>
 public abstract class HouseAdsSandboxBase : ISandbox
 {
     protected virtual AdTypes? StartFormat => null;
+    protected virtual bool Portrait => false;
 
     public void Build(World world, Scene scene)
     {
@@ -36,6 +37,7 @@ public abstract class HouseAdsSandboxBase : ISandbox
 
         var driver = world.CreateObject("House Ads Sandbox").AddComponent<HouseAdsSandboxDriver>();
         driver.Format = StartFormat;
+        driver.Portrait = Portrait;
     }
 }
 
@@ -47,11 +49,14 @@ public abstract class HouseAdsSandboxBase : ISandbox
 [Sandbox("houseads-native")] public sealed class HouseAdsNativeSandbox : HouseAdsSandboxBase { protected override AdTypes? StartFormat => AdTypes.NATIVE; }
 [Sandbox("houseads-nativevideo")] public sealed class HouseAdsNativeVideoSandbox : HouseAdsSandboxBase { protected override AdTypes? StartFormat => AdTypes.NATIVEVIDEO; }
 [Sandbox("houseads-video")] public sealed class HouseAdsVideoSandbox : HouseAdsSandboxBase { protected override AdTypes? StartFormat => AdTypes.VIDEO; }
+[Sandbox("houseads-portrait")] public sealed class HouseAdsPortraitSandbox : HouseAdsSandboxBase { protected override AdTypes? StartFormat => AdTypes.INTERSTITIAL; protected override bool Portrait => true; }
 
 /// <summary>Starts the house-ad system on a mediation object as the layer does, and shows the chosen format once it is ready.</summary>
 public sealed class HouseAdsSandboxDriver : Behaviour
 {
     public AdTypes? Format { get; set; }
+    /// <summary>The templates of a portrait game (run it with --size 576x1024).</summary>
+    public bool Portrait { get; set; }
 
     Switchyard? layer;
     LumenAds? ads;
@@ -62,6 +67,7 @@ public sealed class HouseAdsSandboxDriver : Behaviour
     protected override void OnStarted()
     {
         ARCSettings.OverrideSharedData();
+        if (Portrait) SharedUtils.GameOrientation = Orientation.Portrait;
         layer = World.CreateObject("Switchyard").AddComponent<Switchyard>();
         // The sandbox is about the formats: interstitials may show at once rather than after the run's first ad-timer wait.
         layer.canShowAd = true;
