@@ -26,6 +26,10 @@ public static class BootFaultCampaign
         ("mediation ids", SYSettings.IdsPath),
         ("privacy links", SY_PrivacyConsent.BrandLinksPath),
         ("region", SY_PrivacyConsent.RegionPath),
+        ("house ads", "/" + LumenAds.BaseUrlPath),
+        ("house ads", LumenAds.ProjectPath),
+        ("house ads", LumenAds.MediaPath),
+        ("house ads", "/" + LumenURLs.MediaFolder + "*"),
     ];
 
     public static readonly string[] FaultKinds = ["down", "status 500", "garbage", "html page", "cut connection", "short reply", "slow"];
@@ -53,11 +57,16 @@ public static class BootFaultCampaign
             [ARC_Initializer.ProjectPath] = real.Project, [ARC_Initializer.PlacementsPath] = real.Placements,
             [SYSettings.IdsPath] = real.MediationIds, [SY_PrivacyConsent.BrandLinksPath] = real.BrandLinks,
             [SY_PrivacyConsent.RegionPath] = real.RegionOutside,
+            ["/" + LumenAds.BaseUrlPath] = real.HouseAdBase, [LumenAds.ProjectPath] = real.HouseAdProjects, [LumenAds.MediaPath] = real.HouseAdMedia,
+            // Media are bytes, not text; a text stands in for what a broken proxy serves in their place.
+            ["/" + LumenURLs.MediaFolder + "*"] = "\u0089PNG\r\n\u001a\n" + new string('x', 600),
         };
 
         var authored = Boot(report, "reference, offline", null, null, TimeSpan.Zero)!;
         backend.ClearRequests();
         var clean = Boot(report, "reference, clean", backend.BaseUrl, backend, TimeSpan.Zero)!;
+        if (clean["house ads"].Length == 0) report.Fail("a clean boot cached no house-ad media, so this campaign cannot tell a kept cache from a filled one");
+        foreach (var path in backend.RecentRequests.Select(r => r.Path).Distinct()) report.Count("a clean boot asks " + path);
         foreach (var (part, value) in clean)
             if (value == authored[part] && part != "region") report.Fail($"a clean boot left {part} as authored, so this campaign cannot tell them apart");
 
@@ -113,6 +122,7 @@ public static class BootFaultCampaign
         foreach (var line in boot.Host.Log.Lines)
             if (line.Level >= LogLevel.Error) report.Fail($"{label}: error line: {line.Message}");
         if (backend != null) PileUp(report, label, backend, boot.World.Time.UnscaledTime);
+        foreach (var broken in boot.BrokenCacheFiles()) report.Fail($"{label}: the house-ad cache holds a broken file: {broken}");
         return boot.Parts();
     }
 
@@ -123,7 +133,9 @@ public static class BootFaultCampaign
     {
         foreach (var group in backend.RecentRequests.GroupBy(r => r.Path))
         {
-            int allowed = group.Key == ARC_Initializer.ProjectPath ? 1 + (int)(gameSeconds / ARC_Initializer.RetrySeconds) : 1;
+            // A medium whose download failed is asked again by the next format that shows it, a few times a boot.
+            int allowed = group.Key == ARC_Initializer.ProjectPath ? 1 + (int)(gameSeconds / ARC_Initializer.RetrySeconds)
+                        : group.Key.StartsWith("/" + LumenURLs.MediaFolder, StringComparison.Ordinal) ? 3 : 1;
             if (group.Count() > allowed) report.Fail($"{label}: {group.Count()} requests to {group.Key} in {gameSeconds:0} game seconds (at most {allowed})");
         }
     }
@@ -142,6 +154,14 @@ public static class BootFaultCampaign
         foreach (var (part, value) in parts)
         {
             if (value == clean[part]) continue;
+            if (part == "files")
+            {
+                var known = clean[part].Split('\n').Concat(authored[part].Split('\n')).ToHashSet();
+                // The analytics queue goes to disk only once its events wait long enough, as in a slow boot.
+                var extra = value.Split('\n').Where(f => !known.Contains(f) && !f.StartsWith("analytics/events-", StringComparison.Ordinal)).ToList();
+                if (extra.Count > 0) report.Fail($"{c.Part}, {c.Fault}: files written that no clean boot writes: {string.Join(", ", extra)}");
+                continue;
+            }
             if (value == authored[part]) { if (part == c.Part) faultedPartAsAuthored = true; continue; }
             report.Fail($"{c.Part}, {c.Fault}: {part} is neither as authored nor as a clean boot leaves it: {Trim(value)}");
         }

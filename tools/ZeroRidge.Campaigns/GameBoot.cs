@@ -12,8 +12,6 @@ namespace ZeroRidge.Campaigns;
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
-    public const string MenuStandIn = "Main menu stand-in";
-
     /// <summary>Game seconds per real second.</summary>
     public const float Pace = 8f;
 
@@ -32,9 +30,8 @@ public sealed class GameBoot : IDisposable
         var w = Host.World;
         w.MakeCurrent();
         BootScenes.Register(w);
-        // Until the menus are in the game the splash fades into a stand-in, so the boot has somewhere to arrive.
-        if (!w.Scenes.IsRegistered(nameof(Scenes.MainMenu)))
-            w.Scenes.Register(nameof(Scenes.MainMenu), (int)Scenes.MainMenu, _ => w.CreateObject(MenuStandIn));
+        MenuScenes.Register(w);
+        GamePlayScene.Register(w);
         BackendRequests.BaseURL = backendUrl ?? BackendRequests.OfflineBaseURL;
         w.Scenes.LoadImmediately(nameof(Scenes.SplashScreen));
     }
@@ -90,7 +87,40 @@ public sealed class GameBoot : IDisposable
                 "TimerValue", "BannerSize", "BannerPosition"),
             ["privacy links"] = privacy == null ? "none" : $"{privacy.privacyURL} {privacy.tosURL}",
             ["region"] = privacy == null ? "none" : privacy.Region.ToString(),
+            // Which media get cached depends on which formats showed before the boot ended, so only whether any did.
+            ["house ads"] = Files(cacheRoot).Any() ? "media cached" : "nothing cached",
+            // Outside the cache: what the game writes of its own (save, preferences, reminders, ids), by name.
+            ["files"] = string.Join("\n", Files(Host.DataPath).Where(f => !f.StartsWith(LumenCache.FolderName + "/", StringComparison.Ordinal)).Select(Kind).Distinct()),
         };
+    }
+
+    // A file's name with its per-run parts (session digests) folded, and a previous copy read as its file.
+    static string Kind(string relative)
+    {
+        var name = System.Text.RegularExpressions.Regex.Replace(relative, "[0-9a-f]{8,}", "#");
+        return name.EndsWith(".bak", StringComparison.Ordinal) ? name[..^4] : name;
+    }
+
+    string cacheRoot => Path.Combine(Host.DataPath, LumenCache.FolderName);
+
+    static IEnumerable<string> Files(string root) =>
+        !Directory.Exists(root) ? [] :
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+
+    /// <summary>Files in the house-ad cache that are not whole media of their kind; a kill or a fault must never leave one.</summary>
+    public IEnumerable<string> BrokenCacheFiles() => BrokenCacheFiles(cacheRoot);
+
+    public static IEnumerable<string> BrokenCacheFiles(string cacheRoot)
+    {
+        foreach (var rel in Files(cacheRoot))
+        {
+            var kind = rel.EndsWith(".avi", StringComparison.Ordinal) ? LumenMediaKind.Video : rel.EndsWith(".img", StringComparison.Ordinal) ? LumenMediaKind.Image : (LumenMediaKind?)null;
+            if (kind == null) { yield return rel + " (not a media file)"; continue; }
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(Path.Combine(cacheRoot, rel)); }
+            catch (IOException) { continue; } // gone between the listing and the read: a clean-up, not a broken file
+            if (!LumenCache.Validate(bytes, kind.Value, out _, out var why)) yield return rel + " (" + why + ")";
+        }
     }
 
     static string Fields(object o, params string[] names)

@@ -5,13 +5,15 @@ using ZeroRidge.Game;
 namespace ZeroRidge.Campaigns;
 
 /// <summary>The replies the sample backend really gives the shipped game, fetched once, as seeds for mutations.</summary>
-public sealed record RealReplies(string Project, string Placements, string MediationIds, string BrandLinks, string RegionOutside, string RegionInside)
+public sealed record RealReplies(string Project, string Placements, string MediationIds, string BrandLinks, string RegionOutside, string RegionInside,
+    string HouseAdBase, string HouseAdProjects, string HouseAdMedia)
 {
     public static async Task<RealReplies> FetchAsync(BackendServer backend)
     {
         string signature, version, platform;
         int projectId;
         Brands brand;
+        ProjectCategory category;
         using (var host = new HeadlessHost())
         {
             host.World.MakeCurrent();
@@ -20,6 +22,7 @@ public sealed record RealReplies(string Project, string Placements, string Media
             platform = ARCSettings.GetPlatform().ToString();
             version = host.World.Application.Version;
             brand = ARCSettings.GetBrand();
+            category = ARCSettings.GetProjectInfo().Category;
         }
         using var http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
         async Task<string> Post(string path, params (string, string)[] fields)
@@ -35,7 +38,11 @@ public sealed record RealReplies(string Project, string Placements, string Media
             await Post(SYSettings.IdsPath, ("Signature", signature), ("ProjectId", id), ("Platform", platform)).ConfigureAwait(false),
             await Post(SY_PrivacyConsent.BrandLinksPath, ("Signature", signature), ("Brand", brand.ToString())).ConfigureAwait(false),
             await http.GetStringAsync(SY_PrivacyConsent.RegionPath + "?project=1").ConfigureAwait(false),
-            await http.GetStringAsync("/region/2" + SY_PrivacyConsent.RegionPath).ConfigureAwait(false));
+            await http.GetStringAsync("/region/2" + SY_PrivacyConsent.RegionPath).ConfigureAwait(false),
+            await Post("/" + LumenAds.BaseUrlPath, ("Signature", signature), ("UrlType", "LumenAds")).ConfigureAwait(false),
+            await Post(LumenAds.ProjectPath, ("ProjectId", id), ("Signature", signature), ("Platform", platform), ("Brand", brand.ToString()), ("Category", category.ToString())).ConfigureAwait(false),
+            // The sample project promotes these three.
+            await Post(LumenAds.MediaPath, ("ProjectId1", "101"), ("ProjectId2", "102"), ("ProjectId3", "103"), ("Signature", signature), ("Platform", platform), ("Count", "3")).ConfigureAwait(false));
         replies.Check();
         return replies;
     }
@@ -50,6 +57,8 @@ public sealed record RealReplies(string Project, string Placements, string Media
         if (!SYSettings.SetMediationDataFromServer(MediationIds)) throw new InvalidOperationException("mediation reply not accepted: " + MediationIds);
         if (!SY_PrivacyConsent.TryReadBrandLinks(BrandLinks, out _, out why)) throw new InvalidOperationException("brand links not accepted: " + why);
         if (SY_PrivacyConsent.ReadRegion(RegionOutside, out _) != SY_PrivacyConsent.EEARegionStatus.NotInEEA) throw new InvalidOperationException("region reply not outside: " + RegionOutside);
+        foreach (var (name, text) in new[] { ("house-ad base", HouseAdBase), ("house-ad projects", HouseAdProjects), ("house-ad media", HouseAdMedia) })
+            if (text.Length == 0 || SharedUtils.HasError_SY(text)) throw new InvalidOperationException(name + " reply is an error: " + text);
         if (SY_PrivacyConsent.ReadRegion(RegionInside, out _) != SY_PrivacyConsent.EEARegionStatus.InEEA) throw new InvalidOperationException("region reply not inside: " + RegionInside);
     }
 }

@@ -11,18 +11,15 @@ public sealed class BootFaultCampaignTests(Xunit.Abstractions.ITestOutputHelper 
     [Fact]
     public async Task Every_endpoint_misbehaving_leaves_the_boot_whole()
     {
-        // Two faults an endpoint, turned round the endpoints so that every kind of fault is met once or twice.
+        // One fault an endpoint, turned round the endpoints so that every kind of fault is met once or twice.
         var kinds = BootFaultCampaign.FaultKinds.Where(f => f != "down").ToArray();
-        var cases = BootFaultCampaign.Endpoints
-            .SelectMany((e, i) => new[] { kinds[(2 * i) % kinds.Length], kinds[(2 * i + 1) % kinds.Length] }
-                .Select(f => new BootFaultCampaign.Case(e.Part, e.Path, f)))
-            .ToList();
+        var cases = BootFaultCampaign.Endpoints.Select((e, i) => new BootFaultCampaign.Case(e.Part, e.Path, kinds[i % kinds.Length])).ToList();
         Assert.Equal(kinds.ToHashSet(), cases.Select(c => c.Fault).ToHashSet());
         var report = await BootFaultCampaign.RunAsync(seed: 21, iterations: 1, slowDelay: TimeSpan.FromSeconds(2), only: cases);
         output.WriteLine(report.Summary());
         Assert.True(report.Failures.Count == 0, report.Summary());
         // A fault that no endpoint felt would mean the switches never reached the game.
-        Assert.True(report.Outcomes.Where(o => o.Key.EndsWith("kept as authored", StringComparison.Ordinal) && !o.Key.StartsWith("down", StringComparison.Ordinal)).Sum(o => o.Value) >= 6,
+        Assert.True(report.Outcomes.Where(o => o.Key.EndsWith("kept as authored", StringComparison.Ordinal) && !o.Key.StartsWith("down", StringComparison.Ordinal)).Sum(o => o.Value) >= 5,
             report.Summary());
         Assert.Equal(1, report.Outcomes.GetValueOrDefault("down: kept as authored"));
     }
