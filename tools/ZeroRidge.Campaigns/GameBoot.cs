@@ -114,6 +114,8 @@ public sealed class GameBoot : IDisposable
     {
         foreach (var rel in Files(cacheRoot))
         {
+            // A temporary file is a write that never finished; it is never read as media and clean-up takes it.
+            if (rel.EndsWith(".tmp", StringComparison.Ordinal)) continue;
             var kind = rel.EndsWith(".avi", StringComparison.Ordinal) ? LumenMediaKind.Video : rel.EndsWith(".img", StringComparison.Ordinal) ? LumenMediaKind.Image : (LumenMediaKind?)null;
             if (kind == null) { yield return rel + " (not a media file)"; continue; }
             byte[] bytes;

@@ -1,6 +1,6 @@
 using ZeroRidge.Campaigns;
 
-namespace ZeroRidge.Game.Tests.Campaigns;
+namespace ZeroRidge.App.Tests.Campaigns;
 
 /// <summary>
 /// The boot under the backend's fault switches at every endpoint, one seeded pass; the tool runs more passes

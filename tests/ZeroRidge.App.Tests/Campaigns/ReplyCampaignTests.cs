@@ -1,6 +1,6 @@
 using ZeroRidge.Campaigns;
 
-namespace ZeroRidge.Game.Tests.Campaigns;
+namespace ZeroRidge.App.Tests.Campaigns;
 
 /// <summary>The reply parsers under seeded mutations of the sample backend's real replies, short enough for every run.</summary>
 public sealed class ReplyCampaignTests(Xunit.Abstractions.ITestOutputHelper output)
