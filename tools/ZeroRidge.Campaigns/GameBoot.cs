@@ -24,7 +24,8 @@ public sealed class GameBoot : IDisposable
     readonly Stopwatch real = Stopwatch.StartNew();
     double gameSeconds;
 
-    public GameBoot(string? backendUrl, string? dataPath = null, int seed = 12345)
+    /// <param name="prepare">Runs once the world is up and before the splash is built, as a build's settings would.</param>
+    public GameBoot(string? backendUrl, string? dataPath = null, int seed = 12345, Action<World>? prepare = null)
     {
         Host = new HeadlessHost(seed: seed, dataPath: dataPath, logLevel: LogLevel.Info);
         var w = Host.World;
@@ -33,6 +34,7 @@ public sealed class GameBoot : IDisposable
         MenuScenes.Register(w);
         GamePlayScene.Register(w);
         BackendRequests.BaseURL = backendUrl ?? BackendRequests.OfflineBaseURL;
+        prepare?.Invoke(w);
         w.Scenes.LoadImmediately(nameof(Scenes.SplashScreen));
     }
 

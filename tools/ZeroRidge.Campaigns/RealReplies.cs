@@ -8,16 +8,17 @@ namespace ZeroRidge.Campaigns;
 public sealed record RealReplies(string Project, string Placements, string MediationIds, string BrandLinks, string RegionOutside, string RegionInside,
     string HouseAdBase, string HouseAdProjects, string HouseAdMedia)
 {
-    public static async Task<RealReplies> FetchAsync(BackendServer backend)
+    /// <param name="signature">The signature to send; null sends the shipped game's.</param>
+    public static async Task<RealReplies> FetchAsync(BackendServer backend, string? signature = null)
     {
-        string signature, version, platform;
+        string version, platform;
         int projectId;
         Brands brand;
         ProjectCategory category;
         using (var host = new HeadlessHost())
         {
             host.World.MakeCurrent();
-            signature = ARCSettings.GetSignature();
+            signature ??= ARCSettings.GetSignature();
             projectId = ARCSettings.GetProjectID();
             platform = ARCSettings.GetPlatform().ToString();
             version = host.World.Application.Version;

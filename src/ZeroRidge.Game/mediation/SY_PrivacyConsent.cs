@@ -207,7 +207,12 @@ public sealed class SY_PrivacyConsent : Behaviour
         yield return request;
         if (BackendRequests.Failed(request, SharedUtils.ShowError_SY)) yield break;
         var reply = request.Text;
-        if (SharedUtils.HasError_SY(reply)) yield break;
+        if (SharedUtils.HasError_SY(reply))
+        {
+            // Said, not swallowed: without it a refused fetch looks like links that never came.
+            SharedUtils.ShowError_SY("Brand urls were refused by the server: " + FirstLine(reply));
+            yield break;
+        }
         if (!TryReadBrandLinks(reply, out var links, out var why)) { SharedUtils.ShowError_SY(why); yield break; }
         privacyURL = links.PrivacyPolicy;
         tosURL = links.TOS;
