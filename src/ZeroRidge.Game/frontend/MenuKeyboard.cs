@@ -146,7 +146,8 @@ public sealed class MenuKeyboard : Behaviour
     public void Focus(Selectable s)
     {
         focused = s;
-        ring ??= MenuStyle.Frame("Focus Ring", Transform, MenuStyle.Accent, 3f);
+        // White, so the keyboard's place never reads as one of the orange choice markers.
+        ring ??= MenuStyle.Frame("Focus Ring", Transform, MenuStyle.TextColor, 3f);
         ring.Transform.SetParent(s.Transform, false);
         ring.Stretch(-5, -5, -5, -5);
         ring.SceneObject.SetActive(true);
