@@ -96,6 +96,7 @@ public sealed class SettingsPanelTests
                 panel.Rebind(FpsAction.Jump, InputBinding.Of(Key.J));
                 panel.SaveSettings();
                 Assert.True(host.World.Application.FullScreen);
+                Assert.Equal(BotSkill.Hard, MatchOptions.Current.BotSkill);
             }
             using (var again = MenuHarness.Boot(folder))
             {
@@ -107,6 +108,7 @@ public sealed class SettingsPanelTests
                 Assert.True(save.FullScreen);
                 Assert.Equal(BotSkill.Hard, save.BotSkill);
                 Assert.True(again.World.Application.FullScreen);
+                Assert.Equal(BotSkill.Hard, MatchOptions.Current.BotSkill);
                 var panel = OpenSettings(again);
                 Assert.True(panel.InvertLook);
                 Assert.Equal(90f, panel.FieldOfViewSlider!.Value);
