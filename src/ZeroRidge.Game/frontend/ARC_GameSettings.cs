@@ -255,6 +255,20 @@ public sealed class ARC_GameSettings : Behaviour
         MatchOptions.Current.BotSkill = save.BotSkill;
     }
 
+    /// <summary>
+    /// The stored look and keys onto a match's player as it is built: sensitivity, invert look, key bindings and
+    /// field of view. Without a record the controller and camera keep what they were built with.
+    /// </summary>
+    public static void ApplyStoredLook(FirstPersonController controller, Camera camera)
+    {
+        if (SaveData.Instance is not { } save) return;
+        controller.Sensitivity = save.Sensitivity;
+        controller.InvertY = save.InvertLook;
+        controller.Bindings.ResetToDefaults();
+        controller.Bindings.LoadJson(save.KeyBindings, controller.World.Log);
+        camera.FieldOfView = save.FieldOfView;
+    }
+
     // ---------------------------------------------------------------- read-outs
 
     void RefreshChoices()

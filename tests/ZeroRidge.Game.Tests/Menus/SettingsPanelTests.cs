@@ -189,6 +189,21 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void A_match_player_is_built_with_the_stored_look_keys_and_field_of_view()
+    {
+        using var host = new HeadlessHost();
+        var keys = new KeyBindings();
+        keys.Rebind(FpsAction.Jump, InputBinding.Of(Key.J));
+        SaveData.Instance = new SaveData { Sensitivity = 6.5f, InvertLook = true, FieldOfView = 92f, KeyBindings = keys.ToJson() };
+        var rig = GamePlayPlayer.Build(host.World);
+        Assert.Equal(6.5f, rig.Controller.Sensitivity, 3);
+        Assert.True(rig.Controller.InvertY);
+        Assert.Equal(InputBinding.Of(Key.J), rig.Controller.Bindings[FpsAction.Jump]);
+        Assert.Equal(InputBinding.Of(Key.W), rig.Controller.Bindings[FpsAction.Forward]);
+        Assert.Equal(92f, rig.Camera.FieldOfView);
+    }
+
+    [Fact]
     public void A_panel_added_to_a_pause_menu_hands_its_settings_to_the_character_controller_and_camera_on_save()
     {
         using var host = MenuHarness.Boot();
