@@ -42,7 +42,7 @@ public static class GamePlayPlayer
         cam.FieldOfView = 70f;
         camObj.AddComponent<AudioListener>();
         var recoil = camObj.AddComponent<Recoil>();
-        camObj.AddComponent<PickupInteractor>();
+        UsePrompt.Attach(camObj, controller);
 
         var holder = world.CreateObject("Weapon holder", camObj.Transform);
         holder.AddComponent<WeaponSway>();

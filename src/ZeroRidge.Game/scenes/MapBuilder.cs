@@ -57,7 +57,7 @@ public static class MapBuilder
 
         Markers(world, map, inst, root.Transform);
         Traffic(world, map, inst, root.Transform);
-        TrafficSetup.Wire(inst);
+        MapLife.Wire(inst);
         return inst;
     }
 
