@@ -68,6 +68,20 @@ public sealed class MapFileErrorTests
     }
 
     [Fact]
+    public void A_missing_texture_is_one_warning_and_the_surface_keeps_its_colour()
+    {
+        var p = MapLoader.PrepareText("Maps/Test", Map(materials: """ "floor": { "texture": "Textures/no_such_thing", "color": "#406080" } """));
+        Assert.True(p.Ok, p.Error);
+        using var host = TestHosts.Shipped();
+        host.World.MakeCurrent();
+        var inst = MapBuilder.Build(host.World, p.Map!, "Map");
+        var floor = inst.Transform.Find("Geometry/Floor")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Null(floor.Material.Texture);
+        Assert.Equal(new Color(0x40 / 255f, 0x60 / 255f, 0x80 / 255f), floor.Material.Color);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("texture 'Textures/no_such_thing' of material 'floor' not found"));
+    }
+
+    [Fact]
     public void A_missing_file_is_an_error_and_the_scene_runs_on_without_that_map()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zr-maps-" + Guid.NewGuid().ToString("N"));
