@@ -24,13 +24,14 @@ internal static class MatchStart
         gm.SessionStartScene = Scenes.GamePlay;
         MatchOptions.Current = new MatchOptions
         {
-            BotSkill = options.BotSkill,
+            Skill = options.BotSkill,
             Autoplay = options.Autoplay,
             SkipBriefing = options.Headless,
             ReportPath = options.ReportPath,
             Seed = options.Seed,
         };
-        world.Log.Info($"Match: {GamePlayScene.ModeName(options.MatchMode)} on map {options.MatchMap}, bots {options.BotSkill.ToString().ToLowerInvariant()}{(options.Autoplay ? ", autopilot" : "")}, seed {options.Seed}.");
+        BotSkill.Level = options.BotSkill;
+        world.Log.Info($"Match: {GamePlayScene.ModeName(options.MatchMode)} on map {options.MatchMap}, bots {options.BotSkill}{(options.Autoplay ? ", autopilot" : "")}, seed {options.Seed}.");
         return nameof(Scenes.GamePlay);
     }
 

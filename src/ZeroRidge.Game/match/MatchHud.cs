@@ -38,6 +38,8 @@ public sealed class MatchHud : Behaviour
     static readonly Color Mine = new(1f, 0.85f, 0.35f), Friendly = new(0.55f, 0.85f, 1f), Hostile = new(1f, 0.55f, 0.5f), Neutral = new(0.92f, 0.92f, 0.92f);
 
     public bool ScoreboardShown => Scoreboard is { ActiveSelf: true };
+    /// <summary>Keeps the scoreboard up without Tab (pictures, the end of the match).</summary>
+    public bool HoldScoreboard;
 
     /// <summary>Listens to the recorder's events when created.</summary>
     protected override void OnCreated()
@@ -60,7 +62,7 @@ public sealed class MatchHud : Behaviour
         var buf = feedChars[0].AsSpan();
         int n = 0;
         Put(buf, ref n, DisplayName(e.A));
-        Put(buf, ref n, "  \u25B8  ");
+        Put(buf, ref n, "  \u00BB  ");
         Put(buf, ref n, DisplayName(e.B));
         feedLength[0] = n;
         feedTime[0] = (float)World.Time.GameTime;
@@ -102,7 +104,7 @@ public sealed class MatchHud : Behaviour
 
         if (DamageIndicator != null && Player != null) ShowDamageDirection(now);
 
-        bool tab = World.Input.GetKey(Key.Tab);
+        bool tab = HoldScoreboard || World.Input.GetKey(Key.Tab);
         if (Scoreboard != null && Scoreboard.ActiveSelf != tab) Scoreboard.SetActive(tab);
         if (tab) FillScoreboard();
     }
@@ -141,7 +143,7 @@ public sealed class MatchHud : Behaviour
             var bot = MatchBots.Of(o);
             UiFormat.SetInt(RowKills[i], bot?.killCount ?? Player?.killCount ?? 0);
             UiFormat.SetInt(RowDeaths[i], Recorder.Deaths[i]);
-            var color = Recorder.IsPlayer(i) ? Mine : bot != null && IsFriendlyRole(bot.RoleNumber) ? Friendly : Hostile;
+            var color = Recorder.IsPlayer(i) ? Mine : bot != null && IsFriendlyRole((int)bot.NPCMode) ? Friendly : Hostile;
             RowNames[i]!.Color = color;
             if (RowBacks[i] is { } back) back.Color = Recorder.IsPlayer(i) ? new Color(1f, 0.85f, 0.35f, 0.16f) : new Color(0f, 0f, 0f, 0.25f);
         }
@@ -151,7 +153,7 @@ public sealed class MatchHud : Behaviour
             int k = 0;
             if (Match.gameMode == ZR_GameController.mode.F4A)
             {
-                Put(buf, ref k, "Free for all \u2014 most kills wins");
+                Put(buf, ref k, "Free for all: the most kills wins");
             }
             else
             {

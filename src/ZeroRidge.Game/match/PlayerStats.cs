@@ -244,6 +244,8 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
     {
         if (weaponCamera != null) weaponCamera.Enabled = false;
         weaponManager?.SetReticles(false);
+        // The weapons hang under the camera itself: put away, they stay out of the overhead view.
+        weaponManager?.DropAllWeapons();
         move = false;
         if (mainCamera == null) return;
         var cam = mainCamera.Transform;

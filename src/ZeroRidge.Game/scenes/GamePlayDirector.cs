@@ -1,4 +1,5 @@
 using ZeroRidge.Engine;
+using ZeroRidge.Engine.UI;
 
 namespace ZeroRidge.Game;
 
@@ -12,7 +13,26 @@ public sealed class GamePlayDirector : Behaviour
     public ARC_GameController? Flow;
     public ZR_GameController? Match;
     public PlayerStats? Player;
+    public ZeroRidge.Platform.Fps.FpsHud? KitHud;
+    public ZeroRidge.Platform.Radar.RadarDisplay? Radar;
     bool attached;
+
+    /// <summary>
+    /// Before the match starts: the kit's HUD (reticle, ammo) is this desktop game's on-screen controls layer and
+    /// the radar its navigation layer, so the match hides them with its own layers. Their canvases exist only once
+    /// the kit has built them, after the scene's creation hooks.
+    /// </summary>
+    protected override void OnStarted()
+    {
+        if (KitHud?.Canvas is { } hud)
+        {
+            var group = hud.SceneObject.GetComponent<CanvasGroup>() ?? hud.SceneObject.AddComponent<CanvasGroup>();
+            if (Match != null) Match.mobileInputCanvas = group;
+            if (Flow is { Players.Length: > 0 }) Flow.Players[0].PlayerControls = group;
+        }
+        if (Radar?.Canvas is { } radar && Match != null)
+            Match.navigationCanvas = radar.SceneObject.GetComponent<CanvasGroup>() ?? radar.SceneObject.AddComponent<CanvasGroup>();
+    }
 
     /// <summary>Hears the match start.</summary>
     protected override void OnCreated()
@@ -24,14 +44,16 @@ public sealed class GamePlayDirector : Behaviour
     {
         if (!MatchOptions.Current.Autoplay || attached || Player == null || Match == null) return;
         attached = true;
-        var attach = PlayerAutopilot.Attach;
-        if (attach == null)
+        var pilot = Player.GetComponent<AutopilotBrain>() ?? Player.SceneObject.AddComponent<AutopilotBrain>();
+        // The player fights on the friendly side, or alone in free for all.
+        pilot.role = Match.gameMode switch
         {
-            World.Log.Warning("Autoplay: no autopilot brain is available; the player stands where it spawned.");
-            return;
-        }
-        try { attach(Player, Match); }
-        catch (Exception e) { World.Log.Error($"Autoplay: the autopilot could not take the player: {e.Message}"); }
+            ZR_GameController.mode.F4A => NPC.mode.FreeForAll,
+            ZR_GameController.mode.CFM => NPC.mode.CFMFriendly,
+            ZR_GameController.mode.HQM => NPC.mode.HQMFriendly,
+            _ => NPC.mode.TDMFriendly,
+        };
+        World.Log.Info("Autoplay: the bots' brain drives the player.");
     }
 
     /// <summary>Every frame: closes an unread briefing, and pauses or resumes on the keys.</summary>

@@ -13,7 +13,30 @@ namespace ZeroRidge.Game;
 public static class GamePlayScene
 {
     /// <summary>The bot templates the match spawns from; none means the match runs without bots (one line per side).</summary>
-    public static Func<World, Template[]>? BotTemplates { get; set; }
+    public static Func<World, Template[]>? BotTemplates { get; set; } = SoldierBots;
+
+    /// <summary>
+    /// The soldiers with their brains: each build of the soldier body with the bots' components put on it, kept
+    /// inactive until the match has named and tagged it (it dresses in its side's colours then).
+    /// </summary>
+    public static Template[] SoldierBots(World world)
+    {
+        var shot = world.Resources.Load<AudioClip>("Sounds/gunshot");
+        var pain = world.Resources.Load<AudioClip>("Sounds/pain");
+        var painClips = pain != null ? new[] { pain } : Array.Empty<AudioClip>();
+        var builds = new[] { SoldierBuild.Rifleman, SoldierBuild.Scout, SoldierBuild.Heavy };
+        var templates = new Template[builds.Length];
+        for (int i = 0; i < builds.Length; i++)
+        {
+            var build = builds[i];
+            templates[i] = new Template("Soldier " + build, root =>
+            {
+                var parts = SoldierTemplates.BuildBot(root, build, SoldierLooks.Enemy);
+                BotKit.Attach(root, new BotKit.BodyParts(parts.Eyes, parts.HitTarget, parts.Muzzle, parts.MuzzleFlash, shot, painClips, parts.FlagPosition));
+            }, startsInactive: true);
+        }
+        return templates;
+    }
 
     public const int TeamMatchMinutes = 5, ObjectiveMatchMinutes = 8;
 
@@ -69,6 +92,8 @@ public static class GamePlayScene
         director.Flow = flow;
         director.Match = match;
         director.Player = rig.Stats;
+        director.KitHud = rig.Hud;
+        director.Radar = rig.Radar;
 
         // Buttons reach the controllers through plain listeners, as the editor would bind them.
         ui.BriefingStart.OnClick.AddListener(flow.HideLevelBrief);

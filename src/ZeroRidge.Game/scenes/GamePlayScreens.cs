@@ -114,7 +114,7 @@ public sealed class GamePlayScreens
     {
         var p = s.HealthGroup.Transform;
         var back = Box("Health Panel", p, Panel, new Vector2(0, 0), new Vector2(170, 44), new Vector2(300, 56));
-        Label("Health Label", back.Transform, "HEALTH", 14, new Vector2(0, 0.5f), new Vector2(42, 12), new Vector2(80, 20), TextAnchor.MiddleLeft, Muted, bold: true);
+        Label("Health Label", back.Transform, "HEALTH", 14, new Vector2(0, 0.5f), new Vector2(56, 12), new Vector2(80, 20), TextAnchor.MiddleLeft, Muted, bold: true);
         var track = Box("Health Track", back.Transform, new Color(0.2f, 0.22f, 0.26f), new Vector2(0, 0.5f), new Vector2(120, -10), new Vector2(210, 12));
         track.Rect.Pivot = new Vector2(0.5f, 0.5f);
         var bar = Ui.CreateImage("Health Bar", track.Transform, new Color(0.35f, 0.85f, 0.4f)).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 1f);
@@ -181,7 +181,7 @@ public sealed class GamePlayScreens
         dmg.SceneObject.SetActive(false);
         hud.DamageIndicator = dmg;
 
-        var board = Box("Scoreboard", o.Transform, new Color(0.04f, 0.05f, 0.07f, 0.9f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(620, 520));
+        var board = Box("Scoreboard", o.Transform, new Color(0.04f, 0.05f, 0.07f, 0.9f), new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(620, 500));
         hud.Scoreboard = board.SceneObject;
         hud.ScoreboardTitle = Label("Scoreboard Title", board.Transform, "SCOREBOARD", 24, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(600, 34), color: Accent, bold: true);
         hud.ScoreboardTeams = Label("Scoreboard Teams", board.Transform, "", 17, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 24), color: Color.White);
@@ -207,8 +207,8 @@ public sealed class GamePlayScreens
     {
         var panel = Box("Player Respawn Timer", root, Panel, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(320, 96));
         Label("Respawn Title", panel.Transform, "YOU WERE KILLED", 18, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(300, 24), color: Hostile, bold: true);
-        Label("Respawn Label", panel.Transform, "Back in", 16, new Vector2(0.5f, 0), new Vector2(-30, 30), new Vector2(100, 30), TextAnchor.MiddleRight, Muted);
-        s.RespawnText = Label("Respawn Time", panel.Transform, "10", 32, new Vector2(0.5f, 0), new Vector2(34, 30), new Vector2(60, 40), TextAnchor.MiddleLeft, Color.White, bold: true);
+        Label("Respawn Label", panel.Transform, "Back in", 16, new Vector2(0.5f, 0), new Vector2(-40, 30), new Vector2(100, 30), TextAnchor.MiddleRight, Muted);
+        s.RespawnText = Label("Respawn Time", panel.Transform, "10", 32, new Vector2(0.5f, 0), new Vector2(44, 30), new Vector2(60, 40), TextAnchor.MiddleLeft, Color.White, bold: true);
         s.RespawnPanel = panel.SceneObject;
         panel.SceneObject.SetActive(false);
     }

@@ -3,51 +3,6 @@ using ZeroRidge.Engine;
 
 namespace ZeroRidge.Game.Tests.Match;
 
-/// <summary>
-/// A bot for the match's tests: it takes hits, dies once at zero health with the bots' bookkeeping (credit to
-/// its target, untagged, the team score, the respawn routine) and comes back. It stands in for the bots' own
-/// brain, which the match reaches through the same seam.
-/// </summary>
-internal sealed class TestBot : Behaviour, IMatchBot
-{
-    public int RoleNumber { get; set; }
-    public int killCount { get; set; }
-    public SceneObject? target { get; set; }
-    public int health { get; set; } = 100;
-    public bool dead { get; set; }
-    public bool alarmed { get; set; }
-    public bool destinationReached { get; set; } = true;
-    public float timeToCalmDown { get; set; } = 10f;
-    public float targetCheckInterval { get; set; }
-    public Transform? targetToFollow { get; set; }
-    public bool teamHasFlag { get; set; }
-    public bool ourFlagCaptured { get; set; }
-    public bool teamHasHQ { get; set; }
-    public int Shouts, Respawns;
-    public int StartedAt = -1;
-
-    protected override void OnStarted() => StartedAt = World.Time.FrameCount;
-
-    public void GetHit(int damage) { alarmed = true; health -= damage; }
-    public void Shout() => Shouts++;
-    public void Respawn() { health = 100; dead = false; Respawns++; }
-
-    protected override void OnFrameStep()
-    {
-        if (health > 0 || dead) return;
-        dead = true;
-        var m = ZR_GameController.Instance!;
-        if (MatchBots.InParents(target) is { } killer) killer.killCount++;
-        else if (target?.GetComponent<PlayerStats>() is { } p) p.killCount++;
-        SceneObject.Tag = "Untagged";
-        if (RoleNumber == ZR_GameController.RoleTDMEnemy) { m.playerTeamScore += m.NPCDeathScore; m.playerTeamKills++; m.TDMEnemyNPCAlive--; }
-        else if (RoleNumber == ZR_GameController.RoleTDMFriendly) { m.enemyTeamScore += m.NPCDeathScore; m.enemyTeamKills++; m.TDMFriendlyNPCAlive--; }
-        else if (RoleNumber == ZR_GameController.RoleFreeForAll) m.F4A_NPCAlive--;
-        StartRoutine(m.RespawnNPC(SceneObject));
-        Enabled = false;
-    }
-}
-
 /// <summary>The gameplay scene on a small test map, in a headless world, for one mode.</summary>
 internal sealed class MatchHarness : IDisposable
 {
@@ -75,29 +30,29 @@ internal sealed class MatchHarness : IDisposable
     public PlayerStats Player { get; private set; } = null!;
     public MatchRecorder Recorder { get; private set; } = null!;
 
-    public static Template BotTemplate(string name = "Test Soldier") => new(name, root =>
-    {
-        var c = root.AddComponent<CapsuleCollider>();
-        c.Height = 1.8f; c.Radius = 0.35f; c.Center = new Vector3(0, 0.9f, 0);
-        root.AddComponent<TestBot>();
-    }, startsInactive: true);
+    /// <summary>The game's own soldier templates with their brains.</summary>
+    public static Template[] Soldiers(World world) => GamePlayScene.SoldierBots(world);
 
-    /// <summary>A match of <paramref name="mode"/> (1 to 4) on the test map; <paramref name="templates"/> null gives none.</summary>
-    public MatchHarness(int mode, Template[]? templates, Action<ZR_GameController>? tune = null, bool tutorialDone = true, string? dataPath = null, bool skipBriefing = true)
+    /// <summary>
+    /// A match of <paramref name="mode"/> (1 to 4) on the test map, with the game's soldiers or, with
+    /// <paramref name="bots"/> false, no templates at all. <paramref name="blind"/> bots see nobody, so they never fire
+    /// and the scores change only by what a test does.
+    /// </summary>
+    public MatchHarness(int mode, bool bots = true, Action<ZR_GameController>? tune = null, bool tutorialDone = true, string? dataPath = null, bool skipBriefing = true, bool blind = true, bool autoplay = false, int seed = 12345)
     {
-        Host = new HeadlessHost(dataPath: dataPath);
+        Host = new HeadlessHost(seed: seed, dataPath: dataPath, logLevel: LogLevel.Info);
         World.MakeCurrent();
         Assert.True(Prepared.Ok, Prepared.Error);
         var gm = GameManager.Instance;
         gm.CurrentLevel = mode;
         gm.MapID = 0;
-        MatchOptions.Current = new MatchOptions { SkipBriefing = skipBriefing };
+        MatchOptions.Current = new MatchOptions { SkipBriefing = skipBriefing, Autoplay = autoplay, Seed = seed };
         gm.InitializeGame();
         if (tutorialDone) SaveData.Instance!.Tutorial = false;
         World.Scenes.Register("MatchTest", 99, scene =>
         {
             var set = MapSet.Build(World, new[] { Prepared, Prepared }, 0);
-            GamePlayScene.BuildWith(scene, set, templates ?? Array.Empty<Template>(), tune);
+            GamePlayScene.BuildWith(scene, set, bots ? Soldiers(World) : Array.Empty<Template>(), tune);
         });
         World.Scenes.LoadImmediately("MatchTest");
         // The match starts on the first frame and the bots it switches on start on the second.
@@ -106,9 +61,10 @@ internal sealed class MatchHarness : IDisposable
         Flow = gm.GC!;
         Player = Match.player!.GetComponent<PlayerStats>()!;
         Recorder = Match.GetComponent<MatchRecorder>()!;
+        if (blind) foreach (var v in World.FindObjectsOfType<NPCVision>()) { v.StopAllRoutines(); v.Enabled = false; }
     }
 
-    public TestBot Bot(SceneObject? o) => o!.GetComponent<TestBot>()!;
+    public NPC Bot(SceneObject? o) => o!.GetComponent<NPC>()!;
 
     public void Dispose() => Host.Dispose();
 }

@@ -8,12 +8,10 @@ namespace ZeroRidge.Game.Tests.Match;
 /// <summary>The player's damage, death and respawn; the decision at time-up; the coins paid and saved.</summary>
 public sealed class PlayerAndOutcomeTests
 {
-    static readonly Template[] Soldiers = { MatchHarness.BotTemplate() };
-
     [Fact]
     public void Damage_flashes_and_alarms_friends_and_health_stays_within_bounds()
     {
-        using var h = new MatchHarness(1, Soldiers);
+        using var h = new MatchHarness(1);
         var p = h.Player;
         p.ApplyDamage(0);
         p.ApplyDamage(-5);
@@ -21,7 +19,7 @@ public sealed class PlayerAndOutcomeTests
         p.ApplyDamage(30);
         Assert.Equal(70, p.currentHealth);
         Assert.True(p.damageScreenFX!.Color.A > 0.3f);
-        foreach (var f in h.Match.TDMFriendlyNPC!.Skip(1)) Assert.Equal(1, h.Bot(f).Shouts);
+        Assert.Contains(h.Match.TDMFriendlyNPC!.Skip(1), f => h.Bot(f).alarmed);
         h.Host.RunFor(1f);
         Assert.True(p.damageScreenFX.Color.A <= 0f, "the flash fades out");
         p.AddHealth(500);
@@ -34,7 +32,7 @@ public sealed class PlayerAndOutcomeTests
     [InlineData(33, false)]
     public void The_health_bar_turns_low_at_a_third(int health, bool high)
     {
-        using var h = new MatchHarness(1, Soldiers);
+        using var h = new MatchHarness(1);
         h.Player.currentHealth = health;
         h.Host.Step();
         Assert.Equal(high ? h.Player.highColor : h.Player.lowColor, h.Player.healthUIImage!.Color);
@@ -44,10 +42,14 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void Death_scores_for_the_enemy_credits_the_bot_aiming_and_respawns_at_the_start_after_ten_seconds()
     {
-        using var h = new MatchHarness(1, Soldiers, m => m.playerDeathScore = 2);
+        using var h = new MatchHarness(1, tune: m => m.playerDeathScore = 2);
         var p = h.Player;
-        var aiming = h.Bot(h.Match.TDMEnemyNPC![2]);
+        // Credit goes to the first bot in roster order that aims at the player, whoever fired.
+        foreach (var b in h.Match.TDMEnemyNPC!) h.Bot(b).target = null;
+        h.Bot(h.Match.TDMEnemyNPC[1]).target = h.Match.tempTarget;
+        var aiming = h.Bot(h.Match.TDMEnemyNPC[2]);
         aiming.target = p.SceneObject;
+        h.Bot(h.Match.TDMEnemyNPC[3]).target = p.SceneObject;
         var start = h.Match.playerPosition;
         p.Transform.Position = start + new Vector3(5, 0, 5);
         p.ApplyDamage(150);
@@ -58,7 +60,7 @@ public sealed class PlayerAndOutcomeTests
         Assert.Equal(0, p.currentHealth);
         Assert.Equal(1, h.Match.enemyTeamKills);
         Assert.Equal(2, h.Match.enemyTeamScore);
-        Assert.Equal(1, aiming.killCount);
+        Assert.Equal(new[] { 0, 0, 1, 0, 0 }, h.Match.TDMEnemyNPC.Select(b => h.Bot(b).killCount));
         Assert.Null(p.mainCamera!.Transform.Parent);
         Assert.Equal(h.Match.topCamPosMap1!.Position, p.mainCamera.Transform.Position);
         Assert.True(h.Match.playerRespawnTimer!.ActiveSelf);
@@ -86,7 +88,7 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void Death_in_free_for_all_changes_no_team_score()
     {
-        using var h = new MatchHarness(2, Soldiers);
+        using var h = new MatchHarness(2);
         h.Player.ApplyDamage(200);
         h.Host.Step();
         Assert.Equal((0, 0), (h.Match.enemyTeamScore, h.Match.enemyTeamKills));
@@ -95,7 +97,7 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void The_players_shots_hurt_enemies_and_never_team_mates()
     {
-        using var h = new MatchHarness(1, Soldiers);
+        using var h = new MatchHarness(1);
         var enemy = h.Match.TDMEnemyNPC![0]!;
         var friend = h.Match.TDMFriendlyNPC![1]!;
         var weapon = h.Player.weaponManager!.Current!;
@@ -110,15 +112,19 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void A_dead_bot_scores_for_the_other_team_and_respawns_at_the_next_point()
     {
-        using var h = new MatchHarness(1, Soldiers, m => m.NPCDeathScore = 3);
+        using var h = new MatchHarness(1, tune: m => m.NPCDeathScore = 3);
         var bot = h.Bot(h.Match.TDMEnemyNPC![0]);
         bot.target = h.Player.SceneObject;
         bot.GetHit(120);
         h.Host.Step(2);
         Assert.Equal((3, 1, 4), (h.Match.playerTeamScore, h.Match.playerTeamKills, h.Match.TDMEnemyNPCAlive));
         Assert.Equal(1, h.Player.killCount);
+        Assert.True(bot.dead);
+        Assert.Equal("Untagged", bot.SceneObject.Tag);
         h.Host.RunFor(10.2f);
-        Assert.Equal(1, bot.Respawns);
+        Assert.False(bot.dead);
+        Assert.Equal(100, bot.health);
+        Assert.True(bot.Enabled);
         Assert.Equal("EnemyNPC", bot.SceneObject.Tag);
         Assert.Equal(5, h.Match.TDMEnemyNPCAlive);
         Assert.True(Vector3.Distance(h.Match.enemySpawnPointsMap1![0].Position, bot.Transform.Position) < 0.3f);
@@ -130,7 +136,7 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void Enemy_respawn_points_rotate_0_1_0_on_two_points()
     {
-        using var h = new MatchHarness(1, Soldiers, m => m.enemySpawnPointsMap1 = m.enemySpawnPointsMap1![..2]);
+        using var h = new MatchHarness(1, tune: m => m.enemySpawnPointsMap1 = m.enemySpawnPointsMap1![..2]);
         var p = h.Match.enemySpawnPointsMap1!;
         Assert.Equal(new[] { p[0], p[1], p[0] }, new[] { h.Match.ReturnEnemyPos(), h.Match.ReturnEnemyPos(), h.Match.ReturnEnemyPos() });
     }
@@ -145,7 +151,7 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void Ten_all_with_three_kills_each_at_time_up_is_a_draw_and_nothing_else()
     {
-        using var h = new MatchHarness(1, Soldiers);
+        using var h = new MatchHarness(1);
         Decide(h, 10, 10, 3, 3);
         var ui = h.Flow.Interface;
         Assert.True(h.Match.drawPanel!.ActiveSelf);
@@ -168,7 +174,7 @@ public sealed class PlayerAndOutcomeTests
     [Theory, MemberData(nameof(Outcomes))]
     public void Time_up_decides_on_score_then_kills(int mode, int ps, int es, int pk, int ek, string expected)
     {
-        using var h = new MatchHarness(mode, Soldiers);
+        using var h = new MatchHarness(mode);
         Decide(h, ps, es, pk, ek);
         var ui = h.Flow.Interface;
         if (expected == "win")
@@ -190,7 +196,7 @@ public sealed class PlayerAndOutcomeTests
     [InlineData(3, 4, false)]
     public void Free_for_all_goes_to_the_top_killer_and_the_player_wins_ties(int playerKills, int botKills, bool win)
     {
-        using var h = new MatchHarness(2, Soldiers);
+        using var h = new MatchHarness(2);
         h.Player.killCount = playerKills;
         h.Bot(h.Match.F4A_NPC![3]).killCount = botKills;
         h.Match.TimeUp();
@@ -206,7 +212,7 @@ public sealed class PlayerAndOutcomeTests
         Directory.CreateDirectory(dir);
         try
         {
-            using (var h = new MatchHarness(1, Soldiers, dataPath: dir))
+            using (var h = new MatchHarness(1, dataPath: dir))
             {
                 var level = h.Flow.Levels[0];
                 level.Minutes = 3; level.Seconds = 20;
@@ -235,7 +241,7 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void The_clock_holds_during_the_briefing_then_counts_and_turns_red_at_the_end()
     {
-        using var h = new MatchHarness(1, Soldiers, skipBriefing: false);
+        using var h = new MatchHarness(1, skipBriefing: false);
         var ui = h.Flow.Interface;
         Assert.True(ui.LevelBrief!.ActiveSelf);
         Assert.Equal("05:00", ui.TimerText!.Content);
@@ -252,7 +258,7 @@ public sealed class PlayerAndOutcomeTests
     [Fact]
     public void A_second_navigation_press_during_the_fade_does_nothing_and_a_missing_menu_is_one_line()
     {
-        using var h = new MatchHarness(1, Soldiers);
+        using var h = new MatchHarness(1);
         h.Flow.LoadPreviousLevel();
         h.Flow.LoadNextLevel();
         h.Host.Step(3);
