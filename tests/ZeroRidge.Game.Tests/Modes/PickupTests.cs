@@ -10,7 +10,7 @@ public class PickupTests
 {
     sealed class PlayerView : IDisposable
     {
-        public readonly MatchHarness M = new(1, null);
+        public readonly MatchHarness M = new(1, bots: false);
         public readonly UseObjects Use;
         public readonly Inventory Inventory;
         public readonly Transform Eye;
