@@ -9,7 +9,7 @@ namespace ZeroRidge.App.Sandboxes;
 /// crosshair names it and the key that takes it.
 /// Keys:
 ///   W A S D, mouse   walk and look           F   pick up what is in view (it comes back 30 s later)
-///   Tab              the inventory (a medkit there restores health)
+///   I                the inventory (a medkit there restores health)
 /// </summary>
 [Sandbox("pickups")]
 public sealed class PickupsSandbox : ISandbox

@@ -23,7 +23,7 @@ public sealed class InputManager : Behaviour
 
     public Key Crouch = Key.C, Run = Key.LeftShift, Jump = Key.Space, LeanLeft = Key.Q, LeanRight = Key.E,
         Fire = Key.None, Aim = Key.None, Use = Key.F, DropWeapon = Key.G, Reload = Key.R,
-        FiremodeSingle = Key.B, FiremodeAuto = Key.N, Inventory = Key.Tab;
+        FiremodeSingle = Key.B, FiremodeAuto = Key.N, Inventory = Key.I;
 
     /// <summary>The player's bindings, when there is a player: the keys are read from them.</summary>
     public KeyBindings? Bindings;

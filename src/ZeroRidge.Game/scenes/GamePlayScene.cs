@@ -53,6 +53,7 @@ public static class GamePlayScene
         try { templates = BotTemplates?.Invoke(world) ?? Array.Empty<Template>(); }
         catch (Exception e) { world.Log.Error($"GamePlay: the bot templates could not be made: {e.Message}"); templates = Array.Empty<Template>(); }
         BuildWith(scene, maps, templates, null);
+        if (world.FindObjectOfType<ZR_GameController>(true) is { } match) TutorialSlides.Build(world, match);
     }
 
     /// <summary>The scene with these bot templates; <paramref name="tune"/> may change the match's values before it starts.</summary>
