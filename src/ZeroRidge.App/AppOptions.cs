@@ -21,7 +21,7 @@ public sealed class AppOptions
     public int MatchMode { get; set; }
     /// <summary>Map of that match, 1 or 2.</summary>
     public int MatchMap { get; set; } = 1;
-    public ZeroRidge.Game.BotSkillLevel BotSkill { get; set; } = ZeroRidge.Game.BotSkillLevel.normal;
+    public ZeroRidge.Game.BotSkill BotSkill { get; set; } = ZeroRidge.Game.BotSkill.Normal;
     public bool Autoplay { get; set; }
     public string? ReportPath { get; set; }
     public List<string> Errors { get; } = new();
@@ -63,7 +63,7 @@ public sealed class AppOptions
                     break;
                 case "--bot-skill":
                     var k = Next();
-                    if (k != null && ZeroRidge.Game.BotSkill.TryParse(k, out var skill)) o.BotSkill = skill;
+                    if (k != null && ZeroRidge.Game.MatchOptions.TryParseSkill(k, out var skill)) o.BotSkill = skill;
                     else o.Errors.Add("--bot-skill needs easy, normal or hard");
                     break;
                 case "--autoplay": o.Autoplay = true; break;

@@ -24,14 +24,13 @@ internal static class MatchStart
         gm.SessionStartScene = Scenes.GamePlay;
         MatchOptions.Current = new MatchOptions
         {
-            Skill = options.BotSkill,
+            BotSkill = options.BotSkill,
             Autoplay = options.Autoplay,
             SkipBriefing = options.Headless,
             ReportPath = options.ReportPath,
             Seed = options.Seed,
         };
-        BotSkill.Level = options.BotSkill;
-        world.Log.Info($"Match: {GamePlayScene.ModeName(options.MatchMode)} on map {options.MatchMap}, bots {options.BotSkill}{(options.Autoplay ? ", autopilot" : "")}, seed {options.Seed}.");
+        world.Log.Info($"Match: {GamePlayScene.ModeName(options.MatchMode)} on map {options.MatchMap}, bots {options.BotSkill.ToString().ToLowerInvariant()}{(options.Autoplay ? ", autopilot" : "")}, seed {options.Seed}.");
         return nameof(Scenes.GamePlay);
     }
 

@@ -5,16 +5,16 @@ namespace ZeroRidge.App.Tests;
 /// <summary>The switches that start a match straight away, and what a bad value says.</summary>
 public sealed class MatchSwitchTests
 {
-    public static TheoryData<string, int, int, BotSkillLevel, bool> Good => new()
+    public static TheoryData<string, int, int, BotSkill, bool> Good => new()
     {
-        { "--match tdm", 1, 1, BotSkillLevel.normal, false },
-        { "--match f4a --map 2", 2, 2, BotSkillLevel.normal, false },
-        { "--match ctf --bot-skill hard", 3, 1, BotSkillLevel.hard, false },
-        { "--match 4 --map 1 --bot-skill easy --autoplay --report r.json", 4, 1, BotSkillLevel.easy, true },
+        { "--match tdm", 1, 1, BotSkill.Normal, false },
+        { "--match f4a --map 2", 2, 2, BotSkill.Normal, false },
+        { "--match ctf --bot-skill hard", 3, 1, BotSkill.Hard, false },
+        { "--match 4 --map 1 --bot-skill easy --autoplay --report r.json", 4, 1, BotSkill.Easy, true },
     };
 
     [Theory, MemberData(nameof(Good))]
-    public void Modes_by_name_or_number_with_map_skill_and_autopilot(string line, int mode, int map, BotSkillLevel skill, bool autoplay)
+    public void Modes_by_name_or_number_with_map_skill_and_autopilot(string line, int mode, int map, BotSkill skill, bool autoplay)
     {
         var o = AppOptions.Parse(line.Split(' '));
         Assert.Empty(o.Errors);

@@ -34,8 +34,11 @@ public sealed class AIControl : Behaviour
         if (!canRun || agent == null || character == null || !agent.IsActiveAndEnabled) return;
         if (target.LengthSquared() >= 1e-10f)
         {
-            // The agent plans again only when the destination moved; those plans are shared out between the bots.
-            bool moved = !(Vector3.DistanceSquared(target, planned) < 0.01f);
+            // A new plan only when the destination moved by more than a tenth of the way still to go (half a metre
+            // at least): a path to a far target that moved a little still leads there. The plans are shared out
+            // between the bots, a few a frame.
+            float far = MathF.Max(0.5f, 0.1f * Vector3.Distance(Transform.Position, target));
+            bool moved = !(Vector3.DistanceSquared(target, planned) < far * far);
             if (moved && (!agent.HasPath || BotThinkBudget.Current.TakePath(World)))
             {
                 agent.SetDestination(target);

@@ -19,6 +19,8 @@ public sealed class AutopilotBrain : Behaviour
     /// <summary>Degrees per second the view turns towards the target.</summary>
     public float turnSpeed = 240f;
     public float wanderRadius = 15f;
+    /// <summary>Largest random offset on each component of a shot's direction, as a bot's accuracy spread.</summary>
+    public float aimSpread = 0.1f;
 
     public SceneObject? target;
     public bool isEnemyVisible;
@@ -36,6 +38,8 @@ public sealed class AutopilotBrain : Behaviour
     Vector3 lastPosition;
     float stillFor;
     bool triggerHeld;
+    double sidestepUntil;
+    float sidestep = 1f;
 
     /// <summary>Once, before the first frame step: takes over the player's controller and weapons.</summary>
     protected override void OnStarted()
@@ -139,7 +143,10 @@ public sealed class AutopilotBrain : Behaviour
         // Close in on a seen enemy only to fighting distance.
         if (isEnemyVisible && target != null && Vector3.Distance(target.Transform.Position, pos) < 8f) return Vector3.Zero;
         if (to.LengthSquared() < 0.25f) { corner++; return Vector3.Zero; }
-        var step = Vector3.Normalize(to) * controller.WalkSpeed * dt;
+        var dir = Vector3.Normalize(to);
+        // Pinned by a team-mate or a corner the mesh rounds off: slip past sideways for a moment.
+        if (World.Time.GameTime < sidestepUntil) dir = Vector3.Normalize(dir * 0.4f + new Vector3(dir.Z, 0, -dir.X) * sidestep);
+        var step = dir * controller.WalkSpeed * dt;
         motor.Move(step);
         return step;
     }
@@ -176,7 +183,11 @@ public sealed class AutopilotBrain : Behaviour
         }
         if (!triggerHeld || time < burstStarts) return;
         if (time >= burstEnds) { triggerHeld = false; return; }
-        w.Trigger(true, true, new Ray(controller!.Head.Position, Forward()), false, controller.Transform);
+        // The bots' own aim error, on top of the weapon's spread, so the autopilot shoots no better than they do.
+        float spread = aimSpread * skill.AimSpreadScale;
+        var r = World.Random;
+        var dir = Forward() + new Vector3(r.Range(-spread, spread), r.Range(-spread, spread), r.Range(-spread, spread));
+        w.Trigger(true, true, new Ray(controller!.Head.Position, dir), false, controller.Transform);
     }
 
     void TrackStuck(float dt)
@@ -189,8 +200,13 @@ public sealed class AutopilotBrain : Behaviour
         {
             stuckTime += dt;
             stillFor += dt;
-            // Pinned against something the mesh did not know about: give up on this leg and choose again.
-            if (stillFor > 1.5f) { path.Clear(); hasDestination = false; stillFor = 0f; }
+            if (stillFor > 0.4f && World.Time.GameTime >= sidestepUntil)
+            {
+                sidestep = World.Random.Value < 0.5f ? -1f : 1f;
+                sidestepUntil = World.Time.GameTime + 0.8;
+            }
+            // Still pinned after that: give up on this leg and choose again.
+            if (stillFor > 3f) { path.Clear(); hasDestination = false; stillFor = 0f; }
         }
         else stillFor = 0f;
     }

@@ -217,14 +217,19 @@ public sealed class BotArena : Behaviour, IBotMatch
         var prepared = MapSet.PrepareAll(world.Resources.ContentRoot);
         var maps = MapSet.Build(world, prepared, mapId);
         var map = maps.Shown;
+        return map == null
+            ? CreateOn(world, Array.Empty<Vector3>(), Array.Empty<Vector3>(), Vector3.Zero, freeForAll, bots, withPlayer, withRenderers)
+            : CreateOn(world, Points(map.EnemySpawnPoints), Points(map.FriendlySpawnPoints), map.PlayerSpawn.Position, freeForAll, bots, withPlayer, withRenderers);
+    }
+
+    /// <summary>An arena on whatever ground and navigation mesh the world already has, with the sides' spawn points given.</summary>
+    public static BotArena CreateOn(World world, Vector3[] enemyPoints, Vector3[] friendlyPoints, Vector3 playerAt, bool freeForAll, int bots, bool withPlayer, bool withRenderers = false)
+    {
         var arena = world.CreateObject("Bot arena").AddComponent<BotArena>();
         arena.freeForAll = freeForAll;
-        if (map != null)
-        {
-            arena.enemySpawnPoints = Points(map.EnemySpawnPoints);
-            arena.friendlySpawnPoints = Points(map.FriendlySpawnPoints);
-            arena.playerPosition = map.PlayerSpawn.Position;
-        }
+        arena.enemySpawnPoints = enemyPoints;
+        arena.friendlySpawnPoints = friendlyPoints;
+        arena.playerPosition = playerAt;
         if (withPlayer) arena.player = MakePlayer(world, arena, withRenderers);
         int enemies = freeForAll ? bots : (bots + 1) / 2;
         int friends = freeForAll ? 0 : bots - enemies;

@@ -33,6 +33,8 @@ public static class BotKit
         npc.flagPosition = parts.FlagPosition;
         // The probe starts a little above the feet; a longer reach keeps a soldier on the ground over kerbs and ramps.
         npc.m_GroundCheckDistance = 0.3f;
+        // A seeking soldier closes to fighting range and shoots from there, rather than walking into its enemy.
+        states.seekerStopingDistance = 6f;
         return npc;
     }
 
@@ -131,22 +133,84 @@ public static class BotKit
         Box(HumanBone.RightFoot, new Vector3(0, -0.03f, 0.05f), new Vector3(0.11f, 0.08f, 0.24f), dark);
     }
 
+    static RotationCurve Swing(float length, Vector3 from, Vector3 to)
+        => RotationCurve.FromEuler(CurveInterpolation.Smooth, (0f, from), (length * 0.5f, to), (length, from));
+
+    static RotationCurve Hold(float length, Vector3 at) => RotationCurve.FromEuler(CurveInterpolation.Linear, (0f, at), (length, at));
+
+    /// <summary>A gait: legs and arms swinging in opposition, knees folding on the swing, the hips bobbing twice a cycle.</summary>
+    static AnimationClip Gait(string name, float length, float leg, float knee, float arm, float lean, float bob)
+    {
+        var c = new AnimationClip(name, length, loop: true);
+        float half = length * 0.5f;
+        c.AddRotation(HumanBone.LeftUpperLeg, Swing(length, new Vector3(-leg, 0, 0), new Vector3(leg, 0, 0)));
+        c.AddRotation(HumanBone.RightUpperLeg, Swing(length, new Vector3(leg, 0, 0), new Vector3(-leg, 0, 0)));
+        c.AddRotation(HumanBone.LeftLowerLeg, RotationCurve.FromEuler(CurveInterpolation.Smooth,
+            (0f, new Vector3(knee, 0, 0)), (half * 0.5f, new Vector3(knee * 0.3f, 0, 0)), (half, new Vector3(5, 0, 0)), (half * 1.5f, new Vector3(knee * 0.6f, 0, 0)), (length, new Vector3(knee, 0, 0))));
+        c.AddRotation(HumanBone.RightLowerLeg, RotationCurve.FromEuler(CurveInterpolation.Smooth,
+            (0f, new Vector3(5, 0, 0)), (half * 0.5f, new Vector3(knee * 0.6f, 0, 0)), (half, new Vector3(knee, 0, 0)), (half * 1.5f, new Vector3(knee * 0.3f, 0, 0)), (length, new Vector3(5, 0, 0))));
+        c.AddRotation(HumanBone.LeftUpperArm, Swing(length, new Vector3(arm, 0, -6), new Vector3(-arm, 0, -6)));
+        c.AddRotation(HumanBone.RightUpperArm, Swing(length, new Vector3(-arm, 0, 6), new Vector3(arm, 0, 6)));
+        c.AddRotation(HumanBone.LeftLowerArm, Hold(length, new Vector3(-25, 0, 0)));
+        c.AddRotation(HumanBone.RightLowerArm, Hold(length, new Vector3(-25, 0, 0)));
+        c.AddRotation(HumanBone.Spine, Hold(length, new Vector3(lean, 0, 0)));
+        c.AddPosition(HumanBone.Hips, new PositionCurve(CurveInterpolation.Smooth,
+            (0f, new Vector3(0, 0.95f - bob, 0)), (half * 0.5f, new Vector3(0, 0.95f, 0)), (half, new Vector3(0, 0.95f - bob, 0)),
+            (half * 1.5f, new Vector3(0, 0.95f, 0)), (length, new Vector3(0, 0.95f - bob, 0))));
+        return c;
+    }
+
+    /// <summary>
+    /// The stand-in's animator: idle, walk and run blended on "Forward" (the engine's locomotion model turns the
+    /// same parameter into root motion), a whole-body "Reload", and an upper-body layer that holds the rifle up to
+    /// aim and kicks on each "Shot".
+    /// </summary>
     static AnimatorController BuildStandInController()
     {
         var c = new AnimatorController("Stand-in soldier");
         c.AddFloat(SoldierParams.Forward).AddFloat(SoldierParams.Turn).AddFloat(SoldierParams.Horizontal)
          .AddFloat(SoldierParams.Jump).AddFloat(SoldierParams.JumpLeg);
         c.AddBool(SoldierParams.Crouch).AddBool(SoldierParams.OnGround).AddBool(SoldierParams.LookAtTarget);
+
+        var idle = new AnimationClip("Idle", 2.4f, loop: true)
+            .AddRotation(HumanBone.Spine, RotationCurve.FromEuler(CurveInterpolation.Smooth, (0f, Vector3.Zero), (1.2f, new Vector3(3, 0, 0)), (2.4f, Vector3.Zero)))
+            .AddRotation(HumanBone.LeftUpperArm, Hold(2.4f, new Vector3(-10, 0, -8)))
+            .AddRotation(HumanBone.RightUpperArm, Hold(2.4f, new Vector3(-25, 0, 8)))
+            .AddRotation(HumanBone.LeftLowerArm, Hold(2.4f, new Vector3(-30, 0, 0)))
+            .AddRotation(HumanBone.RightLowerArm, Hold(2.4f, new Vector3(-45, 0, 0)))
+            .AddRotation(HumanBone.LeftUpperLeg, Hold(2.4f, new Vector3(-3, 0, 0)))
+            .AddRotation(HumanBone.RightUpperLeg, Hold(2.4f, new Vector3(3, 0, 0)))
+            .AddRotation(HumanBone.LeftLowerLeg, Hold(2.4f, new Vector3(4, 0, 0)))
+            .AddRotation(HumanBone.RightLowerLeg, Hold(2.4f, new Vector3(3, 0, 0)))
+            .AddPosition(HumanBone.Hips, PositionCurve.Linear(0f, new Vector3(0, 0.95f, 0), 2.4f, new Vector3(0, 0.95f, 0)));
+        var gait = BlendTree.OneD("Locomotion", SoldierParams.Forward);
+        gait.Add(idle, 0f);
+        gait.Add(Gait("Walk", 1.05f, 26f, 38f, 20f, 4f, 0.035f), 0.5f);
+        gait.Add(Gait("Run", 0.68f, 48f, 85f, 40f, 12f, 0.06f), 1f);
         var legs = c.BaseLayer;
-        var walk = legs.AddState("Locomotion", Swing("Locomotion", 1.05f));
-        legs.AddState("Reload", new AnimationClip("Reload", 2.5f));
-        legs.DefaultState = walk;
-        var upper = c.AddLayer("UpperBody", 0f);
-        var aim = upper.AddState("Aim", new AnimationClip("Aim", 1f, true));
-        upper.AddState("Shot", new AnimationClip("Shot", 0.16f));
-        upper.DefaultState = aim;
+        var moving = legs.AddState("Locomotion", gait);
+        var reload = legs.AddState("Reload", new AnimationClip("Reload", 2.5f)
+            .AddRotation(HumanBone.Head, RotationCurve.FromEuler(CurveInterpolation.Smooth, (0f, Vector3.Zero), (0.6f, new Vector3(18, 0, 0)), (1.8f, new Vector3(18, 0, 0)), (2.5f, Vector3.Zero)))
+            .AddRotation(HumanBone.LeftUpperArm, RotationCurve.FromEuler(CurveInterpolation.Smooth, (0f, new Vector3(-40, 20, 0)), (1.2f, new Vector3(-20, 10, 0)), (2.5f, new Vector3(-40, 20, 0))))
+            .AddRotation(HumanBone.LeftLowerArm, Hold(2.5f, new Vector3(-70, 0, 0))));
+        reload.AddTransition(moving).AfterExitTime(0.95f).WithDuration(0.2f);
+        legs.DefaultState = moving;
+
+        var upper = c.AddLayer("UpperBody", 0f, new BoneMask("Upper body").Add(HumanBone.Spine));
+        var aim = new AnimationClip("Aim", 1f, loop: true)
+            .AddRotation(HumanBone.RightUpperArm, Hold(1f, new Vector3(-80, -10, 0)))
+            .AddRotation(HumanBone.RightLowerArm, Hold(1f, new Vector3(-10, 0, 0)))
+            .AddRotation(HumanBone.LeftUpperArm, Hold(1f, new Vector3(-75, 30, 0)))
+            .AddRotation(HumanBone.LeftLowerArm, Hold(1f, new Vector3(-40, 0, 0)));
+        var shot = new AnimationClip("Shot", 0.16f)
+            .AddRotation(HumanBone.RightUpperArm, RotationCurve.FromEuler(CurveInterpolation.Smooth, (0f, new Vector3(-80, -10, 0)), (0.03f, new Vector3(-92, -10, 0)), (0.16f, new Vector3(-80, -10, 0))))
+            .AddRotation(HumanBone.RightLowerArm, Hold(0.16f, new Vector3(-10, 0, 0)))
+            .AddRotation(HumanBone.LeftUpperArm, RotationCurve.FromEuler(CurveInterpolation.Smooth, (0f, new Vector3(-75, 30, 0)), (0.03f, new Vector3(-85, 30, 0)), (0.16f, new Vector3(-75, 30, 0))))
+            .AddRotation(HumanBone.LeftLowerArm, Hold(0.16f, new Vector3(-40, 0, 0)));
+        var aimState = upper.AddState("Aim", aim);
+        var shotState = upper.AddState("Shot", shot);
+        shotState.AddTransition(aimState).AfterExitTime(0.95f).WithDuration(0.04f);
+        upper.DefaultState = aimState;
         return c;
     }
-
-    static AnimationClip Swing(string name, float length) => new(name, length, true);
 }

@@ -13,11 +13,15 @@ public sealed class BotThinkBudget
     public static BotThinkBudget Current => of.Value;
 
     /// <summary>Path plans a frame (each up to a millisecond on a large map).</summary>
-    public int PathsPerFrame { get; set; } = 4;
+    public int PathsPerFrame { get; set; } = 1;
     /// <summary>Cover searches a frame (each up to ten mesh samples and ten rays).</summary>
-    public int CoverSearchesPerFrame { get; set; } = 2;
+    public int CoverSearchesPerFrame { get; set; } = 1;
 
     int frame = -1, paths, covers;
+
+    /// <summary>Plans and searches granted so far, for benchmarks and the match's diagnostics.</summary>
+    public long PathsGranted { get; private set; }
+    public long CoverSearchesGranted { get; private set; }
 
     void Roll(World world)
     {
@@ -32,6 +36,7 @@ public sealed class BotThinkBudget
         Roll(world);
         if (paths >= PathsPerFrame) return false;
         paths++;
+        PathsGranted++;
         return true;
     }
 
@@ -40,6 +45,7 @@ public sealed class BotThinkBudget
         Roll(world);
         if (covers >= CoverSearchesPerFrame) return false;
         covers++;
+        CoverSearchesGranted++;
         return true;
     }
 }

@@ -32,6 +32,8 @@ public sealed partial class NPC
     /// <summary>The bot faces and aims at its target; once set it stays set for the bot's life.</summary>
     public bool lookAtTarget;
 
+    readonly RaycastHit[] coverHits = new RaycastHit[8];
+
     /// <summary>Ground probes start this far above the feet.</summary>
     const float ProbeLift = 0.1f;
 
@@ -42,7 +44,12 @@ public sealed partial class NPC
         if (m_Capsule != null) { m_CapsuleHeight = m_Capsule.Height; m_CapsuleCenter = m_Capsule.Center; }
         if (m_Rigidbody != null) m_Rigidbody.FreezeRotation = true;
         m_OrigGroundCheckDistance = m_GroundCheckDistance;
+        // A bot facing its target while its path runs sideways sidesteps ("Horizontal"), rather than standing still.
+        if (animator?.Locomotion is { StrafeSpeed: <= 0f } gait) gait.StrafeSpeed = SidestepSpeed;
     }
+
+    /// <summary>Metres per second sideways at full "Horizontal", when the soldier's gait leaves sidesteps to us.</summary>
+    public const float SidestepSpeed = 2.2f;
 
     /// <summary>One step of the legs: <paramref name="move"/> is a world-space wish (length up to 1 walks to runs).</summary>
     public void Move(Vector3 move, bool crouch, bool jump)
@@ -170,8 +177,17 @@ public sealed partial class NPC
         var from = target.Transform.Position;
         var to = visibilityCheckObject.Transform.Position - from;
         if (to.LengthSquared() < 1e-10f) return true;
-        if (!Physics.Raycast(from, to, out var hit)) return true;
-        return hit.Collider!.SceneObject.Name == visibilityCheckObject.Name;
+        // The ray starts on the target (the player's feet are the bottom of its own capsule): its own body is not
+        // what hides the spot, so the nearest hit past it decides.
+        var owner = target.GetComponentInParent<NPC>(true)?.Transform ?? target.Transform;
+        int n = Physics.RaycastAll(from, to, coverHits);
+        for (int i = 0; i < n; i++)
+        {
+            var c = coverHits[i].Collider!;
+            if (c.Transform.IsChildOf(owner)) continue;
+            return c.SceneObject.Name == visibilityCheckObject.Name;
+        }
+        return true;
     }
 }
 

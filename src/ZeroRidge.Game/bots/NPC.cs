@@ -114,6 +114,8 @@ public sealed partial class NPC : Behaviour
         if (probeCollider != null) probeCollider.Enabled = false;
 
         RagdollOff();
+        // The fallen lie where they fell: the living walk over them without shoving limbs around.
+        if (!Physics.GetIgnoreLayerCollision(LivingLayer, DeadLayer)) Physics.IgnoreLayerCollision(LivingLayer, DeadLayer);
         if (BotRoles.IsTeam(NPCMode)) CheckFriends();
         else friendsList = null;
         desiredPosition = Transform.Position;
@@ -171,7 +173,11 @@ public sealed partial class NPC : Behaviour
     void RagdollOff()
     {
         var colliders = limbColliders ??= GetComponentsInChildren<Collider>(true);
-        for (int i = 0; i < colliders.Length; i++) colliders[i].Enabled = false;
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            colliders[i].Enabled = false;
+            if (colliders[i].SceneObject.Layer == DeadLayer) colliders[i].SceneObject.Layer = LivingLayer;
+        }
         var bodies = limbBodies ??= GetComponentsInChildren<RigidBody>(true);
         for (int i = 0; i < bodies.Length; i++) bodies[i].IsKinematic = true;
         if (GetComponent<RigidBody>() is { } own) { own.IsKinematic = false; own.Velocity = Vector3.Zero; }
@@ -185,7 +191,12 @@ public sealed partial class NPC : Behaviour
         var speed = own != null && !own.IsKinematic ? own.Velocity : Vector3.Zero;
         var colliders = limbColliders ??= GetComponentsInChildren<Collider>(true);
         for (int i = 0; i < colliders.Length; i++)
-            if (!colliders[i].IsTrigger && colliders[i] != probeCollider && !colliders[i].IsDestroyed) colliders[i].Enabled = true;
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || c == probeCollider || c.IsDestroyed) continue;
+            c.Enabled = true;
+            c.SceneObject.Layer = DeadLayer;
+        }
         var bodies = limbBodies ??= GetComponentsInChildren<RigidBody>(true);
         for (int i = 0; i < bodies.Length; i++)
         {
@@ -405,11 +416,40 @@ public sealed partial class NPC : Behaviour
         SceneObject.Tag = BotRoles.Untagged;
         SceneObject.Layer = DeadLayer;
         RagdollOn();
+        // Once the body has come to rest its limbs stop being simulated; a crowded match keeps its physics for the living.
+        settle ??= new SettleRoutine(this);
+        settle.Reset();
+        StartRoutine(settle);
 
         if (match != null) ReportDeath(match);
         Died?.Invoke(this, credited);
         if (match != null) StartRoutine(match.RespawnNPC(SceneObject));
         Enabled = false;
+    }
+
+    SettleRoutine? settle;
+
+    /// <summary>Three seconds after a death, the limbs that still lie limp are frozen where they are (a respawn first ends it).</summary>
+    sealed class SettleRoutine : System.Collections.IEnumerator
+    {
+        readonly NPC bot;
+        int step;
+        public SettleRoutine(NPC bot) { this.bot = bot; }
+        public object? Current { get; private set; }
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: step = 1; Current = Wait.Seconds(3f); return true;
+                case 1:
+                    step = 2;
+                    if (bot.dead && bot.limbBodies != null)
+                        foreach (var b in bot.limbBodies) if (!b.IsDestroyed && b != bot.m_Rigidbody) b.IsKinematic = true;
+                    return false;
+                default: return false;
+            }
+        }
+        public void Reset() { step = 0; Current = null; }
     }
 
     /// <summary>Raised at death with the combatant credited with the kill (none when the bot had no real target).</summary>

@@ -33,8 +33,9 @@ public sealed class NPCVision : Behaviour
     /// <summary>When the scene starts: finds the bot above and begins watching.</summary>
     protected override void OnStarted()
     {
-        myParent = Transform.Parent?.SceneObject;
         npc ??= GetComponentInParent<NPC>(true);
+        // The bot itself, wherever on its body the eyes sit (a head bone, not always the root's own child).
+        myParent = npc?.SceneObject ?? Transform.Parent?.SceneObject;
         Restart();
     }
 

@@ -143,7 +143,7 @@ public sealed class MatchHud : Behaviour
             var bot = MatchBots.Of(o);
             UiFormat.SetInt(RowKills[i], bot?.killCount ?? Player?.killCount ?? 0);
             UiFormat.SetInt(RowDeaths[i], Recorder.Deaths[i]);
-            var color = Recorder.IsPlayer(i) ? Mine : bot != null && IsFriendlyRole((int)bot.NPCMode) ? Friendly : Hostile;
+            var color = Recorder.IsPlayer(i) ? Mine : bot != null && IsFriendlyRole(bot.RoleNumber) ? Friendly : Hostile;
             RowNames[i]!.Color = color;
             if (RowBacks[i] is { } back) back.Color = Recorder.IsPlayer(i) ? new Color(1f, 0.85f, 0.35f, 0.16f) : new Color(0f, 0f, 0f, 0.25f);
         }

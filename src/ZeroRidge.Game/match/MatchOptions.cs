@@ -2,6 +2,8 @@ using ZeroRidge.Engine;
 
 namespace ZeroRidge.Game;
 
+public enum BotSkill { Easy = 0, Normal = 1, Hard = 2 }
+
 /// <summary>
 /// How a match started straight from the command line runs: headless or not, the bots' skill, the autopilot,
 /// the report file. The menus leave the defaults. Stored per world, so parallel headless matches keep their own.
@@ -11,8 +13,7 @@ public sealed class MatchOptions
     static readonly WorldLocal<MatchOptions?> current = new();
     public static MatchOptions Current { get => current.Value ??= new MatchOptions(); set => current.Value = value; }
 
-    /// <summary>The bots' skill for this match; the bots read it from their own setting, which the start of a match sets.</summary>
-    public BotSkillLevel Skill = BotSkillLevel.normal;
+    public BotSkill BotSkill = BotSkill.Normal;
     /// <summary>The player is driven by the bots' own brain.</summary>
     public bool Autoplay;
     /// <summary>No one reads the briefing: it is closed as soon as it opens.</summary>
@@ -35,4 +36,24 @@ public sealed class MatchOptions
         return mode != 0;
     }
 
+    public static bool TryParseSkill(string text, out BotSkill skill)
+    {
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "easy": skill = BotSkill.Easy; return true;
+            case "normal": skill = BotSkill.Normal; return true;
+            case "hard": skill = BotSkill.Hard; return true;
+            default: skill = BotSkill.Normal; return false;
+        }
+    }
+}
+
+/// <summary>
+/// Where the player is handed to the bots' brain under the autopilot: the bots' side sets
+/// <see cref="Attach"/>, and the gameplay scene calls it with the player when the match starts.
+/// </summary>
+public static class PlayerAutopilot
+{
+    /// <summary>Puts the brain on the player; the player's object, its stats and the match controller are ready.</summary>
+    public static Action<PlayerStats, ZR_GameController>? Attach { get; set; }
 }

@@ -31,7 +31,7 @@ public sealed class MatchRecorder : Behaviour
     const float StuckSpeed = 0.15f;
 
     SceneObject[] who = Array.Empty<SceneObject>();
-    NPC?[] bots = Array.Empty<NPC?>();
+    IMatchBot?[] bots = Array.Empty<IMatchBot?>();
     NavAgent?[] agents = Array.Empty<NavAgent?>();
     Vector3[] last = Array.Empty<Vector3>();
     bool[] wasDead = Array.Empty<bool>();
@@ -82,7 +82,7 @@ public sealed class MatchRecorder : Behaviour
         AddAll(list, m.CFMFriendlyNPC); AddAll(list, m.CFMEnemyNPC); AddAll(list, m.HQMFriendlyNPC); AddAll(list, m.HQMEnemyNPC);
         who = list.ToArray();
         int n = who.Length;
-        bots = new NPC?[n]; agents = new NavAgent?[n]; last = new Vector3[n]; wasDead = new bool[n]; lastKills = new int[n];
+        bots = new IMatchBot?[n]; agents = new NavAgent?[n]; last = new Vector3[n]; wasDead = new bool[n]; lastKills = new int[n];
         Deaths = new int[n]; Distance = new float[n]; Stuck = new float[n]; InCover = new float[n]; raisedKills = new int[n];
         for (int i = 0; i < n; i++)
         {
@@ -214,7 +214,7 @@ public sealed class MatchRecorder : Behaviour
         w.WriteString("mode", m.gameMode.ToString());
         w.WriteNumber("map", m.mapID + 1);
         w.WriteNumber("seed", MatchOptions.Current.Seed);
-        w.WriteString("botSkill", MatchOptions.Current.Skill.ToString());
+        w.WriteString("botSkill", MatchOptions.Current.BotSkill.ToString().ToLowerInvariant());
         w.WriteBoolean("autoplay", MatchOptions.Current.Autoplay);
         w.WriteString("outcome", Outcome);
         w.WriteStartObject("scores");
@@ -233,11 +233,12 @@ public sealed class MatchRecorder : Behaviour
             var bot = bots[i];
             w.WriteStartObject();
             w.WriteString("name", who[i].Name);
-            w.WriteString("side", bot == null ? "player" : SideOf((int)bot.NPCMode));
+            w.WriteString("side", bot == null ? "player" : SideOf(bot.RoleNumber));
             w.WriteNumber("kills", bot?.killCount ?? player?.killCount ?? 0);
             w.WriteNumber("deaths", Deaths[i]);
-            if (bot != null) { w.WriteNumber("shots", bot.shotsFired); w.WriteNumber("hits", bot.shotsHit); }
-            else { w.WriteNumber("shots", player?.ShotsFired ?? 0); w.WriteNumber("hits", player?.ShotsHit ?? 0); }
+            if (bot is IMatchBotShots s) { w.WriteNumber("shots", s.ShotsFired); w.WriteNumber("hits", s.ShotsHit); }
+            else if (bot == null) { w.WriteNumber("shots", player?.ShotsFired ?? 0); w.WriteNumber("hits", player?.ShotsHit ?? 0); }
+            else { w.WriteNull("shots"); w.WriteNull("hits"); }
             w.WriteNumber("distanceMoved", Math.Round(Distance[i], 2));
             // The autopilot keeps its own count of the player's stuck time; it knows where it wants to go.
             float stuck = bot == null && who[i].GetComponent<AutopilotBrain>() is { } pilot ? pilot.stuckTime : Stuck[i];

@@ -261,7 +261,7 @@ public sealed partial class ZR_GameController
         if (bot == null) yield break;
         Transform? point = null;
         bool placed = true;
-        switch (gameMode, (int)bot.NPCMode)
+        switch (gameMode, bot.RoleNumber)
         {
             case (mode.TDM, RoleTDMEnemy): z.Tag = "EnemyNPC"; point = ReturnEnemyPos(); TDMEnemyNPCAlive++; break;
             case (mode.TDM, RoleTDMFriendly): z.Tag = "FriendlyNPC"; point = ReturnFriendlyPos(); TDMFriendlyNPCAlive++; break;

@@ -98,7 +98,6 @@ public sealed partial class ZR_GameController : Behaviour
             return;
         }
         instance.Value = this;
-        BotMatch.Current = this;
         Tweens.Init();
         // Known this early so the level flow, which initialises first, writes its clock into the right text.
         gameMode = GameManager.Instance.CurrentLevel is >= 1 and <= 4 ? (mode)GameManager.Instance.CurrentLevel : mode.NULL;
@@ -108,7 +107,6 @@ public sealed partial class ZR_GameController : Behaviour
     protected override void OnDestroyed()
     {
         if (instance.Value == this) instance.Value = null;
-        if (BotMatch.Current == this) BotMatch.Current = null;
     }
 
     /// <summary>Scene start: the map, the player, the panels, and the match itself unless the tutorial goes first.</summary>
@@ -312,18 +310,17 @@ public sealed partial class ZR_GameController : Behaviour
             if (npc == null) World.Log.Warning($"ZR_GameController: template '{template.Name}' has no bot brain; '{bot.Name}' stands still.");
             else
             {
-                npc.NPCMode = (NPC.mode)RoleOf(side);
+                npc.RoleNumber = RoleOf(side);
                 if (side is Side.CFMEnemy or Side.CFMFriendly or Side.HQMEnemy or Side.HQMFriendly)
                 {
                     npc.timeToCalmDown = NPCTimeToCalmDown;
                     npc.targetCheckInterval = targetCheckPeriod;
-                    if (bot.GetComponent<NPCStates>() is { } states)
-                        states.targetToFollow = side switch
-                        {
-                            Side.CFMEnemy => playerTeamFlag?.Transform,
-                            Side.CFMFriendly => enemyTeamFlag?.Transform,
-                            _ => HQ?.Transform,
-                        };
+                    npc.targetToFollow = side switch
+                    {
+                        Side.CFMEnemy => playerTeamFlag?.Transform,
+                        Side.CFMFriendly => enemyTeamFlag?.Transform,
+                        _ => HQ?.Transform,
+                    };
                 }
             }
             // The soldier dresses in its side's colours once it knows its tag.

@@ -44,16 +44,14 @@ public sealed class GamePlayDirector : Behaviour
     {
         if (!MatchOptions.Current.Autoplay || attached || Player == null || Match == null) return;
         attached = true;
-        var pilot = Player.GetComponent<AutopilotBrain>() ?? Player.SceneObject.AddComponent<AutopilotBrain>();
-        // The player fights on the friendly side, or alone in free for all.
-        pilot.role = Match.gameMode switch
+        var attach = PlayerAutopilot.Attach;
+        if (attach == null)
         {
-            ZR_GameController.mode.F4A => NPC.mode.FreeForAll,
-            ZR_GameController.mode.CFM => NPC.mode.CFMFriendly,
-            ZR_GameController.mode.HQM => NPC.mode.HQMFriendly,
-            _ => NPC.mode.TDMFriendly,
-        };
-        World.Log.Info("Autoplay: the bots' brain drives the player.");
+            World.Log.Warning("Autoplay: no autopilot brain is available; the player stands where it spawned.");
+            return;
+        }
+        try { attach(Player, Match); }
+        catch (Exception e) { World.Log.Error($"Autoplay: the autopilot could not take the player: {e.Message}"); }
     }
 
     /// <summary>Every frame: closes an unread briefing, and pauses or resumes on the keys.</summary>

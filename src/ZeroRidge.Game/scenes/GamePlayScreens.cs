@@ -126,10 +126,7 @@ public sealed class GamePlayScreens
     static void BuildScore(GamePlayScreens s)
     {
         var p = s.ScoreGroup.Transform;
-        var timer = Box("Game Timer", p, Panel, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(120, 40));
-        s.Flow.GameTimer = timer.SceneObject;
-        s.Flow.TimerText = Label("Timer Text", timer.Transform, "05:00", 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 40), color: Color.White, bold: true);
-
+        // The clock, kills and round rows hang off the score panel, so a mode that hides the panel hides them all.
         var score = Box("Score Panel", p, Panel, new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(300, 54));
         s.ScorePanel = score.SceneObject;
         Label("Your Team", score.Transform, "YOUR TEAM", 12, new Vector2(0, 1), new Vector2(62, -12), new Vector2(110, 16), color: Friendly, bold: true);
@@ -138,13 +135,17 @@ public sealed class GamePlayScreens
         s.EnemyScore = Label("Enemy Score", score.Transform, "0", 28, new Vector2(1, 0), new Vector2(-62, 20), new Vector2(110, 32), color: Color.White, bold: true);
         Label("Dash", score.Transform, ":", 28, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(20, 32), color: Muted, bold: true);
 
-        var tdm = Box("TDM Panel", p, Panel, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(300, 26));
+        var timer = Box("Game Timer", score.Transform, Panel, new Vector2(0.5f, 1), new Vector2(0, 23), new Vector2(120, 40));
+        s.Flow.GameTimer = timer.SceneObject;
+        s.Flow.TimerText = Label("Timer Text", timer.Transform, "05:00", 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 40), color: Color.White, bold: true);
+
+        var tdm = Box("TDM Panel", score.Transform, Panel, new Vector2(0.5f, 0), new Vector2(0, -15), new Vector2(300, 26));
         s.TDMPanel = tdm.SceneObject;
         Label("Kills Label", tdm.Transform, "KILLS", 12, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 20), color: Muted, bold: true);
         s.PlayerKills = Label("Player Team Kills", tdm.Transform, "0", 18, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(80, 24), color: Friendly);
         s.EnemyKills = Label("Enemy Team Kills", tdm.Transform, "0", 18, new Vector2(1, 0.5f), new Vector2(-62, 0), new Vector2(80, 24), color: Hostile);
 
-        var rounds = Box("Rounds Panel", p, Panel, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(140, 26));
+        var rounds = Box("Rounds Panel", score.Transform, Panel, new Vector2(0.5f, 0), new Vector2(0, -15), new Vector2(140, 26));
         s.RoundsPanel = rounds.SceneObject;
         Label("Round Label", rounds.Transform, "ROUND", 12, new Vector2(0.5f, 0.5f), new Vector2(-18, 0), new Vector2(70, 20), color: Muted, bold: true);
         s.RoundText = Label("Round Text", rounds.Transform, "1", 18, new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(30, 24), color: Color.White, bold: true);
