@@ -169,7 +169,7 @@ public sealed class AutopilotBrain : Behaviour
     {
         var w = weapons?.Current;
         if (w == null || weapons!.WeaponsHidden) return;
-        var skill = BotSkill.Profile(BotSkill.Level);
+        var skill = BotSkills.Profile(BotSkills.Level);
         if (w.Gun.Magazine <= 0 && !w.Gun.IsReloading) { w.Reload(); return; }
         bool onTarget = target != null && isEnemyVisible && MathUtil.Angle(Forward(), AimPoint(target) - controller!.Head.Position) < 4f;
         if (!onTarget) { triggerHeld = false; return; }

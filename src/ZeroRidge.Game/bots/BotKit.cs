@@ -47,9 +47,20 @@ public static class BotKit
     /// </summary>
     public static NPC StandIn(World world, string name, Color suit, Transform? parent = null, bool withRenderers = true)
     {
-        var root = HumanoidSkeleton.Create(world, name, Vector3.Zero, Quaternion.Identity);
+        var root = world.CreateObject(name, parent);
         root.SetActive(false);
-        if (parent != null) root.Transform.SetParent(parent, false);
+        return BuildStandIn(root, suit, withRenderers);
+    }
+
+    /// <summary>The stand-in soldier built onto <paramref name="root"/> (a template's root, or a fresh inactive object).</summary>
+    public static NPC BuildStandIn(SceneObject root, Color suit, bool withRenderers = true)
+    {
+        var world = root.World;
+        // The rig is made standing at the origin and moved under the root as it stands, so it keeps its bind pose.
+        var rig = HumanoidSkeleton.Create(world, root.Name + " rig", Vector3.Zero, Quaternion.Identity);
+        var hips = HumanoidSkeleton.Bone(rig, HumanBone.Hips)!;
+        hips.SetParent(root.Transform, false);
+        world.Destroy(rig);
         root.Layer = NPC.LivingLayer;
         var body = root.AddComponent<RigidBody>();
         body.Mass = 75f;

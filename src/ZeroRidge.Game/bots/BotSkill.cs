@@ -2,42 +2,20 @@ using ZeroRidge.Engine;
 
 namespace ZeroRidge.Game;
 
-/// <summary>How well bots fight. Normal keeps every value the bot template gives.</summary>
-public enum BotSkillLevel { easy = 0, normal = 1, hard = 2 }
-
 /// <summary>
-/// The bots' skill for this world's matches, set from the match's switch (and later the settings screen). A level
-/// scales aim error, the delay before the first shot and the pause between trigger pulls, and sets how bursts are
-/// held: easy bots spray wider with every round of a burst, hard bots keep to two- and three-round bursts.
+/// The bots' skill for this world's matches, as the match's switch (and later the settings screen) sets it. A
+/// level scales aim error, the delay before the first shot and the pause between trigger pulls, and sets how
+/// bursts are held: easy bots spray wider with every round of a burst, hard bots keep to two- and three-round
+/// bursts. Normal keeps every value the bot template gives.
 /// </summary>
-public static class BotSkill
+public static class BotSkills
 {
-    static readonly WorldLocal<Holder> level = new(() => new Holder());
-    sealed class Holder { public BotSkillLevel Level = BotSkillLevel.normal; }
+    public static BotSkill Level => MatchOptions.Current.BotSkill;
 
-    public static BotSkillLevel Level
+    public static BotSkillProfile Profile(BotSkill l) => l switch
     {
-        get => level.Value.Level;
-        set => level.Value.Level = Enum.IsDefined(value) ? value : BotSkillLevel.normal;
-    }
-
-    /// <summary>Reads "easy", "normal" or "hard" (any case); anything else is false and leaves <paramref name="result"/> normal.</summary>
-    public static bool TryParse(string? text, out BotSkillLevel result)
-    {
-        result = BotSkillLevel.normal;
-        switch (text?.Trim().ToLowerInvariant())
-        {
-            case "easy": result = BotSkillLevel.easy; return true;
-            case "normal": result = BotSkillLevel.normal; return true;
-            case "hard": result = BotSkillLevel.hard; return true;
-            default: return false;
-        }
-    }
-
-    public static BotSkillProfile Profile(BotSkillLevel l) => l switch
-    {
-        BotSkillLevel.easy => new BotSkillProfile(1.8f, 1.8f, 1.4f, 0.04f, 1, 3),
-        BotSkillLevel.hard => new BotSkillProfile(0.5f, 0.6f, 0.8f, 0f, 2, 4),
+        BotSkill.Easy => new BotSkillProfile(1.8f, 1.8f, 1.4f, 0.04f, 1, 3),
+        BotSkill.Hard => new BotSkillProfile(0.5f, 0.6f, 0.8f, 0f, 2, 4),
         _ => BotSkillProfile.Normal,
     };
 }

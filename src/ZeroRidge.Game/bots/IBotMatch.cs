@@ -39,9 +39,10 @@ public static class BotMatch
 {
     static readonly WorldLocal<IBotMatch?> current = new();
 
+    /// <summary>An arena set here wins; otherwise the gameplay scene's match controller, when there is one.</summary>
     public static IBotMatch? Current
     {
-        get => current.Value;
+        get => current.Value ?? BotSeams.ForController();
         set => current.Value = value;
     }
 }

@@ -11,7 +11,7 @@ namespace ZeroRidge.Game;
 /// body moved by root motion along the agent's path) and the cover and wander searches are in the other half of
 /// this class. Bots never search the scene: everything they read comes through the match's rosters.
 /// </summary>
-public sealed partial class NPC : Behaviour
+public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
 {
     /// <summary>The bot's role, set by the match before it activates the bot.</summary>
 #pragma warning disable CS8981 // the role enumeration keeps the game's own lower-case name
@@ -68,6 +68,27 @@ public sealed partial class NPC : Behaviour
 
     /// <summary>What happened to this bot, for the match's report: shots fired and shots that struck a combatant.</summary>
     public int shotsFired, shotsHit;
+
+    // The match reaches its bots through these.
+    int IMatchBot.RoleNumber { get => (int)NPCMode; set => NPCMode = Enum.IsDefined((mode)value) ? (mode)value : mode.NULL; }
+    int IMatchBot.killCount { get => killCount; set => killCount = value; }
+    SceneObject? IMatchBot.target => target;
+    int IMatchBot.health => health;
+    bool IMatchBot.dead => dead;
+    bool IMatchBot.alarmed => alarmed;
+    bool IMatchBot.destinationReached => destinationReached;
+    float IMatchBot.timeToCalmDown { get => timeToCalmDown; set => timeToCalmDown = value; }
+    float IMatchBot.targetCheckInterval { get => targetCheckInterval; set => targetCheckInterval = value; }
+    Transform? IMatchBot.targetToFollow
+    {
+        get => (states ?? GetComponent<NPCStates>())?.targetToFollow;
+        set { if ((states ?? GetComponent<NPCStates>()) is { } s) s.targetToFollow = value; }
+    }
+    bool IMatchBot.teamHasFlag { get => teamHasFlag; set => teamHasFlag = value; }
+    bool IMatchBot.ourFlagCaptured { get => ourFlagCaptured; set => ourFlagCaptured = value; }
+    bool IMatchBot.teamHasHQ { get => teamHasHQ; set => teamHasHQ = value; }
+    int IMatchBotShots.ShotsFired => shotsFired;
+    int IMatchBotShots.ShotsHit => shotsHit;
 
     // The template's values, kept so each restart scales them by the skill afresh instead of compounding.
     float baseSpread = -1f, baseReaction, baseFireRate;
@@ -156,7 +177,7 @@ public sealed partial class NPC : Behaviour
     void ApplySkill()
     {
         if (baseSpread < 0f) { baseSpread = shootingAccuracySpread; baseReaction = reactionTime; baseFireRate = fireRate; }
-        skill = BotSkill.Profile(BotSkill.Level);
+        skill = BotSkills.Profile(BotSkills.Level);
         shootingAccuracySpread = baseSpread * skill.AimSpreadScale;
         reactionTime = baseReaction * skill.ReactionScale;
         fireRate = baseFireRate * skill.FireRateScale;
