@@ -25,27 +25,26 @@ public sealed class BotsRagdollSandbox : ISandbox
 
 internal static class BotYardScene
 {
-    static readonly List<NavBuildSource> sources = new();
-
     public static void Build(World world, bool ragdoll)
     {
-        sources.Clear();
+        var sources = new List<NavBuildSource>();
+        void Block(string name, Vector3 centre, Vector3 size, Color color) => BotYardScene.Block(world, sources, name, centre, size, color);
         var sky = new Color(0.6f, 0.72f, 0.86f);
         var lightObj = world.CreateObject("Sun");
         lightObj.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
         lightObj.AddComponent<Light>();
 
-        Block(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(70, 1, 50), new Color(0.42f, 0.44f, 0.38f));
+        Block("Ground", new Vector3(0, -0.5f, 0), new Vector3(70, 1, 50), new Color(0.42f, 0.44f, 0.38f));
         var wall = new Color(0.62f, 0.58f, 0.52f);
-        Block(world, "North wall", new Vector3(0, 2, 25), new Vector3(70, 4, 1), wall);
-        Block(world, "South wall", new Vector3(0, 2, -25), new Vector3(70, 4, 1), wall);
-        Block(world, "West wall", new Vector3(-35, 2, 0), new Vector3(1, 4, 50), wall);
-        Block(world, "East wall", new Vector3(35, 2, 0), new Vector3(1, 4, 50), wall);
+        Block("North wall", new Vector3(0, 2, 25), new Vector3(70, 4, 1), wall);
+        Block("South wall", new Vector3(0, 2, -25), new Vector3(70, 4, 1), wall);
+        Block("West wall", new Vector3(-35, 2, 0), new Vector3(1, 4, 50), wall);
+        Block("East wall", new Vector3(35, 2, 0), new Vector3(1, 4, 50), wall);
         var crate = new Color(0.55f, 0.42f, 0.26f);
         foreach (var (x, z, w, h) in new[] { (-8f, -6f, 2f, 1.2f), (-6f, 7f, 3f, 1.4f), (0f, 0f, 2f, 2.2f), (6f, -8f, 3f, 1.2f), (8f, 5f, 2f, 1.4f), (-2f, 14f, 4f, 1.2f), (2f, -15f, 4f, 1.2f) })
-            Block(world, "Crate", new Vector3(x, h / 2, z), new Vector3(w, h, w), crate);
-        Block(world, "Container", new Vector3(-14f, 1.3f, 0f), new Vector3(2.5f, 2.6f, 6f), new Color(0.25f, 0.42f, 0.35f));
-        Block(world, "Container", new Vector3(14f, 1.3f, 2f), new Vector3(2.5f, 2.6f, 6f), new Color(0.5f, 0.22f, 0.2f));
+            Block("Crate", new Vector3(x, h / 2, z), new Vector3(w, h, w), crate);
+        Block("Container", new Vector3(-14f, 1.3f, 0f), new Vector3(2.5f, 2.6f, 6f), new Color(0.25f, 0.42f, 0.35f));
+        Block("Container", new Vector3(14f, 1.3f, 2f), new Vector3(2.5f, 2.6f, 6f), new Color(0.5f, 0.22f, 0.2f));
         // Baked from the blocks themselves: the scene's colliders join the physics world only once it activates.
         world.GetModule<NavigationWorld>().Mesh = NavMeshBuilder.Bake(sources, MapLoader.BakeSettings());
 
@@ -77,7 +76,7 @@ internal static class BotYardScene
         keys.Text = "1 side view   2 over the red squad   3 overhead   K kill the nearest bot   F1 sight lines";
     }
 
-    static void Block(World world, string name, Vector3 centre, Vector3 size, Color color)
+    static void Block(World world, List<NavBuildSource> sources, string name, Vector3 centre, Vector3 size, Color color)
     {
         var o = world.CreateObject(name);
         o.Transform.Position = centre;
@@ -106,7 +105,7 @@ internal sealed class YardCamera : Behaviour
         var t = Transform;
         switch (v)
         {
-            case 1: t.Position = new Vector3(0, 11, -23); t.LookAt(new Vector3(0, 0, 2)); break;
+            case 1: t.Position = new Vector3(-3, 6, -17); t.LookAt(new Vector3(0, 0.5f, 1)); break;
             case 2: t.Position = new Vector3(-22, 3.2f, -3); t.LookAt(new Vector3(0, 1, 1)); break;
             case 3: t.Position = new Vector3(0, 48, -8); t.LookAt(Vector3.Zero); break;
         }

@@ -119,6 +119,7 @@ public sealed class BotArena : Behaviour, IBotMatch
         o.Name = name;
         o.Tag = tag;
         bot.NPCMode = role;
+        SoldierLooks.ApplyForTag(o);
         if (points.Length > 0) o.Transform.SetPositionAndRotation(points[i % points.Length], Quaternion.Identity);
         return o;
     }
@@ -234,8 +235,9 @@ public sealed class BotArena : Behaviour, IBotMatch
         int enemies = freeForAll ? bots : (bots + 1) / 2;
         int friends = freeForAll ? 0 : bots - enemies;
         var parent = world.CreateObject(freeForAll ? "freeForAllLevel" : "teamDeathMatchLevel").Transform;
-        arena.Spawn((i, enemy) => BotKit.StandIn(world, "bot", enemy ? new Color(0.62f, 0.2f, 0.17f) : new Color(0.22f, 0.36f, 0.6f), parent, withRenderers),
-            enemies, friends);
+        // The gameplay scene's own soldiers, so the arena's bots look, move and fall as the match's do.
+        var soldiers = GamePlayScene.SoldierBots(world);
+        arena.Spawn((i, enemy) => soldiers[world.Random.Range(0, soldiers.Length)].Instantiate(parent).GetComponent<NPC>()!, enemies, friends);
         return arena;
     }
 

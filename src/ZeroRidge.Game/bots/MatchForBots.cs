@@ -72,8 +72,8 @@ public sealed class MatchForBots : IBotMatch
 }
 
 /// <summary>
-/// Fills the match's seams for bots when the game's code loads: the bot templates the gameplay scene spawns from
-/// and the autopilot that takes the player when a match plays unattended.
+/// The match's seams on the bots' side: the controller seen from its bots, and the autopilot that takes the player
+/// when a match plays unattended (filled when the game's code loads).
 /// </summary>
 public static class BotSeams
 {
@@ -96,21 +96,8 @@ public static class BotSeams
 #pragma warning restore CA2255
     internal static void Install()
     {
-        GamePlayScene.BotTemplates ??= BotTemplates;
         PlayerAutopilot.Attach ??= AttachAutopilot;
     }
-
-    static readonly Color EnemyUniform = new(0.62f, 0.2f, 0.17f), FriendlyUniform = new(0.22f, 0.36f, 0.6f), Khaki = new(0.5f, 0.46f, 0.32f);
-
-    /// <summary>Three inactive soldiers to spawn from, each with the bots' brain on it.</summary>
-    public static Template[] BotTemplates(World world) => new[]
-    {
-        new Template("Soldier Rifleman", root => Soldier(root, Khaki), startsInactive: true),
-        new Template("Soldier Scout", root => Soldier(root, EnemyUniform), startsInactive: true),
-        new Template("Soldier Heavy", root => Soldier(root, FriendlyUniform), startsInactive: true),
-    };
-
-    static void Soldier(SceneObject root, Color suit) => BotKit.BuildStandIn(root, suit);
 
     static void AttachAutopilot(PlayerStats player, ZR_GameController match)
     {

@@ -269,6 +269,21 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
             Death();
         }
         if (debug && shootPoint != null) DebugDraw.Ray(shootPoint.Position, shootPoint.Forward * 100f, Color.Red);
+        ShowHealth();
+    }
+
+    SoldierParts? body;
+    int shownHealth = int.MinValue;
+
+    /// <summary>The soldier's bar over its head follows its health, written only when it changes; the dead show none.</summary>
+    void ShowHealth()
+    {
+        if (health == shownHealth) return;
+        shownHealth = health;
+        body ??= GetComponent<SoldierParts>();
+        if (body?.HealthBar == null) return;
+        body.HealthBar.SetValueWithoutNotify(Math.Clamp(health, 0, 100));
+        body.HealthBarGroup.SceneObject.SetActive(health > 0);
     }
 
     public void CalmDownTimer()
@@ -528,6 +543,7 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
             vision.Restart();
         }
         if (GetComponent<RadarMarker>() is { } marker) marker.Enabled = true;
+        ShowHealth();
         RagdollOff();
         if (animator != null) animator.Enabled = true;
         if (states != null) states.Enabled = true;
@@ -540,13 +556,25 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         StartModeRoutines();
     }
 
+    /// <summary>
+    /// Where the chest points for a target: a bot's hit point as it is; a combatant standing on its own capsule (the
+    /// player, whose object sits at its feet) at the capsule's middle, since aiming at the feet sends rounds into the
+    /// ground in front of it.
+    /// </summary>
+    public static Vector3 AimPoint(SceneObject target)
+    {
+        var t = target.Transform;
+        if (target.GetComponent<CapsuleCollider>() is { Enabled: true } capsule) return t.TransformPoint(capsule.Center);
+        return t.Position;
+    }
+
     /// <summary>After every frame step and the animation: the chest turned to the target, the upper body aiming.</summary>
     protected override void OnAfterFrameStep()
     {
         if (!lookAtTarget) return;
         animator?.SetLayerWeight(1, 1f);
         if (target == null || chest == null) return;
-        var to = target.Transform.Position - chest.Position;
+        var to = AimPoint(target) - chest.Position;
         if (to.LengthSquared() < 1e-8f) return;
         chest.Rotation = MathUtil.LookRotation(to) * MathUtil.Euler(aimOffset);
     }

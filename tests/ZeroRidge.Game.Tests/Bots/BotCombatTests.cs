@@ -88,7 +88,8 @@ public class BotCombatTests
         var (yard, bot) = Shooter(new Vector3(0, 0, 24));
         using var _ = yard;
         bot.shootingAccuracySpread = 0f;
-        yard.Host.Step();
+        bot.lookAtTarget = true;   // the rifle comes up and the chest turns to the player
+        yard.Host.Step(30);
         for (int i = 0; i < 400; i++) bot.Shot();
         Assert.Equal(400, yard.PlayerDamage.Count);
         Assert.All(yard.PlayerDamage, d => Assert.InRange(d, 5, 19));

@@ -48,10 +48,15 @@ internal sealed class BotYard : IDisposable, IBotMatch
         BotMatch.Current = this;
     }
 
-    /// <summary>A stand-in bot of a role at a point, inactive until <see cref="Start"/>.</summary>
+    Template[]? soldiers;
+
+    /// <summary>A soldier of the game's own bot templates in a role at a point, inactive until <see cref="Start"/>.</summary>
     public NPC Bot(NPC.mode role, Vector3 at, string? name = null)
     {
-        var npc = BotKit.StandIn(World, name ?? role + " bot", new Color(0.5f, 0.5f, 0.5f), withRenderers: false);
+        soldiers ??= GamePlayScene.SoldierBots(World);
+        var o = soldiers[0].Instantiate(at, Quaternion.Identity);
+        o.Name = name ?? role + " bot";
+        var npc = o.GetComponent<NPC>()!;
         npc.NPCMode = role;
         npc.SceneObject.Tag = BotRoles.TagOf(role);
         npc.SceneObject.Transform.SetPositionAndRotation(at, Quaternion.Identity);
