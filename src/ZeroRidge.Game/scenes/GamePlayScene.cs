@@ -83,6 +83,7 @@ public static class GamePlayScene
         var match = matchObject.AddComponent<ZR_GameController>();
         FillMatch(world, match, flow, ui, rig, maps, modeLevels);
         match.NPCTemplates = templates;
+        ObjectiveSetup.Wire(world, match, maps.Shown);
         tune?.Invoke(match);
         var recorder = matchObject.AddComponent<MatchRecorder>();
         var hud = ui.Hud;
