@@ -55,7 +55,7 @@ public static class ObjectiveSetup
         {
             if (o == null) return null;
             // A flag stands at twice its carried size: the model is halved so that standing it is as built.
-            Trigger(o, radius: 0.7f);
+            Trigger(o, radius: 0.9f, height: 0.5f);
             if (o.Transform.Find("Flag Model") is { } model) model.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
             var f = o.AddComponent<CFM_Flag>();
             f.flagType = type;
@@ -131,11 +131,11 @@ public static class ObjectiveSetup
     }
 
     /// <summary>A trigger the player's capsule (which has no body) also sets off: the trigger carries a kinematic body.</summary>
-    static void Trigger(SceneObject o, float radius)
+    static void Trigger(SceneObject o, float radius, float height = 1f)
     {
         var c = o.GetComponent<SphereCollider>() ?? o.AddComponent<SphereCollider>();
         c.Radius = radius;
-        c.Center = new Vector3(0, 1f, 0);
+        c.Center = new Vector3(0, height, 0);
         c.IsTrigger = true;
         var rb = o.GetComponent<RigidBody>() ?? o.AddComponent<RigidBody>();
         rb.IsKinematic = true;
