@@ -57,6 +57,7 @@ public static class MapBuilder
 
         Markers(world, map, inst, root.Transform);
         Traffic(world, map, inst, root.Transform);
+        MapLife.Wire(inst);
         return inst;
     }
 
