@@ -114,6 +114,21 @@ public sealed class AnalyticsAndInWorldAdsTests(SampleBackend backend) : IClassF
         run.Click(pixel);
         Assert.Equal(1, placement.ClickCount);
         Assert.Single(run.Host.Urls.Opened);
+
+        // Aiming with the cursor held, the same press is a shot at the billboard, not a click on it.
+        run.Host.Input.CursorLocked = true;
+        run.Click(pixel);
+        Assert.Equal(1, placement.ClickCount);
+        Assert.Single(run.Host.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_match_takes_presses_away_from_the_billboards()
+    {
+        using var match = new ZeroRidge.Game.Tests.Match.MatchHarness(mode: 1, bots: false);
+        // The match's screens decide where presses go, so the SDK no longer takes them by itself.
+        Assert.NotNull(match.World.FindObjectOfType<SY_GadsmeInteraction>());
+        Assert.False(InWorldAdSdk.Instance.AutoInteraction);
     }
 
     [Fact]

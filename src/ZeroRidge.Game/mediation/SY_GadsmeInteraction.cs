@@ -41,7 +41,8 @@ public sealed class SY_GadsmeInteraction : Behaviour
                 SharedUtils.ShowMessage_SY("GADSME: Custom interaction with" + _hit.SceneObject.Name);
             }
         }
-        if (forwardToGadsme) InWorldAdSdk.Instance.HandleInteractionsThisFrame();
+        // A press with the cursor held for aiming is a shot: firing at a billboard must not open its link.
+        if (forwardToGadsme && !input.CursorLocked) InWorldAdSdk.Instance.HandleInteractionsThisFrame();
     }
 
     bool IsAdPlacement(Graphic hit)

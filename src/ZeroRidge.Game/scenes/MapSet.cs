@@ -32,6 +32,8 @@ public sealed class MapSet : Behaviour
         if (meshes[i] != null) nav.Activate(MeshName(i));
         else nav.Mesh = null;
         if (maps[i] == null) World.Log.Warning($"Map {i + 1} is not available; the scene runs without it.");
+        // The in-world ad layer reports the placements of the map being played.
+        Switchyard.Instance?._Gadsme?.SetPlacements(maps[i]?.AdPlacements);
     }
 
     /// <summary>Builds the maps prepared in the background under a new "Maps" object and shows one.</summary>
