@@ -126,8 +126,10 @@ public sealed class AnalyticsAndInWorldAdsTests(SampleBackend backend) : IClassF
     public void The_match_takes_presses_away_from_the_billboards()
     {
         using var match = new ZeroRidge.Game.Tests.Match.MatchHarness(mode: 1, bots: false);
-        // The match's screens decide where presses go, so the SDK no longer takes them by itself.
         Assert.NotNull(match.World.FindObjectOfType<SY_GadsmeInteraction>());
+        // Once the ad layer has the SDK up, the match's screens decide where presses go, not the SDK by itself.
+        Assert.True(InWorldAdSdk.Instance.AutoInteraction);
+        match.Host.Step();
         Assert.False(InWorldAdSdk.Instance.AutoInteraction);
     }
 
