@@ -63,6 +63,10 @@ public sealed class MapSet : Behaviour
             if (meshes[i] != null && nav.GetMesh(MeshName(i)) == meshes[i]) nav.Unload(MeshName(i));
     }
 
+    /// <summary>The area masks the game's path queries use: bots and the autopilot walk every area, streets included
+    /// (the wander and cover searches keep to area 1 only when picking a point, which needs no graph).</summary>
+    public static readonly int[] PathAreaMasks = { NavAreas.AllAreas };
+
     /// <summary>Reads, checks and bakes both maps; safe on a worker thread.</summary>
     public static PreparedMap[] PrepareAll(string contentRoot)
     {
@@ -70,9 +74,9 @@ public sealed class MapSet : Behaviour
         Parallel.For(0, result.Length, i =>
         {
             var p = MapLoader.Prepare(contentRoot, MapLoader.MapPaths[i]);
-            // The wander and cover searches keep off the streets (walkable area only); their graph costs tens of
-            // milliseconds on a map this size, so it is made here rather than on a bot's first search in play.
-            p.NavMesh?.PrepareAreas(NavAreas.WalkableMask);
+            // A path query in areas without a graph yet builds one first (about 20 ms on these maps): every mask the
+            // game plans paths with is readied here, behind the loading screen, not on a bot's first path in play.
+            foreach (int mask in PathAreaMasks) p.NavMesh?.PrepareAreas(mask);
             result[i] = p;
         });
         return result;

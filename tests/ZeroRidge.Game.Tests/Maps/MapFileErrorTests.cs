@@ -128,11 +128,11 @@ public sealed class MapFileErrorTests
         Assert.False(set.Map2!.SceneObject.ActiveSelf);
         Assert.Same(set.NavMeshOf(0), host.World.GetModule<NavigationWorld>().Mesh);
         var nav = host.World.GetModule<NavigationWorld>();
-        // Both meshes are loaded by name, with the walkable-only graph of the wander and cover searches ready.
+        // Both meshes are loaded by name, with the graph of every mask the game plans paths with ready.
         for (int id = 0; id < 2; id++)
         {
             Assert.Same(set.NavMeshOf(id), nav.GetMesh(MapSet.MeshName(id)));
-            Assert.True(set.NavMeshOf(id)!.AreasPrepared(NavAreas.WalkableMask));
+            foreach (int mask in MapSet.PathAreaMasks) Assert.True(set.NavMeshOf(id)!.AreasPrepared(mask));
         }
         set.Show(1);
         Assert.Same(set.NavMeshOf(1), nav.Mesh);
