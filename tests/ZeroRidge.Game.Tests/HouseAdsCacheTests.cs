@@ -129,7 +129,7 @@ public sealed class HouseAdsCacheTests(SampleBackend backend) : IClassFixture<Sa
                 try
                 {
                     using var run = new HouseAdsRun(Server, dataPath: data);
-                    Assert.True(run.RunUntil(() => run.Ads.isInitialized && !run.Ads.InitRequest), "cut at " + cut);
+                    Assert.True(run.RunUntil(() => run.Ads.isInitialized && run.Initialized == 1 && !run.Ads.InitRequest), "cut at " + cut);
                     run.Settle();
                     // The videos are always longer than the cut, so some downloads failed.
                     Assert.Contains(run.Lines("Tollgate: "), l => l.StartsWith("Tollgate: Ads download Failed.", StringComparison.Ordinal));
@@ -198,7 +198,7 @@ public sealed class HouseAdsCacheTests(SampleBackend backend) : IClassFixture<Sa
         try
         {
             using var run = new HouseAdsRun(Server);
-            Assert.True(run.RunUntil(() => run.Ads.isInitialized && !run.Ads.InitRequest));
+            Assert.True(run.RunUntil(() => run.Ads.isInitialized && run.Initialized == 1 && !run.Ads.InitRequest));
             run.Settle();
             Assert.Contains(run.Lines("Tollgate: "), l => l.StartsWith("Tollgate: Ads download Failed. The file is not an image the game can show", StringComparison.Ordinal));
             Assert.Contains(run.Lines("Tollgate: "), l => l.StartsWith("Tollgate: Ads download Failed. The file is not a video the game can show", StringComparison.Ordinal));

@@ -210,4 +210,26 @@ public sealed class HouseAdsFormatTests(SampleBackend backend) : IClassFixture<S
         run.Host.Step();
         Assert.Empty(run.World.FindObjectsOfType<LumenAdsBanner>());
     }
+
+    [Theory]
+    [InlineData(nameof(Scenes.MainMenu), true)]
+    [InlineData(nameof(Scenes.GamePlay), false)]
+    public void A_video_asked_for_before_it_is_ready_follows_into_the_menu_but_not_into_another_scene(string scene, bool shown)
+    {
+        using var run = new HouseAdsRun(Server, start: false);
+        run.World.Scenes.Register(scene, 50, _ => { });
+        run.Layer.canShowAd = true;
+        run.Ads.Initialize();
+        Assert.True(run.RunUntil(() => run.Ads.isInitialized && run.Initialized == 1));
+        run.Ads.ShowVideoAd();
+        Assert.Null(run.Ads.videoInstance);
+        Assert.Contains("Tollgate: Video Ad not ready yet!", run.Lines());
+        // The mediation object lives on across scenes, as in the game.
+        run.World.DontDestroyOnLoad(run.Layer.SceneObject);
+        run.World.Scenes.Load(scene);
+        run.Host.Step();
+        Assert.True(run.RunUntil(() => run.Ads.isVideoAdReady && !run.Ads.InitRequest));
+        run.Host.Step(2);
+        Assert.Equal(shown, run.World.FindObjectsOfType<LumenAdsVideo>().Length == 1);
+    }
 }

@@ -129,7 +129,7 @@ public sealed class HouseAdsRotationTests(SampleBackend backend) : IClassFixture
         try
         {
             using var run = new HouseAdsRun(Server);
-            Assert.True(run.RunUntil(() => run.Ads.isInitialized && !run.Ads.InitRequest && run.Ads.isNativeVideoAdReady), string.Join("\n", run.Lines()));
+            Assert.True(run.RunUntil(() => run.Ads.isInitialized && run.Initialized == 1 && !run.Ads.InitRequest && run.Ads.isNativeVideoAdReady), string.Join("\n", run.Lines()));
             var ads = run.Ads;
             Assert.Equal(new[] { 0 }, ads.IconAds);
             Assert.Equal(new[] { 0, 2 }, ads.VideoAds.OrderBy(i => i));

@@ -48,8 +48,11 @@ internal sealed class HouseAdsRun : IDisposable
     /// <summary>Lets a request in flight finish: the frames run until nothing is outstanding off the loop.</summary>
     public void Settle()
     {
-        Host.RunUntil(() => World.OutsideJobs == 0 && !World.HasPostedWork, limitSeconds: 30f, realLimitSeconds: 30f);
-        Host.Step(3);
+        // A routine may start the next job a frame after the last one ended, so quiet must last a while.
+        int quietFrames = 0;
+        bool settled = Host.RunUntil(() => (quietFrames = World.OutsideJobs == 0 && !World.HasPostedWork ? quietFrames + 1 : 0) >= 10,
+            limitSeconds: 60f, realLimitSeconds: 60f);
+        Xunit.Assert.True(settled, "house-ad media work still running");
     }
 
     public List<string> Lines(string prefix = "") => Host.Log.LinesStartingWith(prefix);
