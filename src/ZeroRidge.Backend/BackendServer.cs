@@ -45,6 +45,7 @@ public sealed class BackendServer : IAsyncDisposable
         LogRequests = options.LogRequests;
         DataDir = catalogue.DataDir;
         Accounts = new Admin.Accounts(store, options.Clock ?? TimeProvider.System, options.ConsoleSessionLifetime);
+        Collector = new Analytics.Collector(store, options.Clock ?? TimeProvider.System);
         // Another instance on the same database, or another process on the same file, may change the catalogue.
         _watch = new Timer(_ => WatchRevision(), null, WatchPeriod, WatchPeriod);
     }
@@ -54,6 +55,8 @@ public sealed class BackendServer : IAsyncDisposable
     internal CatalogueStore Store => _store;
 
     internal Admin.Accounts Accounts { get; }
+
+    internal Analytics.Collector Collector { get; }
 
     /// <summary>The shipped sample catalogue beside the binaries.</summary>
     public static string SampleDataDir
@@ -256,6 +259,8 @@ public sealed class BackendServer : IAsyncDisposable
         app.Use(FoldSlashes);
         app.Use(server.ApplyFaults);
         app.UseRouting();
+        new Admin.ConsoleEndpoints(server).Map(app);
+        app.MapPost(Analytics.Collector.Path, server.Collect);
         new BackendEndpoints(server).Map(app);
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -340,6 +345,43 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 ctx.Abort();
             }
+        }
+    }
+
+    /// <summary>A batch of analytics events from a game: JSON, stored once by its id; a retry of a stored batch is answered as a success.</summary>
+    private async Task Collect(HttpContext ctx)
+    {
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = Analytics.Collector.MaxBodyBytes;
+        if (ctx.Request.ContentType is not { } type || !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            await Answer(400, "{\"error\":\"the body must be JSON\"}");
+            return;
+        }
+        using var body = new MemoryStream();
+        try
+        {
+            await ctx.Request.Body.CopyToAsync(body, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException)
+        {
+            await Answer(413, "{\"error\":\"the batch is too large\"}");
+            return;
+        }
+        var outcome = Collector.Take(body.GetBuffer().AsSpan(0, (int)body.Length), out var count, out var message);
+        if (outcome == Analytics.Collector.Outcome.Refused)
+        {
+            Write($"collector: refused a batch: {message}");
+            await Answer(400, System.Text.Json.JsonSerializer.Serialize(new { error = message }));
+            return;
+        }
+        await Answer(200, System.Text.Json.JsonSerializer.Serialize(new { stored = outcome == Analytics.Collector.Outcome.Stored ? count : 0, duplicate = outcome == Analytics.Collector.Outcome.Duplicate }));
+
+        Task Answer(int status, string json)
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            return ctx.Response.WriteAsync(json, ctx.RequestAborted);
         }
     }
 

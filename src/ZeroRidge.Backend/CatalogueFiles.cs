@@ -15,6 +15,8 @@ internal sealed class ProjectsFile
 {
     /// <summary>The project whose region answer "/getconfig/pubvendors" gives when a request names none.</summary>
     public int? RegionProject { get; set; }
+    /// <summary>The house-ad media base address the game is given; absent means this backend's own address.</summary>
+    public string? HouseAdBase { get; set; }
     public List<ProjectEntry>? Projects { get; set; }
 }
 

@@ -86,8 +86,16 @@ internal static class CatalogueLoader
             region = null;
         }
 
+        byte[]? baseReply = null;
+        if (projectsFile.HouseAdBase is { } houseAdBase)
+        {
+            if (IsWebLink(houseAdBase)) baseReply = Encoding.UTF8.GetBytes(houseAdBase.EndsWith('/') ? houseAdBase : houseAdBase + "/");
+            else problems.Add($"{ProjectsFileName}: HouseAdBase must be an absolute http or https link; this backend's own address is given instead");
+        }
+
         return new Catalogue
         {
+            HouseAdBaseReply = baseReply,
             DataDir = fullDir,
             MediaDir = mediaDir,
             Projects = projects,
@@ -549,6 +557,6 @@ internal static class CatalogueLoader
             problems.Add($"{where}: its reply contains a word the game reads as an error (failed, sorry, invalid, mismatch, No Data)");
     }
 
-    private static bool IsWebLink(string? link) =>
+    internal static bool IsWebLink(string? link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 }

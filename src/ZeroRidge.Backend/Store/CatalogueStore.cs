@@ -148,7 +148,7 @@ internal sealed class CatalogueStore : IDisposable
             return;
         }
         foreach (var table in Schema.Tables) Exec(c, tx, $"DELETE FROM {table.Name}");
-        Exec(c, tx, "DELETE FROM settings WHERE name = @n", ("@n", Schema.RegionProjectSetting));
+        Exec(c, tx, "DELETE FROM settings WHERE name = @n OR name = @m", ("@n", Schema.RegionProjectSetting), ("@m", Schema.HouseAdBaseSetting));
 
         var projects = source.Projects.Projects ?? [];
         for (var i = 0; i < projects.Count; i++)
@@ -231,6 +231,7 @@ internal sealed class CatalogueStore : IDisposable
 
         if (source.Projects.RegionProject is { } region)
             SetSetting(c, tx, Schema.RegionProjectSetting, region.ToString(CultureInfo.InvariantCulture));
+        if (source.Projects.HouseAdBase is { } houseAdBase) SetSetting(c, tx, Schema.HouseAdBaseSetting, houseAdBase);
         Bump(c, tx);
         tx.Commit();
     }
@@ -308,7 +309,7 @@ internal sealed class CatalogueStore : IDisposable
         int? region = int.TryParse(GetSetting(c, Schema.RegionProjectSetting), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var r) ? r : null;
         return new CatalogueSource
         {
-            Projects = new ProjectsFile { RegionProject = region, Projects = projects },
+            Projects = new ProjectsFile { RegionProject = region, HouseAdBase = GetSetting(c, Schema.HouseAdBaseSetting), Projects = projects },
             Brands = new BrandsFile { Brands = brands },
             Promos = new PromosFile { Promoted = promoted },
         };

@@ -32,8 +32,8 @@ internal static class Migrations
         // 3: analytics batches from the games, each stored once by its id.
         [
             "CREATE TABLE event_batches (batch_id TEXT PRIMARY KEY, received_at BIGINT NOT NULL, event_count INTEGER NOT NULL)",
-            "CREATE TABLE events (row_id {serial}, batch_id TEXT NOT NULL, seq INTEGER NOT NULL, name TEXT NOT NULL, day TEXT NOT NULL, player TEXT, session TEXT, params TEXT)",
-            "CREATE INDEX events_by_name ON events (name, day)",
+            "CREATE TABLE events (row_id {serial}, batch_id TEXT NOT NULL, seq INTEGER NOT NULL, category TEXT NOT NULL, event_id TEXT NOT NULL, day TEXT NOT NULL, player TEXT NOT NULL, session TEXT NOT NULL, action TEXT, subject TEXT, network TEXT, revenue DOUBLE PRECISION, body TEXT NOT NULL)",
+            "CREATE INDEX events_by_category ON events (category, day)",
         ],
     ];
 
