@@ -11,9 +11,11 @@ internal static class MediaCheck
     public const long MaxBytes = 32 * 1024 * 1024;
     public const int MaxPictureSide = 8192;
 
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
     public static string? Detect(ReadOnlySpan<byte> b)
     {
-        if (b.Length >= 24 && b[..8].SequenceEqual("\x89PNG\r\n\x1a\n"u8) && b.Slice(12, 4).SequenceEqual("IHDR"u8))
+        if (b.Length >= 24 && b[..8].SequenceEqual(PngSignature) && b.Slice(12, 4).SequenceEqual("IHDR"u8))
         {
             var w = BinaryPrimitives.ReadUInt32BigEndian(b.Slice(16, 4));
             var h = BinaryPrimitives.ReadUInt32BigEndian(b.Slice(20, 4));
