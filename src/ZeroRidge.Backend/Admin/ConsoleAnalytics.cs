@@ -15,7 +15,7 @@ internal sealed partial class ConsoleEndpoints
         var body = new StringBuilder();
         body.Append("<div class=\"charts\">");
         foreach (var (id, title) in new[] { ("players", "Players and sessions per day"), ("funnel", "Progression per mode and map"), ("impressions", "Ad impressions and revenue per placement and network"), ("houseads", "House ads per promoted title") })
-            body.Append($"<div class=\"chart\"><h2>{H(title)}</h2><canvas id=\"chart-{id}\" role=\"img\" aria-label=\"{H(title)}\"></canvas></div>");
+            body.Append($"<div class=\"chart\"><h2>{H(title)}</h2><div class=\"plot\"><canvas id=\"chart-{id}\" role=\"img\" aria-label=\"{H(title)}\"></canvas></div></div>");
         body.Append("</div>");
         if (s.Days.Count == 0) body.Append("<p>No events have been collected yet.</p>");
         body.Append("<h2>Figures</h2><table><tr><th>Day</th><th>Players</th><th>Sessions</th></tr>");

@@ -82,7 +82,7 @@ internal sealed partial class ConsoleEndpoints
         var action = $"{Root}/table/{table.Name}/add" + (parent is null ? "" : $"?parent={parent}");
         body.Append($"<form method=\"post\" action=\"{H(action)}\"><fieldset><legend>Add a row</legend>");
         if (errors.Count > 0) body.Append(Error(errors));
-        body.Append(Csrf(session)).Append(Inputs(table, null, typed)).Append("<button type=\"submit\">Add</button></fieldset></form>");
+        body.Append(Csrf(session)).Append(Inputs(table, null, typed)).Append("<br><button type=\"submit\">Add</button></fieldset></form>");
         body.Append(ProblemsBox());
         await Page(ctx, table.Label, body.ToString(), session, status);
     }
@@ -109,7 +109,7 @@ internal sealed partial class ConsoleEndpoints
         body.Append($"<p><a href=\"{H(back)}\">Back to {H(table.Label)}</a></p>");
         body.Append($"<form method=\"post\" action=\"{Root}/table/{table.Name}/{id}\"><fieldset><legend>Edit</legend>");
         if (errors.Count > 0) body.Append(Error(errors));
-        body.Append(Csrf(session)).Append(Inputs(table, row, typed)).Append("<button type=\"submit\">Save</button></fieldset></form>");
+        body.Append(Csrf(session)).Append(Inputs(table, row, typed)).Append("<br><button type=\"submit\">Save</button></fieldset></form>");
         await Page(ctx, table.Label + ": " + Describe(table, row), body.ToString(), session, status);
     }
 

@@ -53,7 +53,7 @@ internal sealed partial class ConsoleEndpoints(BackendServer server)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>").Append(H(title)).Append(" · Zero Ridge console</title>");
-        html.Append("<link rel=\"stylesheet\" href=\"").Append(Root).Append("/static/console.css\"></head><body><header><strong>Zero Ridge console</strong>");
+        html.Append("<link rel=\"icon\" href=\"data:,\"><link rel=\"stylesheet\" href=\"").Append(Root).Append("/static/console.css\"></head><body><header><strong>Zero Ridge console</strong>");
         if (session is not null)
         {
             html.Append($"<a href=\"{Root}/\">Catalogue</a><a href=\"{Root}/settings\">Settings</a><a href=\"{Root}/media\">Media</a><a href=\"{Root}/analytics\">Analytics</a>");
@@ -73,7 +73,8 @@ internal sealed partial class ConsoleEndpoints(BackendServer server)
         h["Content-Security-Policy"] = "default-src 'self'; script-src 'self'; style-src 'self'; img-src 'self' data:; frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
         h["X-Frame-Options"] = "DENY";
         h["X-Content-Type-Options"] = "nosniff";
-        h["Referrer-Policy"] = "no-referrer";
+        // "no-referrer" would make the browser send "Origin: null" with our own forms, which the origin check refuses.
+        h["Referrer-Policy"] = "same-origin";
         h["Cache-Control"] = "no-store";
     }
 
@@ -166,6 +167,9 @@ internal sealed partial class ConsoleEndpoints(BackendServer server)
     private static bool PreTokenMatches(HttpContext ctx, IFormCollection form) =>
         ctx.Request.Cookies[PreCookie] is { Length: > 0 } cookie && TokenMatches(form[CsrfField].ToString(), cookie) && SameOrigin(ctx);
 
+    private static string PreTokenProblem(HttpContext ctx, IFormCollection form) =>
+        !SameOrigin(ctx) ? "it came from another site" : ctx.Request.Cookies[PreCookie] is not { Length: > 0 } ? "the browser sent no form cookie" : "its form token does not match the cookie";
+
     private async Task SetupPage(HttpContext ctx) => await SetupForm(ctx, [], "");
 
     private async Task SetupForm(HttpContext ctx, List<string> errors, string account, int status = 200)
@@ -201,6 +205,7 @@ internal sealed partial class ConsoleEndpoints(BackendServer server)
         if (form is null) return;
         if (!PreTokenMatches(ctx, form))
         {
+            server.Write($"console: refused a setup post: {PreTokenProblem(ctx, form)}");
             await Page(ctx, "Refused", "<p>This form did not come from a page of this console. Reload the page and try again.</p>", null, 403);
             return;
         }
@@ -260,6 +265,7 @@ internal sealed partial class ConsoleEndpoints(BackendServer server)
         var account = form["account"].ToString().Trim();
         if (!PreTokenMatches(ctx, form))
         {
+            server.Write($"console: refused a sign-in post: {PreTokenProblem(ctx, form)}");
             await SignInForm(ctx, ["This form did not come from a page of this console. Try again."], account, 403);
             return;
         }

@@ -1,10 +1,11 @@
 // Draws the analytics page's plots from the console's own figures. Labels come from games and are passed to the
 // charting library as data, which draws them as text on a canvas, never as markup.
 (async function () {
-  const reply = await fetch('data', { credentials: 'same-origin' });
+  const reply = await fetch('/console/analytics/data', { credentials: 'same-origin' });
   if (!reply.ok) return;
   const data = await reply.json();
-  const common = { responsive: true, maintainAspectRatio: false, animation: false };
+  // A fresh object per plot: the library fills in the options it is given, which would carry one plot's axes into the next.
+  const common = () => ({ responsive: true, maintainAspectRatio: false, animation: false, scales: { y: { beginAtZero: true } } });
   const draw = (id, config) => {
     const canvas = document.getElementById(id);
     if (canvas) new Chart(canvas, config);
@@ -18,7 +19,7 @@
         { label: 'Sessions', data: data.days.map(d => d.sessions), borderColor: '#e0842f', backgroundColor: '#e0842f' },
       ],
     },
-    options: common,
+    options: common(),
   });
   draw('chart-funnel', {
     type: 'bar',
@@ -30,7 +31,7 @@
         { label: 'Fail', data: data.funnel.map(f => f.fail), backgroundColor: '#d9534f' },
       ],
     },
-    options: common,
+    options: common(),
   });
   draw('chart-impressions', {
     type: 'bar',
@@ -41,7 +42,7 @@
         { label: 'Revenue', data: data.impressions.map(i => i.revenue), backgroundColor: '#e0b12f', yAxisID: 'revenue' },
       ],
     },
-    options: Object.assign({}, common, { scales: { y: { position: 'left' }, revenue: { position: 'right', grid: { drawOnChartArea: false } } } }),
+    options: Object.assign(common(), { scales: { y: { position: 'left', beginAtZero: true }, revenue: { position: 'right', beginAtZero: true, grid: { drawOnChartArea: false } } } }),
   });
   draw('chart-houseads', {
     type: 'bar',
@@ -53,7 +54,7 @@
         { label: 'Click-through %', data: data.houseAds.map(h => h.ctr), type: 'line', borderColor: '#d9534f', backgroundColor: '#d9534f', yAxisID: 'ctr' },
       ],
     },
-    options: Object.assign({}, common, { scales: { y: { position: 'left' }, ctr: { position: 'right', min: 0, grid: { drawOnChartArea: false } } } }),
+    options: Object.assign(common(), { scales: { y: { position: 'left', beginAtZero: true }, ctr: { position: 'right', min: 0, grid: { drawOnChartArea: false } } } }),
   });
   document.body.dataset.chartsDrawn = 'yes';
 })();
