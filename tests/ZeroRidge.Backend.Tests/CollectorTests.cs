@@ -81,7 +81,14 @@ public sealed class CollectorTests
         await using var server = await data.StartAsync();
         Assert.Equal(HttpStatusCode.BadRequest, (await Post(server, Batch("batch-0003-cccc"), "text/plain")).Item1);
         var huge = Batch("batch-0004-dddd", Enumerable.Repeat(Event("progression", "Start:" + new string('m', 200), "u", "s", 0), 5000).ToArray());
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post(server, huge)).Item1);
+        // The backend answers 413 as soon as it knows, and may close the connection while the client is still sending.
+        try
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post(server, huge)).Item1);
+        }
+        catch (HttpRequestException)
+        {
+        }
         Assert.Empty(server.Collector.Summarise().Days);
     }
 }

@@ -32,7 +32,7 @@ public sealed class DatabaseServerTests
 
         using var db = TestStores.Create("postgres");
         await using var pg = await BackendServer.StartAsync(new BackendOptions { DataDir = data.Dir, PostgresConnectionString = db.ConnectionString });
-        Assert.Equal(Engine.Postgres, pg.Store.Engine);
+        Assert.Equal(DbEngine.Postgres, pg.Store.Engine);
         Assert.Equal(onSqlite, await Replies(pg));
     }
 
