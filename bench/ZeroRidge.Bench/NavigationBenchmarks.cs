@@ -79,7 +79,7 @@ internal static class NavigationBenchMap
 
     /// <summary>Throws unless the routed planner agrees with plain Dijkstra: the same pairs complete, lengths within a
     /// quarter (and a metre), and the walled-off targets partial.</summary>
-    public static void Check(NavMeshData mesh, (Vector3 From, Vector3 To)[] pairs)
+    public static void Check(NavMeshData mesh, (Vector3 From, Vector3 To)[] pairs, bool walledTargets = true)
     {
         var path = new NavPath();
         float size = mesh.Bounds.Size.X;
@@ -90,7 +90,7 @@ internal static class NavigationBenchMap
             float reference = mesh.ReferenceCost(a, b, NavAreas.AllAreas);
             if (path.Status != NavPathStatus.Complete || path.Length > reference * 1.25f + 1f || path.Length < Vector3.Distance(a, b) - 1e-3f)
                 throw new InvalidOperationException($"Path {a}→{b}: {path.Status}, {path.Length} m, reference {reference} m.");
-            if (i % 16 != 0) continue;
+            if (!walledTargets || i % 16 != 0) continue;
             foreach (var target in new[] { Room(size), Walled(size) })
             {
                 mesh.CalculatePath(a, target, NavAreas.AllAreas, path);
@@ -167,6 +167,10 @@ public class NavigationPathBenchmarks
         return path.CornerCount;
     }
 
+    /// <summary>What the first query with a new set of areas pays unless the areas were prepared.</summary>
+    [Benchmark]
+    public int GraphForNewAreas() => new NavClusterGraph(mesh, NavAreas.WalkableMask).Mask;
+
     [Benchmark]
     public int GridAStarToWalledOff()
     {
@@ -236,15 +240,63 @@ public class NavigationPathPercentiles
     {
         Console.WriteLine($"// PATHS {Size} m ({mesh.SpanCount} cells, {mesh.RegionCount} regions): routed {Spread(reachable)}; closed room {Spread(room)}; " +
                           $"walled off {Spread(walled)}; cell A* {Spread(gridReachable)}; cell A* walled off {Spread(gridWalled)}");
-
-        static string Spread(long[] ticks)
-        {
-            static double Us(long t) => t * 1e6 / Stopwatch.Frequency;
-            var r = (long[])ticks.Clone();
-            Array.Sort(r);
-            return $"median {Us(r[r.Length / 2]):0.0} µs, p99 {Us(r[(int)(r.Length * 0.99)]):0.0} µs, max {Us(r[^1]):0.0} µs";
-        }
     }
+
+    internal static string Spread(long[] ticks)
+    {
+        static double Us(long t) => t * 1e6 / Stopwatch.Frequency;
+        var r = (long[])ticks.Clone();
+        Array.Sort(r);
+        return $"median {Us(r[r.Length / 2]):0.0} µs, p99 {Us(r[(int)(r.Length * 0.99)]):0.0} µs, max {Us(r[^1]):0.0} µs";
+    }
+}
+
+/// <summary>
+/// Paths on the game's two shipped maps between random open points (checked against plain Dijkstra first): the routed
+/// planner's median, 99th percentile and slowest, beside A* over every cell.
+/// </summary>
+[ShortRunJob]
+public class NavigationShippedMapPaths
+{
+    NavMeshData mesh = null!;
+    (Vector3 From, Vector3 To)[] pairs = null!;
+    readonly NavPath path = new();
+    long[] routed = null!, grid = null!;
+
+    [Params("Maps/Map1", "Maps/Map2")]
+    public string Map = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var prepared = ZeroRidge.Game.MapLoader.Prepare(ResourceStore.DefaultContentRoot, Map);
+        mesh = prepared.NavMesh ?? throw new InvalidOperationException(prepared.Error);
+        pairs = NavigationBenchMap.Pairs(mesh, 1000, seed: 3);
+        NavigationBenchMap.Check(mesh, pairs, walledTargets: false);
+        routed = new long[pairs.Length];
+        grid = new long[pairs.Length];
+    }
+
+    [Benchmark]
+    public int AllQueries()
+    {
+        int corners = 0;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            mesh.CalculatePath(pairs[i].From, pairs[i].To, NavAreas.AllAreas, path);
+            long t1 = Stopwatch.GetTimestamp();
+            mesh.CalculateGridPath(pairs[i].From, pairs[i].To, NavAreas.AllAreas, path);
+            long t2 = Stopwatch.GetTimestamp();
+            routed[i] = t1 - t0;
+            grid[i] = t2 - t1;
+            corners += path.CornerCount;
+        }
+        return corners;
+    }
+
+    [GlobalCleanup]
+    public void Report() => Console.WriteLine($"// PATHS {Map} ({mesh.SpanCount} cells, {mesh.Bounds.Size.X:0} × {mesh.Bounds.Size.Z:0} m): routed {NavigationPathPercentiles.Spread(routed)}; cell A* {NavigationPathPercentiles.Spread(grid)}");
 }
 
 /// <summary>One frame of 20 agents walking between points and following moving destinations: must not allocate.</summary>

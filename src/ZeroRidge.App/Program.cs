@@ -80,8 +80,12 @@ public static class AppMain
         ZeroRidge.Game.GameContent.Declare();
         SandboxCatalog.RegisterAll(world);
         ZeroRidge.Game.BootScenes.Register(world);
-        // The game itself starts at its splash; a sandbox only when asked for.
-        string first = options.Sandbox == null ? nameof(ZeroRidge.Game.Scenes.SplashScreen) : "Sandbox:" + options.Sandbox;
+        ZeroRidge.Game.MenuScenes.Register(world);
+        ZeroRidge.Game.GamePlayScene.Register(world);
+        // The game itself starts at its splash; a sandbox only when asked for; a match straight away with --match.
+        string first = options.Sandbox != null ? "Sandbox:" + options.Sandbox
+                     : options.MatchMode != 0 ? MatchStart.Prepare(world, options)
+                     : nameof(ZeroRidge.Game.Scenes.SplashScreen);
         if (!world.Scenes.IsRegistered(first))
         {
             Console.Error.WriteLine($"No sandbox '{options.Sandbox}'. Known: {string.Join(", ", SandboxCatalog.All.Keys)}");
@@ -91,6 +95,7 @@ public static class AppMain
         if (options.Headless)
         {
             world.Scenes.LoadImmediately(first);
+            if (options.MatchMode != 0) return MatchStart.RunHeadless(world, options);
             int frames = options.Frames > 0 ? options.Frames : 600;
             for (int i = 0; i < frames && !world.Application.QuitRequested; i++) world.Frame(1f / 60f);
             world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames.");

@@ -38,6 +38,11 @@ public sealed class InitializerTests(SampleBackend backend) : IClassFixture<Samp
     static void RunUntilAttempts(HeadlessHost host, int attempts, float seconds = 5f)
         => Assert.True(host.RunUntil(() => ARC_Initializer.Instance!.ProjectDataAttempts >= attempts, limitSeconds: seconds, realLimitSeconds: 30), "no project-data attempt ended");
 
+    // A host disposed with a transfer in flight cuts it off, and the backend records the cut-off form after the next
+    // test has cleared its list: tests that end before the placements reply let their transfers finish first.
+    static void Settle(HeadlessHost host)
+        => Assert.True(host.RunUntil(() => host.World.OutsideJobs == 0, limitSeconds: 10, realLimitSeconds: 30), "transfers still running");
+
     void WithFaults(Action body, params (string Path, FaultSpec Fault)[] faults)
     {
         foreach (var (p, f) in faults) Server.Faults.Set(p, f);
@@ -212,6 +217,7 @@ public sealed class InitializerTests(SampleBackend backend) : IClassFixture<Samp
             online.World.MakeCurrent();
             RunUntilAttempts(online, 1, seconds: 10f);
             Assert.Equal(FromBackend, Switches());
+            Settle(online);
         }, (ARC_Initializer.ProjectPath, new FaultSpec { DelayMs = 4000, ReplaceWith = OtherSwitches }));
     }
 
@@ -228,6 +234,7 @@ public sealed class InitializerTests(SampleBackend backend) : IClassFixture<Samp
         Assert.Single(host.World.FindObjectsOfType<ARC_SFXController>(includeInactive: true));
         Assert.Single(host.World.FindObjectsOfType<ARC_NotificationManager>(includeInactive: true));
         Assert.Equal(1, ARC_Initializer.Instance!.ProjectDataAttempts);
+        Settle(host);
     }
 
     public static TheoryData<string, FaultSpec?, string> Attempts => new()
@@ -257,7 +264,7 @@ public sealed class InitializerTests(SampleBackend backend) : IClassFixture<Samp
             int start = lines.IndexOf(started);
             Assert.True(attempt >= 0 && start > attempt, $"{kind}: mediation started at line {start}, the attempt ended at line {attempt}");
             Assert.Single(host.World.FindObjectsOfType<Switchyard>(includeInactive: true));
-            if (fault != null) return;
+            if (fault != null) { Settle(host); return; }
             // A retry starts it again after its own attempt; the layer itself starts only once.
             RunUntilAttempts(host, 2, seconds: 31f);
             Assert.Equal(2, host.Log.Count(started));

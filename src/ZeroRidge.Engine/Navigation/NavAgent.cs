@@ -34,7 +34,7 @@ public sealed class NavAgent : Behaviour
     NavMeshData? ownMesh;
     Vector3 plannedTo;
     internal bool queued;
-    internal Vector3 crowdSteer;
+    internal Vector3 crowdSteer, wish;
     internal bool settled;
     Vector3 settledFor;
 
@@ -178,7 +178,8 @@ public sealed class NavAgent : Behaviour
     {
         requested = target;
         var mesh = Mesh;
-        if (!hasDestination || !HasPath || meshUsed != mesh || mesh == null) return Plan();
+        bool finite = float.IsFinite(target.X) && float.IsFinite(target.Y) && float.IsFinite(target.Z);
+        if (!finite || !hasDestination || !HasPath || meshUsed != mesh || mesh == null) return Plan();
         float moved2 = Vector3.DistanceSquared(target, destinationRequested);
         if (moved2 < RepathDistance * RepathDistance) return true;
         if (moved2 > JumpDistance * JumpDistance) return Plan();

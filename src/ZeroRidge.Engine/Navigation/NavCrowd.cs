@@ -23,7 +23,8 @@ internal static class NavCrowd
     public static void Steer(List<NavAgent> agents, float dt)
     {
         int n = agents.Count;
-        for (int i = 0; i < n; i++) agents[i].crowdSteer = Vector3.Zero;
+        // Each agent's own wish, once: the pairs below read it many times.
+        for (int i = 0; i < n; i++) { agents[i].crowdSteer = Vector3.Zero; agents[i].wish = agents[i].PathVelocity; }
         if (dt <= 0f) return;
         for (int i = 0; i < n; i++)
         {
@@ -66,7 +67,7 @@ internal static class NavCrowd
                 if (d2 >= rr * rr || MathF.Abs(a.Position.Y - b.Position.Y) > MathF.Max(a.Height, b.Height)) continue;
                 float dist = MathF.Sqrt(d2);
                 var dir = dist > 1e-4f ? p / dist : Vector3.UnitX;
-                bool idleA = a.PathVelocity == Vector3.Zero, idleB = b.PathVelocity == Vector3.Zero;
+                bool idleA = a.wish == Vector3.Zero, idleB = b.wish == Vector3.Zero;
                 float shareA = idleA == idleB ? Share(a, b, idleA, idleB) : idleA ? 0.3f : 0.7f;
                 bool movesA = a.NudgeAllowed, movesB = b.NudgeAllowed;
                 if (!movesA && !movesB) continue;
@@ -89,8 +90,8 @@ internal static class NavCrowd
         float speeds = MathF.Max(a.Speed, 0f) + MathF.Max(b.Speed, 0f);
         if (dist > rr + Margin + speeds * Horizon || MathF.Abs(a.Position.Y - b.Position.Y) > MathF.Max(a.Height, b.Height)) return;
 
-        var wantA = a.PathVelocity;
-        var wantB = b.PathVelocity;
+        var wantA = a.wish;
+        var wantB = b.wish;
         bool idleA = wantA == Vector3.Zero, idleB = wantB == Vector3.Zero;
         float shareA = Share(a, b, idleA, idleB);
         float shareB = 1f - shareA;
@@ -148,7 +149,7 @@ internal static class NavCrowd
     /// <summary>An agent nearly there that touches one already standing nearer its destination stops there too.</summary>
     static void Settle(NavAgent a, NavAgent b, float dist, float rr)
     {
-        if (a.settled || !a.HasPath || a.PathVelocity == Vector3.Zero || b.PathVelocity != Vector3.Zero || !b.HasDestination) return;
+        if (a.settled || !a.HasPath || a.wish == Vector3.Zero || b.wish != Vector3.Zero || !b.HasDestination) return;
         if (dist > rr + Touch) return;
         var end = a.PathEnd;
         float mine = Vector3.Distance(a.Position, end), theirs = Vector3.Distance(b.Position, end);

@@ -63,6 +63,10 @@ public sealed partial class NavMeshData
     const int MaxGraphs = 4;
     readonly List<NavClusterGraph> graphs = new(MaxGraphs);
 
+    /// <summary>Makes the coarse graph for a set of areas ahead of its first query (say while a level loads), so that
+    /// query does not pay for it; the mask every area of the mesh is in has one from the bake.</summary>
+    public void PrepareAreas(int areaMask) => GraphFor(areaMask);
+
     /// <summary>The coarse graph for a query's areas, made on first use of a new set of areas (a few, then queries with
     /// yet other sets search the cells alone). Brought up to date with the obstacles.</summary>
     internal NavClusterGraph? GraphFor(int mask)
@@ -78,7 +82,7 @@ public sealed partial class NavMeshData
             graphs.Add(graph);
         }
         graph.Refresh();
-        return graph;
+        return graph.Broken ? null : graph;
     }
 
     // ------------------------------------------------------------------ cells and spans
@@ -310,12 +314,28 @@ public sealed partial class NavMeshData
 
     // ------------------------------------------------------------------ obstacles
 
+    /// <summary>The columns a box covers, clipped to the grid.</summary>
+    void CellRange(Bounds box, out int x0, out int z0, out int x1, out int z1)
+    {
+        var min = box.Min; var max = box.Max;
+        x0 = Math.Max(0, (int)MathF.Floor((min.X - ox) / cs)); x1 = Math.Min(w - 1, (int)MathF.Floor((max.X - ox) / cs));
+        z0 = Math.Max(0, (int)MathF.Floor((min.Z - oz) / cs)); z1 = Math.Min(d - 1, (int)MathF.Floor((max.Z - oz) / cs));
+    }
+
+    /// <summary>Whether two boxes would close the same cells, so a small move of an obstacle need not mark again.</summary>
+    internal bool SameCells(Bounds a, Bounds b)
+    {
+        if (a.Min.Y != b.Min.Y || a.Max.Y != b.Max.Y) return false;
+        CellRange(a, out int ax0, out int az0, out int ax1, out int az1);
+        CellRange(b, out int bx0, out int bz0, out int bx1, out int bz1);
+        return ax0 == bx0 && az0 == bz0 && ax1 == bx1 && az1 == bz1;
+    }
+
     /// <summary>Closes (or reopens) every cell whose centre lies in the box; agents re-plan.</summary>
     internal void MarkBox(Bounds box, int delta)
     {
         var min = box.Min; var max = box.Max;
-        int x0 = Math.Max(0, (int)MathF.Floor((min.X - ox) / cs)), x1 = Math.Min(w - 1, (int)MathF.Floor((max.X - ox) / cs));
-        int z0 = Math.Max(0, (int)MathF.Floor((min.Z - oz) / cs)), z1 = Math.Min(d - 1, (int)MathF.Floor((max.Z - oz) / cs));
+        CellRange(box, out int x0, out int z0, out int x1, out int z1);
         bool changed = false;
         int cx0 = int.MaxValue, cz0 = int.MaxValue, cx1 = -1, cz1 = -1;
         for (int z = z0; z <= z1; z++)

@@ -32,16 +32,27 @@ public sealed class NavObstacle : Behaviour
         return Bounds.FromMinMax(c - ext - grow, c + ext + grow);
     }
 
+    // A move within the cells already closed changes nothing on any mesh: agents need not hear of it.
+    bool SameCellsEverywhere()
+    {
+        if (marks.Count == 0 || markedVersion == int.MinValue) return false;
+        for (int i = 0; i < marks.Count; i++)
+            if (!marks[i].Mesh.SameCells(marks[i].Box, Footprint(marks[i].Mesh))) return false;
+        return true;
+    }
+
     internal void Release()
     {
         for (int i = 0; i < marks.Count; i++) marks[i].Mesh.MarkBox(marks[i].Box, -1);
         marks.Clear();
     }
 
-    /// <summary>Marks again when the obstacle moved, or when <paramref name="force"/> (the meshes in use changed).</summary>
+    /// <summary>Marks again when the obstacle moved onto other cells, or when <paramref name="force"/> (the meshes in
+    /// use changed).</summary>
     internal void Refresh(bool force)
     {
         if (!force && markedVersion == Transform.Version) return;
+        if (!force && SameCellsEverywhere()) { markedVersion = Transform.Version; return; }
         Release();
         var meshes = Nav.LiveMeshes;
         for (int i = 0; i < meshes.Count; i++)

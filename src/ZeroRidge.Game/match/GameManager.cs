@@ -45,6 +45,8 @@ public sealed class GameManager
     public Scenes NextSceneToLoad = Scenes.SplashScreen;
     public GameMode CurrentGameMode = GameMode.LevelMode;
     public GameState CurrentGameState = GameState.None;
+    /// <summary>The level-flow controller of the running gameplay scene.</summary>
+    public ARC_GameController? GC;
 
     GameManager() { }
 
@@ -74,6 +76,36 @@ public sealed class GameManager
         }
         OnGameInitialized?.Invoke();
     }
+
+    /// <summary>Takes the level-flow controller from the object tagged "GameController".</summary>
+    public void InitializeGC()
+    {
+        var o = World.Current.FindWithTag("GameController");
+        GC = o?.GetComponent<ARC_GameController>();
+        if (GC == null) World.Current.Log.Warning("GameManager: no level-flow controller on an object tagged \"GameController\".");
+    }
+
+    /// <summary>One objective done: counts it off while any are open, then lets the level flow check the level.</summary>
+    public void ObjectiveComplete()
+    {
+        if (Objectives < 0) return;
+        if (Objectives >= 1) Objectives--;
+        GC?.CheckLevelStatus(0);
+    }
+
+    /// <summary>The level is lost for the reason at <paramref name="reasonIndex"/>; a second report only warns.</summary>
+    public void GameLoose(int reasonIndex)
+    {
+        if (CurrentGameState == GameState.GameLoose)
+        {
+            World.Current.Log.Warning("Game loose is being called multiple times !");
+            return;
+        }
+        CurrentGameState = GameState.GameLoose;
+        GC?.CheckLevelStatus(reasonIndex);
+    }
+
+    public void SwitchPlayer(int index, bool active) => GC?.SwitchPlayer(index, active);
 
     public void PauseTimer() => CurrentGameState = GameState.GamePaused;
     public void ResumeTimer() => CurrentGameState = GameState.GameResumed;

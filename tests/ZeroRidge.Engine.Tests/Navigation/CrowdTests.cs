@@ -112,4 +112,28 @@ public class CrowdTests
         Assert.True(agents[0].Transform.Position.X > 14f && agents[1].Transform.Position.X < -14f,
             $"ended at {agents[0].Transform.Position} and {agents[1].Transform.Position}");
     }
+
+    [Theory]
+    [InlineData(0, 99)]
+    [InlineData(99, 0)]
+    public void Meeting_head_on_the_agent_of_lower_priority_makes_more_of_the_way(int priorityA, int priorityB)
+    {
+        var (host, agents) = Scene(2, i => i == 0 ? new Vector3(-10, 0, 0) : new Vector3(10, 0, 0), true);
+        using var h = host;
+        agents[0].AvoidancePriority = priorityA;
+        agents[1].AvoidancePriority = priorityB;
+        agents[0].SetDestination(new Vector3(10, 0, 0));
+        agents[1].SetDestination(new Vector3(-10, 0, 0));
+        float swerveA = 0f, swerveB = 0f;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            host.Step();
+            swerveA = MathF.Max(swerveA, MathF.Abs(agents[0].Transform.Position.Z));
+            swerveB = MathF.Max(swerveB, MathF.Abs(agents[1].Transform.Position.Z));
+        }
+        // Priority 0 is the important one: the other (99) steps aside more.
+        var (important, yielding) = priorityA < priorityB ? (swerveA, swerveB) : (swerveB, swerveA);
+        Assert.True(yielding > important * 1.5f, $"the yielding agent swerved {yielding} m, the other {important} m");
+        Assert.True(swerveA + swerveB >= 0.8f, "together they cleared each other");
+    }
 }

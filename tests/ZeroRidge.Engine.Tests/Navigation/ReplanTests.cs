@@ -132,4 +132,45 @@ public class ReplanTests
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
         Assert.Equal(inside, agent.Path.Corners[^1], new Physics.VectorComparer(1e-3f));
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(1e7f, 1e7f)]
+    [InlineData(0f, 5000f)]
+    public void A_destination_off_the_mesh_or_not_a_number_fails_and_the_agent_stands_then_takes_the_next_one(float x, float z)
+    {
+        var (host, nav, agents) = Pack(1);
+        using var h = host;
+        var agent = agents[0];
+        host.Step(10);
+        var before = agent.NextPosition;
+        Assert.False(agent.SetDestination(new Vector3(x, 0, z)));
+        Assert.Equal(NavPathStatus.Invalid, agent.PathStatus);
+        Assert.False(nav.Mesh!.CalculatePath(new Vector3(x, 0, z), before, NavAreas.AllAreas, new NavPath()));
+        host.Step(30);
+        Assert.True(Vector3.Distance(before, agent.NextPosition) < 0.5f, "it stops where it was");
+        Assert.True(float.IsFinite(agent.NextPosition.X));
+        Assert.True(agent.SetDestination(new Vector3(-20, 0, -8)));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+    }
+
+    [Fact]
+    public void An_obstacle_moving_within_the_cells_it_closes_changes_nothing_and_one_moving_onto_others_does()
+    {
+        var (host, nav, _) = Pack(0);
+        using var h = host;
+        var crate = Obstacle(host.World, new Vector3(-10.1f, 1, 0.1f), new Vector3(2, 2, 2));
+        host.Step();
+        var mesh = nav.Mesh!;
+        int version = mesh.Version;
+        crate.Transform.Position += new Vector3(0.02f, 0, 0.02f);
+        host.Step();
+        Assert.Equal(version, mesh.Version);
+        crate.Transform.Position += new Vector3(1f, 0, 0);
+        host.Step();
+        Assert.NotEqual(version, mesh.Version);
+        Assert.False(mesh.Raycast(new Vector3(-11.3f, 0, -4), new Vector3(-11.3f, 0, 4), out _), "the cells it left are open again");
+        Assert.True(mesh.Raycast(new Vector3(-8.2f, 0, -4), new Vector3(-8.2f, 0, 4), out _), "the cells it moved onto are closed");
+    }
 }

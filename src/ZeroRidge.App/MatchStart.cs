@@ -1,0 +1,61 @@
+using ZeroRidge.Engine;
+using ZeroRidge.Game;
+
+namespace ZeroRidge.App;
+
+/// <summary>
+/// Straight into a match from the command line: the session is given the mode and map the menus would have
+/// chosen, and a headless run plays until the match is decided (and its end screen is up) or the frame limit.
+/// </summary>
+internal static class MatchStart
+{
+    /// <summary>Simulated time after the decision, so the outcome screen and its delays run through.</summary>
+    const float AfterDecision = 4f;
+    /// <summary>Longest headless match without a frame limit: well past any level clock.</summary>
+    const float Longest = 30f * 60f;
+
+    /// <summary>Sets the session for the match and returns the scene to load first.</summary>
+    public static string Prepare(World world, AppOptions options)
+    {
+        var gm = GameManager.Instance;
+        gm.CurrentLevel = options.MatchMode;
+        gm.MapID = options.MatchMap - 1;
+        gm.CurrentGameMode = GameMode.LevelMode;
+        gm.SessionStartScene = Scenes.GamePlay;
+        MatchOptions.Current = new MatchOptions
+        {
+            BotSkill = options.BotSkill,
+            Autoplay = options.Autoplay,
+            SkipBriefing = options.Headless,
+            ReportPath = options.ReportPath,
+            Seed = options.Seed,
+        };
+        world.Log.Info($"Match: {GamePlayScene.ModeName(options.MatchMode)} on map {options.MatchMap}, bots {options.BotSkill.ToString().ToLowerInvariant()}{(options.Autoplay ? ", autopilot" : "")}, seed {options.Seed}.");
+        return nameof(Scenes.GamePlay);
+    }
+
+    public static int RunHeadless(World world, AppOptions options)
+    {
+        const float dt = 1f / 60f;
+        int limit = options.Frames > 0 ? options.Frames : (int)(Longest / dt);
+        double decidedAt = -1;
+        var started = DateTime.UtcNow;
+        MatchRecorder? recorder = null;
+        for (int i = 0; i < limit && !world.Application.QuitRequested; i++)
+        {
+            world.Frame(dt);
+            recorder ??= world.FindObjectOfType<MatchRecorder>();
+            if (recorder is { Finished: true })
+            {
+                if (decidedAt < 0) decidedAt = world.Time.UnscaledTime;
+                else if (world.Time.UnscaledTime - decidedAt >= AfterDecision) break;
+            }
+        }
+        var real = (DateTime.UtcNow - started).TotalSeconds;
+        var rec = world.FindObjectOfType<MatchRecorder>();
+        world.Log.Info(FormattableString.Invariant($"Headless match stopped after {world.Time.FrameCount} frames, {world.Time.GameTime:0.0} s of game time in {real:0.0} s: {(rec?.Finished == true ? rec.Outcome : "not decided")}."));
+        // Stopped by the frame limit before the end: the report still says how far it got.
+        if (rec is { Finished: false, Started: true } && options.ReportPath != null) rec.WriteReport(options.ReportPath);
+        return 0;
+    }
+}

@@ -1,0 +1,59 @@
+using ZeroRidge.Engine;
+using ZeroRidge.Game;
+
+namespace ZeroRidge.Game.Tests.Bots;
+
+/// <summary>Whole matches in the gameplay scene, the player on the autopilot, nobody at the controls.</summary>
+public class AutopilotMatchTests
+{
+    sealed record Result(string Outcome, bool ScreenShown, int PlayerKills, int EnemyKills, int PlayerShots, string Events, ulong Hash);
+
+    static Result Play(int mode, int seed)
+    {
+        using var host = new HeadlessHost(seed: seed, frameTime: 1f / 30f);
+        var world = host.World;
+        GameContent.Declare();
+        GamePlayScene.Register(world);
+        var gm = GameManager.Instance;
+        gm.CurrentLevel = mode;
+        gm.MapID = 0;
+        gm.SessionStartScene = Scenes.GamePlay;
+        MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
+        world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
+        MatchRecorder? rec = null;
+        Assert.True(host.RunUntil(() => (rec ??= world.FindObjectOfType<MatchRecorder>()) is { Finished: true }, 8 * 60f, 120f));
+        host.RunFor(4f);   // the end screen's delays
+        var flow = world.FindObjectOfType<ARC_GameController>()!;
+        var match = ZR_GameController.Instance!;
+        var ui = flow.Interface;
+        bool shown = ui.LevelComplete is { ActiveSelf: true } || ui.GameComplete is { ActiveSelf: true } || ui.LevelFailed is { ActiveSelf: true }
+                     || match.drawPanel is { ActiveSelf: true };
+        var events = string.Join(";", rec!.Events.Select(e => $"{e.Time:0.00}:{e.Kind}:{e.A}:{e.B}"));
+        int playerShots = world.FindObjectOfType<PlayerStats>(true)!.ShotsFired;
+        return new Result(rec.Outcome, shown, match.playerTeamKills, match.enemyTeamKills, playerShots, events, world.ComputeStateHash());
+    }
+
+    [Fact]
+    public void A_team_deathmatch_on_the_autopilot_is_fought_to_a_decided_screen_and_the_same_seed_plays_the_same_match()
+    {
+        var first = Play(1, 21);
+        Assert.Contains(first.Outcome, new[] { "victory", "defeat", "draw" });
+        Assert.True(first.ScreenShown);
+        // Both sides fought: kills each way, and the autopilot pulled the trigger.
+        Assert.True(first.PlayerKills > 0 && first.EnemyKills > 0, $"kills {first.PlayerKills}:{first.EnemyKills}");
+        Assert.True(first.PlayerShots > 0);
+
+        var again = Play(1, 21);
+        Assert.Equal(first.Events, again.Events);
+        Assert.Equal(first.Hash, again.Hash);
+    }
+
+    [Fact]
+    public void A_free_for_all_on_the_autopilot_ends_decided()
+    {
+        var r = Play(2, 8);
+        Assert.Contains(r.Outcome, new[] { "victory", "defeat" });
+        Assert.True(r.ScreenShown);
+        Assert.True(r.PlayerShots > 0);
+    }
+}
