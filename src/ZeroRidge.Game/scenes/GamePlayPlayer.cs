@@ -73,6 +73,8 @@ public static class GamePlayPlayer
         var stats = player.AddComponent<PlayerStats>();
         stats.respawnSound = world.Resources.Load<AudioClip>("Sounds/button");
         stats.deathCamEffect = true;
+        // From the overhead pose back to the eyes in about a second and a half, not a long wait after the respawn.
+        stats.deathCamMoveSpeed = 40f;
 
         var hud = world.CreateObject("HUD").AddComponent<FpsHud>();
         hud.Weapons = weapons;
