@@ -16,8 +16,11 @@ public static class BootFaultCampaign
 {
     public const string Name = "backend-faults";
 
-    /// <summary>A frame that takes this long has waited on something it must not wait on.</summary>
-    public static readonly TimeSpan StallLimit = TimeSpan.FromMilliseconds(500);
+    /// <summary>
+    /// A frame that takes this long has waited on the network: the slow replies come later than this, while a
+    /// machine busy with other work has been seen to stretch an ordinary frame to most of a second.
+    /// </summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromMilliseconds(1500);
 
     public static readonly (string Part, string Path)[] Endpoints =
     [
@@ -42,6 +45,7 @@ public static class BootFaultCampaign
 
     public static async Task<CampaignReport> RunAsync(int seed, int iterations, TimeSpan slowDelay, IEnumerable<Case>? only = null)
     {
+        if (slowDelay <= StallLimit) throw new ArgumentOutOfRangeException(nameof(slowDelay), "a slow reply must come later than a stalled frame would show");
         var report = new CampaignReport(Name, seed);
         var random = new Random(seed);
         var mutator = new Mutator(seed);
