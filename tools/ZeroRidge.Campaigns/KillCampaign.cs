@@ -52,10 +52,11 @@ public static class KillCampaign
         return report;
     }
 
+    // The stored value, not the key: the key is written as pending before the region is known.
     static bool ConsentStored(string dir)
     {
-        try { return File.ReadAllText(Path.Combine(dir, "prefs.json")).Contains(SY_PrivacyConsent.ConsentKey, StringComparison.Ordinal); }
-        catch (IOException) { return false; }
+        using var host = new HeadlessHost(dataPath: dir, contentRoot: Path.Combine(dir, "no-content"), logLevel: LogLevel.Error);
+        return host.World.Prefs.GetInt(SY_PrivacyConsent.ConsentKey) == SY_PrivacyConsent.ConsentAccepted;
     }
 
     static (bool Started, string Output) RunAndKill(string exe, string dir, int delayMs, Func<bool>? until)
@@ -69,7 +70,7 @@ public static class KillCampaign
         bool up = first.Wait(TimeSpan.FromSeconds(30)) && first.Result != null;
         var rest = p.StandardOutput.ReadToEndAsync();
         if (up) Thread.Sleep(delayMs);
-        for (var limit = DateTime.UtcNow.AddSeconds(60); up && until != null && !until() && DateTime.UtcNow < limit && !p.HasExited;) Thread.Sleep(20);
+        for (var limit = DateTime.UtcNow.AddSeconds(60); up && until != null && !until() && DateTime.UtcNow < limit && !p.HasExited;) Thread.Sleep(200);
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         p.WaitForExit();
         rest.Wait(TimeSpan.FromSeconds(10));
