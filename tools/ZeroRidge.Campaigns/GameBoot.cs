@@ -56,11 +56,14 @@ public sealed class GameBoot : IDisposable
     /// <summary>Runs paced frames for this much real time.</summary>
     public void RunFor(TimeSpan realTime) => RunUntil(() => false, realTime);
 
+    /// <summary>Runs one frame in place of the headless step: a window host's tick, which also draws it.</summary>
+    public Action<float>? FrameDriver { get; set; }
+
     void Frame()
     {
         var dt = Host.FrameTime;
         var start = real.Elapsed;
-        World.Frame(dt);
+        if (FrameDriver != null) FrameDriver(dt); else World.Frame(dt);
         var took = real.Elapsed - start;
         Frames++;
         if (took > LongestFrame) LongestFrame = took;
