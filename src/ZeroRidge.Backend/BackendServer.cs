@@ -245,6 +245,10 @@ public sealed class BackendServer : IAsyncDisposable
             }
         });
         builder.Services.AddRoutingCore();
+        // The host's usual lifetime takes Ctrl+C and SIGTERM for itself, so a game with the backend inside would
+        // stop only its backend and play on; whoever runs the server decides what a signal means.
+        builder.Services.RemoveAll<Microsoft.Extensions.Hosting.IHostLifetime>();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, SignalFreeLifetime>();
         // The socket transport, behind a gate that stops accepting while the connection limit is reached.
         builder.Services.RemoveAll<IConnectionListenerFactory>();
         builder.Services.AddSingleton<IConnectionListenerFactory>(services => new LimitedListenerFactory(
@@ -454,4 +458,11 @@ public sealed class BackendServer : IAsyncDisposable
         ctx.Response.ContentLength = send;
         await ctx.Response.Body.WriteAsync(body.AsMemory(0, send), ctx.RequestAborted).ConfigureAwait(false);
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class SignalFreeLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

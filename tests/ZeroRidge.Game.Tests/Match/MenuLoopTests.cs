@@ -17,6 +17,8 @@ public sealed class MenuLoopTests
         host.World.Scenes.LoadImmediately(nameof(Scenes.MainMenu));
         host.Step(5);
         var menu = host.World.FindObjectOfType<ARC_MainMenu>()!;
+        // A fresh save holds the first-match tutorial, which has its own tests: this loop is about the menus.
+        SaveData.Instance!.Tutorial = false;
         menu.PlayDeathMatchMode();
         menu.PlayMap2();
         Assert.True(host.RunUntil(() => ZR_GameController.Instance is { TDMEnemyNPC: not null }, 60f), "the match starts");
