@@ -43,7 +43,7 @@ public static class GamePlayPlayer
         ARC_GameSettings.ApplyStoredLook(controller, cam);
         camObj.AddComponent<AudioListener>();
         var recoil = camObj.AddComponent<Recoil>();
-        camObj.AddComponent<PickupInteractor>();
+        UsePrompt.Attach(camObj, controller);
 
         var holder = world.CreateObject("Weapon holder", camObj.Transform);
         holder.AddComponent<WeaponSway>();
