@@ -16,6 +16,8 @@ public sealed class MenuLoopTests
         GamePlayScene.Register(host.World);
         host.World.Scenes.LoadImmediately(nameof(Scenes.MainMenu));
         host.Step(5);
+        // A fresh save holds its first match for the tutorial; this loop is about the menu and the end screen.
+        SaveData.Instance!.Tutorial = false;
         var menu = host.World.FindObjectOfType<ARC_MainMenu>()!;
         menu.PlayDeathMatchMode();
         menu.PlayMap2();
