@@ -131,10 +131,37 @@ public sealed class BackendServer : IAsyncDisposable
     {
         problems ??= [];
         var revision = _store.Revision();
+        RestoreMedia(_store, DataDir, problems);
         var catalogue = CatalogueLoader.Build(_store.Export(), DataDir, problems);
         foreach (var problem in problems) Write(problem);
         _catalogue = catalogue;
         Volatile.Write(ref _revision, revision);
+    }
+
+    /// <summary>
+    /// Writes into the media folder every uploaded file the database has and the folder lacks: one uploaded through
+    /// another instance, or lost from this folder.
+    /// </summary>
+    private static void RestoreMedia(CatalogueStore store, string dataDir, List<string> problems)
+    {
+        if (!Directory.Exists(dataDir)) return;
+        var mediaDir = Path.Combine(dataDir, CatalogueLoader.MediaFolderName);
+        foreach (var name in store.MediaFileNames())
+        {
+            var path = MediaPath.Resolve(mediaDir, name);
+            if (path is null || File.Exists(path)) continue;
+            try
+            {
+                if (store.MediaFile(name) is not { } content) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path + ".restore", content);
+                File.Move(path + ".restore", path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"media file {name} cannot be written to the media folder: {e.Message}");
+            }
+        }
     }
 
     private void WatchRevision()
@@ -220,6 +247,7 @@ public sealed class BackendServer : IAsyncDisposable
         var problems = new List<string>();
         var store = OpenStore(options, dataDir, problems, options.Log);
         var revision = store.Revision();
+        RestoreMedia(store, dataDir, problems);
         var catalogue = CatalogueLoader.Build(store.Export(), dataDir, problems);
         foreach (var problem in problems) options.Log?.Invoke(problem);
 
