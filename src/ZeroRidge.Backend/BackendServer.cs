@@ -194,7 +194,7 @@ public sealed class BackendServer : IAsyncDisposable
         var folderExists = Directory.Exists(dataDir);
         if (options.PostgresConnectionString is { Length: > 0 } pg) store = CatalogueStore.OpenPostgres(pg);
         else if (options.DataDir is null || !folderExists) store = CatalogueStore.OpenSqliteMemory();
-        else store = CatalogueStore.OpenSqliteFile(Path.Combine(dataDir, CatalogueStore.FileName));
+        else store = OpenSqliteFileOrSetAside(Path.Combine(dataDir, CatalogueStore.FileName), log);
         try
         {
             var before = store.SchemaVersion();
@@ -217,6 +217,36 @@ public sealed class BackendServer : IAsyncDisposable
         {
             store.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens the data folder's database; one that is not a database (damaged, or another file under its name) is
+    /// renamed aside, kept for whoever wants to look at it, and a new one is started from the folder's files.
+    /// </summary>
+    private static CatalogueStore OpenSqliteFileOrSetAside(string path, Action<string>? log)
+    {
+        CatalogueStore? store = null;
+        try
+        {
+            store = CatalogueStore.OpenSqliteFile(path);
+            store.SchemaVersion();
+            using (var c = store.Open()) store.Scalar(c, null, "PRAGMA quick_check");
+            return store;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            // 11: the file is damaged; 26: it is not a database at all.
+            store?.Dispose();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            foreach (var extra in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
+            }
+            log?.Invoke($"{Path.GetFileName(path)} is not a readable database ({e.Message}); kept as {Path.GetFileName(aside)}, and a new one is started");
+            return CatalogueStore.OpenSqliteFile(path);
         }
     }
 
