@@ -112,7 +112,7 @@ public class PhysicsQueryBenchmarks
 /// <summary>
 /// One change to the still colliders of a 10,000-collider map, then a query that must see it: a collider switched
 /// off and on, a trigger toggled, a collider moved, a pick-up added and taken. The reference is what any change
-/// cost before: building the still tree again.
+/// cost before: building the still tree again. A new tree is still built now and then, a slice a frame.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -142,6 +142,14 @@ public class StillChangeBenchmarks
     public int BuildStillTree()
     {
         physics.RebuildStillTreeForBenchmark();
+        return physics.StaticTree.Count;
+    }
+
+    /// <summary>What a frame pays while a new still tree is built a slice at a time (the slices of a whole build in turn).</summary>
+    [Benchmark]
+    public int BuildSlice()
+    {
+        physics.BuildStillTreeSliceForBenchmark();
         return physics.StaticTree.Count;
     }
 

@@ -4,6 +4,11 @@ namespace ZeroRidge.Bench;
 
 public static class BenchMain
 {
-    // Pick benchmarks with --filter, e.g. `dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *Frame*`.
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+    // Pick benchmarks with --filter, e.g. `dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *Frame*`;
+    // `-- frames` prints the frame budgets of every scene instead.
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "frames") { FrameBudgets.Run(args[1..]); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+    }
 }

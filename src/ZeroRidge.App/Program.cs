@@ -80,6 +80,7 @@ public static class AppMain
         ZeroRidge.Game.GameContent.Declare();
         SandboxCatalog.RegisterAll(world);
         ZeroRidge.Game.BootScenes.Register(world);
+        ZeroRidge.Game.MenuScenes.Register(world);
         ZeroRidge.Game.GamePlayScene.Register(world);
         // The game itself starts at its splash; a sandbox only when asked for; a match straight away with --match.
         string first = options.Sandbox != null ? "Sandbox:" + options.Sandbox

@@ -104,6 +104,8 @@ public sealed class WindowHost : IDisposable
     {
         int target = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : options.TargetFrameRate;
         RL.Raylib.SetTargetFPS(target);
+        // The game's settings choose windowed or full screen; a screenshot run stays at the size it was asked for.
+        if (options.ScreenshotPath == null && World.Application.FullScreen != RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
         UpdateScreen();
         FeedInput();
         bool focus = RL.Raylib.IsWindowFocused();

@@ -46,8 +46,10 @@ public sealed class AdStackStartupTests(SampleBackend backend) : IClassFixture<S
         Assert.True(AnalyticsSdk.Instance.IsInitialized);
         Assert.True(InWorldAdSdk.Instance.IsStarted);
         Assert.True(o.IsPersistent);
-        // Without a house-ad system in the build, one line says so.
-        Assert.Single(run.Lines("Tollgate: House ads are not part of this build"));
+        // The house-ad system is the layer's last sub-component.
+        Assert.NotNull(o.GetComponent<LumenAds>());
+        Assert.Same(o.GetComponent<LumenAds>(), run.Layer._LumenAds);
+        Assert.Empty(run.Lines("Tollgate: House ads are not part of this build"));
     }
 
     public static TheoryData<string, FaultSpec?, FaultSpec?, string> Failures => new()

@@ -38,6 +38,8 @@ public sealed class ApplicationServices
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+    /// <summary>Whether the game asks for the whole screen rather than a window; the window host follows it.</summary>
+    public bool FullScreen { get; set; }
     /// <summary>The desktop's clipboard; null headless (kits then keep their own in memory).</summary>
     public ISystemClipboard? SystemClipboard { get; set; }
 

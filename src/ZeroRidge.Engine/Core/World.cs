@@ -83,6 +83,26 @@ public sealed partial class World : IDisposable
     public int OutsideJobs => Volatile.Read(ref externalWork);
     internal void BeginExternalWork() => Interlocked.Increment(ref externalWork);
     internal void EndExternalWork() => Interlocked.Decrement(ref externalWork);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool and hands its result to <paramref name="done"/> on the frame
+    /// loop, counted as outside work meanwhile so a lockstep host waits for it. An exception in the work is logged
+    /// and <paramref name="done"/> is not called.
+    /// </summary>
+    public void RunInBackground<T>(Func<T> work, Action<T> done)
+    {
+        BeginExternalWork();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                var result = work();
+                Post(() => done(result));
+            }
+            catch (Exception e) { Post(() => Log.Error("Background work failed: " + e.Message)); }
+            finally { EndExternalWork(); }
+        }, null);
+    }
     // A frame loop waiting on a worker (a video frame not decoded yet) ends on the frame loop, so no host can wait it out.
     internal void BeginWorkerWait() => Interlocked.Increment(ref workerWaits);
     internal void EndWorkerWait() => Interlocked.Decrement(ref workerWaits);

@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour, ITransformListener
     internal int triggerIndex = -1; // slot in the world's trigger list
     internal int bvhSlot = -1;      // slot in the still tree, or -1 (a still collider not yet in it waits in the moving tree)
     internal bool queued;           // in the world's list of moved colliders
+    internal int stillStamp;        // bumped whenever it joins, leaves or changes among the still colliders
     internal ITransformListener? nextListener; // another collider on the same transform
     internal Transform? cachedParent;
     internal RigidBody? body;

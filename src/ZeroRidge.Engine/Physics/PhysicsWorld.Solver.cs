@@ -22,9 +22,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Turning bodies that were awake in the last step.</summary>
     public int AwakeBodyCount => sbodyCount;
 
-    const float Baumgarte = 0.2f;
+    /// <summary>Share of a position error (overlap, anchors apart) turned into speed that mends it each sub-step.</summary>
+    const float ErrorRate = 0.2f;
     const float MaxPushSpeed = 3f;
-    const float SpeculativeMargin = 0.02f;
+    const float ContactReach = 0.02f;
     /// <summary>Metres per second under which a body's surface counts as still.</summary>
     const float SleepSpeed = 0.1f;
     /// <summary>Physics steps a group must stay slow before it sleeps (0.5 s at the default step).</summary>
@@ -290,7 +291,8 @@ public sealed partial class PhysicsWorld
         }
         // A group is awake when any of its bodies is.
         for (int i = 0; i < n; i++) groupCalm[i] = 0;
-        for (int i = 0; i < n; i++) if (!turning[i].sleeping) groupCalm[Find(i)] = 1;
+        anySleeping = false;
+        for (int i = 0; i < n; i++) { if (!turning[i].sleeping) groupCalm[Find(i)] = 1; else anySleeping = true; }
         sbodyCount = 0;
         if (sbodies.Length < n) { sbodies = new SolverBody[n * 2]; writeKeys = new int[n * 2]; writeOrder = new int[n * 2]; }
         for (int i = 0; i < n; i++)
@@ -510,7 +512,7 @@ public sealed partial class PhysicsWorld
             var a = sa.Body;
             if (!a.DetectCollisions) continue;
             var cs = a.colliders;
-            float reach = sa.V.Length() * h + (sa.W.Length() * h) * 0.5f + SpeculativeMargin;
+            float reach = sa.V.Length() * h + (sa.W.Length() * h) * 0.5f + ContactReach;
             var grow = new Vector3(reach);
             for (int ci = 0; ci < cs.Count; ci++)
             {
@@ -577,7 +579,7 @@ public sealed partial class PhysicsWorld
         c.Depth = sep;
         c.LocalArm = Vector3.Transform(c.RA, Quaternion.Conjugate(sa.Q));
         // Apart: it may close the gap this sub-step but no more. Overlapping: pushed out over a few sub-steps.
-        c.Target = sep > 0f ? -sep / h : MathF.Min(Baumgarte * (-sep - Slop) / h, MaxPushSpeed);
+        c.Target = sep > 0f ? -sep / h : MathF.Min(ErrorRate * (-sep - Slop) / h, MaxPushSpeed);
         if (sep <= 0f && c.Target < 0f) c.Target = 0f;
         float vn = Vector3.Dot(rel, n);
         if (bounce > 0f && vn < -1f) c.Target = MathF.Max(c.Target, -bounce * vn);
@@ -664,7 +666,7 @@ public sealed partial class PhysicsWorld
             r.LocalB = ib >= 0 ? Vector3.Transform(r.RB, Quaternion.Conjugate(sbodies[ib].Q)) : Vector3.Zero;
             r.FixedA = worldA;
             r.FixedB = worldB;
-            r.Bias = (worldA - worldB) * (Baumgarte * 1.5f / h);
+            r.Bias = (worldA - worldB) * (ErrorRate * 1.5f / h);
             // The point block: K = (1/ma + 1/mb) I - [ra] Ia [ra] - [rb] Ib [rb], built column by column.
             var k = new Matrix4x4();
             for (int e = 0; e < 3; e++)
@@ -689,8 +691,8 @@ public sealed partial class PhysicsWorld
                 var restAxis = Vector3.Transform(j.Axis, restWorld);
                 var err = Vector3.Cross(restAxis, axisWorld);
                 Tangents(axisWorld, out var b1, out var b2);
-                AddRow(ref r, b1, -Baumgarte * Vector3.Dot(err, b1) / h, false);
-                AddRow(ref r, b2, -Baumgarte * Vector3.Dot(err, b2) / h, false);
+                AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
+                AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
                 if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
             }
             else if (j is BallJoint ball)
@@ -787,6 +789,7 @@ public sealed partial class PhysicsWorld
     // ------------------------------------------------------------------ sleep
 
     readonly List<Collider> wakeScratch = new();
+    bool anySleeping;   // as of the last step: lets moving kinematic colliders skip looking for sleepers
 
     /// <summary>Something still in this box went away or moved: bodies sleeping on it must fall again.</summary>
     void WakeAround(Vector3 min, Vector3 max)
@@ -817,7 +820,7 @@ public sealed partial class PhysicsWorld
             ref var sb = ref sbodies[i];
             var b = sb.Body;
             if (groupCalm[sb.Group] == 0) { b.sleepFrames = 0; continue; }
-            if (++b.sleepFrames >= SleepSteps) b.Sleep();
+            if (++b.sleepFrames >= SleepSteps) { b.Sleep(); anySleeping = true; }
         }
         // Struck sleepers wake for the next step.
         for (int i = 0; i < contactCount; i++)

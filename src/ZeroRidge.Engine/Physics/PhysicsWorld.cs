@@ -17,7 +17,8 @@ namespace ZeroRidge.Engine;
 public sealed partial class PhysicsWorld : EngineModule
 {
     readonly AabbTree tree = new();          // colliders that move: on bodies, or moved since they appeared
-    readonly StaticBvh staticBvh = new();    // colliders that have stayed where they appeared
+    StaticBvh staticBvh = new();             // colliders that have stayed where they appeared
+    StaticBvh nextBvh = new();               // the next still tree, while it is built a slice a frame
     readonly List<Collider> statics = new();   // every still collider: in the still tree or waiting in the moving one
     int waitingStatics, holes;
     readonly List<Collider> colliders = new();
@@ -215,6 +216,7 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>A new still collider waits in the moving tree (no margin) until the still tree is next built.</summary>
     void AddStatic(Collider c)
     {
+        c.stillStamp++;
         c.staticIndex = statics.Count;
         statics.Add(c);
         c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, 0f);
@@ -223,6 +225,7 @@ public sealed partial class PhysicsWorld : EngineModule
 
     void RemoveStatic(Collider c)
     {
+        c.stillStamp++;
         int i = c.staticIndex, last = statics.Count - 1;
         if (i != last) { statics[i] = statics[last]; statics[i].staticIndex = i; }
         statics.RemoveAt(last);
@@ -243,21 +246,64 @@ public sealed partial class PhysicsWorld : EngineModule
     /// a small share of it; until then each change costs a few tree operations.</summary>
     bool StillTreeStale => waitingStatics > Math.Max(32, statics.Count / 8) || holes > Math.Max(32, staticBvh.Count / 4);
 
-    void BuildStillTree()
+    /// <summary>Colliders gone over per slice of a still-tree build (about a tenth of a millisecond).</summary>
+    const int BuildSlice = 4096;
+
+    /// <summary>
+    /// Keeps the still tree in shape: starts a new one when the old has grown stale, and works on it a slice at a
+    /// time, so a big map never stalls a frame. The first tree of a scene (nothing built yet) is built at once.
+    /// </summary>
+    void TendStillTree()
     {
-        for (int i = 0; i < statics.Count; i++)
+        if (!nextBvh.Finished)
         {
-            var c = statics[i];
+            if (nextBvh.Continue(BuildSlice)) SwapStillTree();
+            return;
+        }
+        if (!StillTreeStale) return;
+        nextBvh.Begin(statics);
+        if (staticBvh.Count == 0 || nextBvh.Continue(BuildSlice)) { nextBvh.Continue(int.MaxValue); SwapStillTree(); }
+    }
+
+    /// <summary>The new tree takes over. Colliders that left or changed since it was begun become holes in it; those
+    /// in it leave the moving tree; those added since keep waiting there.</summary>
+    void SwapStillTree()
+    {
+        (staticBvh, nextBvh) = (nextBvh, staticBvh);
+        holes = 0;
+        for (int slot = 0; slot < staticBvh.SlotCount; slot++)
+        {
+            var c = staticBvh.ItemAt(slot);
+            if (c == null) continue;
+            if (c.world != this || c.staticIndex < 0 || c.stillStamp != staticBvh.StampAt(slot)) { staticBvh.Remove(slot); holes++; continue; }
+            c.bvhSlot = slot;
             if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; }
         }
-        staticBvh.Build(statics);
         waitingStatics = 0;
-        holes = 0;
+        for (int i = 0; i < statics.Count; i++) if (statics[i].proxy >= 0) waitingStatics++;
         StillTreeBuilds++;
+    }
+
+    void BuildStillTree()
+    {
+        nextBvh.Begin(statics);
+        nextBvh.Continue(int.MaxValue);
+        SwapStillTree();
     }
 
     /// <summary>Builds the still tree now, as any change to the still set once did; for benchmarks to compare with.</summary>
     internal void RebuildStillTreeForBenchmark() => BuildStillTree();
+
+    /// <summary>One frame's slice of a still-tree build (beginning one if none is under way); for benchmarks.</summary>
+    internal void BuildStillTreeSliceForBenchmark()
+    {
+        if (nextBvh.Finished) nextBvh.Begin(statics);
+        if (nextBvh.Continue(BuildSlice)) SwapStillTree();
+    }
+
+    /// <summary>A new still tree is being built, a slice a frame.</summary>
+    internal bool StillTreeBuilding => !nextBvh.Finished;
+    internal int StillColliderCount => statics.Count;
 
     /// <summary>The still colliders' four-wide tree (those not yet in it wait in <see cref="Tree"/>).</summary>
     internal StaticBvh StaticTree => staticBvh;
@@ -270,10 +316,15 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void RefreshShape(Collider c)
     {
         if (c.body == null && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
+        // The solver never moves a sleeping body, so someone else did (a respawn, a carry): it must fall from there.
+        else if (c.body is { sleeping: true } sleeper) sleeper.WakeUp();
         c.shape = c.ComputeShape();
+        // A kinematic body (a door, a living soldier's limb) that moves into a sleeping one wakes it, so it is pushed.
+        if (c.body is { IsKinematic: true } && anySleeping && !c.IsTrigger) WakeAround(c.shape.Min, c.shape.Max);
         c.version = c.Transform.Version;
         if (c.staticIndex >= 0)
         {
+            c.stillStamp++;
             // Placed in the frame it appeared: still a still collider, waiting for the next build. Moved later: it
             // joins the moving ones.
             if (World.Time.FrameCount == c.registeredFrame)
@@ -306,7 +357,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         SyncMoved();
         // After a burst of inserts (a scene was built) a rebuilt tree answers queries faster.
-        if (StillTreeStale) BuildStillTree();
+        TendStillTree();
         if (tree.ChangesSinceRebuild > 64 && tree.ChangesSinceRebuild > tree.Count / 4) tree.Rebuild();
     }
 

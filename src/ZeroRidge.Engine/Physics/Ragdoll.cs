@@ -29,6 +29,7 @@ public sealed class Ragdoll : Behaviour
     readonly List<RagdollLimb> limbs = new();
     readonly List<(Vector3 Position, Quaternion Rotation)> poses = new();   // each limb's local pose when added
     bool isRagdoll;
+    bool sawLimp;   // the limbs were dynamic when last looked at
 
     public IReadOnlyList<RagdollLimb> Limbs => limbs;
     public bool IsRagdoll => isRagdoll;
@@ -50,17 +51,33 @@ public sealed class Ragdoll : Behaviour
         var speed = own != null && !own.IsKinematic ? own.Velocity : Vector3.Zero;
         isRagdoll = on;
         if (GetComponent<Animator>() is { } animator && on) animator.Enabled = false;
-        for (int i = 0; i < limbs.Count; i++)
-        {
-            Apply(limbs[i], on, speed);
-            // Back in the pose it was added in, so a respawned character stands up whole even before its animator runs.
-            if (!on && !limbs[i].Bone.SceneObject.IsDestroying) limbs[i].Bone.SetLocalPositionAndRotation(poses[i].Position, poses[i].Rotation);
-        }
+        for (int i = 0; i < limbs.Count; i++) Apply(limbs[i], on, speed);
+        if (!on) RestorePoses();
+        sawLimp = on;
         if (own != null) own.IsKinematic = on;
         var comps = SceneObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && !IsLimbCollider(c)) c.Enabled = !on;
         if (GetComponent<Animator>() is { } back && !on) back.Enabled = true;
+    }
+
+    /// <summary>Each limb back in the pose it was added in, so a respawned character stands up whole even where its
+    /// animation does not move a bone.</summary>
+    void RestorePoses()
+    {
+        for (int i = 0; i < limbs.Count; i++)
+            if (!limbs[i].Bone.SceneObject.IsDestroying) limbs[i].Bone.SetLocalPositionAndRotation(poses[i].Position, poses[i].Rotation);
+    }
+
+    /// <summary>A character may switch its limbs by hand (every collider on, every body dynamic, and back): when the
+    /// limbs are seen kinematic again after being limp, they are put back in their pose as <see cref="SetRagdoll"/> does.</summary>
+    protected override void OnFrameStep()
+    {
+        if (limbs.Count == 0) return;
+        bool limp = !limbs[0].Body.IsKinematic;
+        if (sawLimp && !limp) { isRagdoll = false; RestorePoses(); }
+        if (limp) isRagdoll = true;
+        sawLimp = limp;
     }
 
     bool IsLimbCollider(Collider c)
@@ -163,9 +180,9 @@ public sealed class Ragdoll : Behaviour
         return rd;
     }
 
-    readonly record struct JointSpec(bool Hinge, float A, float B, bool Back);
-    static JointSpec Ball(float swing, float twist) => new(false, swing, twist, false);
-    static JointSpec Hinge(float min, float max, bool back = false) => new(true, min, max, back);
+    readonly record struct JointPlan(bool Hinge, float A, float B, bool Back);
+    static JointPlan Ball(float swing, float twist) => new(false, swing, twist, false);
+    static JointPlan Hinge(float min, float max, bool back = false) => new(true, min, max, back);
 
     /// <summary>A segment from a bone to the next one (or a default length along the bone's way down its chain).</summary>
     static (Vector3, Vector3) Along(Transform from, Transform? to, float fallback)
@@ -189,7 +206,7 @@ public sealed class Ragdoll : Behaviour
         return (c + side, c - side);
     }
 
-    RigidBody Limb(Transform bone, RigidBody? parent, (Vector3 A, Vector3 B) seg, float radius, float mass, JointSpec? joint, Vector3 forward, Vector3 up)
+    RigidBody Limb(Transform bone, RigidBody? parent, (Vector3 A, Vector3 B) seg, float radius, float mass, JointPlan? joint, Vector3 forward, Vector3 up)
     {
         var body = bone.SceneObject.GetComponent<RigidBody>() ?? bone.SceneObject.AddComponent<RigidBody>();
         body.IsKinematic = true;
@@ -223,28 +240,28 @@ public sealed class Ragdoll : Behaviour
         collider.Friction = 0.7f;
 
         Joint? j = null;
-        if (parent != null && joint is { } spec)
+        if (parent != null && joint is { } plan)
         {
             var boneDir = len > 1e-5f ? dir / len : -up;
             var axisWorld = boneDir;
-            if (spec.Hinge)
+            if (plan.Hinge)
             {
                 // Turning the bone about (bone × bend) by a positive angle moves it towards the bend direction.
-                var bend = spec.Back ? -forward : forward;
+                var bend = plan.Back ? -forward : forward;
                 var a = Vector3.Cross(boneDir, bend);
                 if (a.LengthSquared() < 1e-6f) a = Vector3.Cross(boneDir, up);
                 axisWorld = Vector3.Normalize(a);
                 var h = bone.SceneObject.AddComponent<HingeJoint>();
-                h.MinAngle = spec.A;
-                h.MaxAngle = spec.B;
+                h.MinAngle = plan.A;
+                h.MaxAngle = plan.B;
                 j = h;
             }
             else
             {
                 var b = bone.SceneObject.AddComponent<BallJoint>();
-                b.SwingLimit = spec.A;
-                b.TwistMin = -spec.B;
-                b.TwistMax = spec.B;
+                b.SwingLimit = plan.A;
+                b.TwistMin = -plan.B;
+                b.TwistMax = plan.B;
                 j = b;
             }
             j.Axis = bone.InverseTransformDirection(axisWorld);

@@ -7,8 +7,9 @@ namespace ZeroRidge.Engine;
 /// <summary>
 /// The colliders that do not move, in a bounding-volume hierarchy built top-down by surface-area cost and then
 /// collapsed to four children per node, whose boxes a ray tests together in one vector operation. Leaves hold a
-/// few colliders each. Built in one go (without allocating once warm); a collider that leaves only empties its
-/// slot, so removing costs nothing until the world decides to build it again.
+/// few colliders each. Built from a copy of the colliders' boxes, a slice of work at a time (without allocating once
+/// warm), so a big map's tree can be built over a few frames while another answers queries; a collider that
+/// leaves only empties its slot.
 /// </summary>
 internal sealed class StaticBvh
 {
@@ -29,6 +30,10 @@ internal sealed class StaticBvh
     Vector3[] centers = new Vector3[8];
     Vector3[] mins = new Vector3[8], maxs = new Vector3[8];
     int itemCount, removed;
+    int[] stamps = new int[8];           // each collider's change count when copied in, to spot changes since
+    int[] work = new int[48];            // ranges still to split: node, first item, end
+    int workCount;
+    bool finished = true;
     int[] stack = new int[64];
     float[] stackT = new float[64];
 
@@ -46,19 +51,36 @@ internal sealed class StaticBvh
         removed++;
     }
 
+    /// <summary>The collider in a slot (null when emptied), and its change count when it was copied in.</summary>
+    public Collider? ItemAt(int slot) => items[slot];
+    public int StampAt(int slot) => stamps[slot];
+    /// <summary>Slots, emptied ones included.</summary>
+    public int SlotCount => itemCount;
+    public bool Finished => finished;
+
+    /// <summary>Builds the tree over <paramref name="source"/> at once.</summary>
     public void Build(List<Collider> source)
+    {
+        Begin(source);
+        Continue(int.MaxValue);
+    }
+
+    /// <summary>Copies the colliders' boxes and starts a build; <see cref="Continue"/> does the work. Queries must not
+    /// use this tree until it is finished.</summary>
+    public void Begin(List<Collider> source)
     {
         int n = source.Count;
         if (items.Length < n)
         {
             int cap = Math.Max(n, items.Length * 2);
-            items = new Collider?[cap]; centers = new Vector3[cap]; mins = new Vector3[cap]; maxs = new Vector3[cap];
+            items = new Collider?[cap]; centers = new Vector3[cap]; mins = new Vector3[cap]; maxs = new Vector3[cap]; stamps = new int[cap];
         }
         Array.Clear(items, n, items.Length - n);
         for (int i = 0; i < n; i++)
         {
             var c = source[i];
             items[i] = c;
+            stamps[i] = c.stillStamp;
             mins[i] = c.shape.Min; maxs[i] = c.shape.Max;
             centers[i] = (c.shape.Min + c.shape.Max) * 0.5f;
         }
@@ -67,8 +89,30 @@ internal sealed class StaticBvh
         if (nodes.Length < 2 * n + 1) nodes = new Node[Math.Max(2 * n + 1, nodes.Length * 2)];
         nodeCount = 1;
         wideCount = 0;
-        if (n == 0) { nodeCount = 0; return; }
-        BuildNode(0, 0, n);
+        workCount = 0;
+        finished = false;
+        if (n == 0) { nodeCount = 0; finished = true; return; }
+        Push(0, 0, n);
+    }
+
+    void Push(int node, int start, int end)
+    {
+        if (workCount + 3 > work.Length) Array.Resize(ref work, work.Length * 2);
+        work[workCount++] = node; work[workCount++] = start; work[workCount++] = end;
+    }
+
+    /// <summary>Splits ranges until about <paramref name="budget"/> colliders have been gone over; true once the tree
+    /// is finished.</summary>
+    public bool Continue(int budget)
+    {
+        if (finished) return true;
+        while (workCount > 0 && budget > 0)
+        {
+            int end = work[--workCount], start = work[--workCount], node = work[--workCount];
+            budget -= end - start;
+            BuildNode(node, start, end);
+        }
+        if (workCount > 0) return false;
         if (nodes[0].Count > 0)
         {
             // A single leaf: one wide node holding it.
@@ -76,12 +120,14 @@ internal sealed class StaticBvh
             wide[0] = EmptyWide();
             SetChild(ref wide[0], 0, ~0, nodes[0].Min, nodes[0].Max);
             wideCount = 1;
-            for (int i = 0; i < n; i++) items[i]!.bvhSlot = i;
-            return;
         }
-        EnsureWide(n);
-        Collapse(0);
-        for (int i = 0; i < n; i++) items[i]!.bvhSlot = i;
+        else
+        {
+            EnsureWide(itemCount);
+            Collapse(0);
+        }
+        finished = true;
+        return true;
     }
 
     // ------------------------------------------------------------------ four-wide nodes
@@ -194,13 +240,14 @@ internal sealed class StaticBvh
         nodeCount += 2;
         node.First = left;
         node.Count = 0;
-        BuildNode(left, start, mid);
-        BuildNode(left + 1, mid, end);
+        Push(left + 1, mid, end);
+        Push(left, start, mid);
     }
 
     void Swap(int a, int b)
     {
         (items[a], items[b]) = (items[b], items[a]);
+        (stamps[a], stamps[b]) = (stamps[b], stamps[a]);
         (centers[a], centers[b]) = (centers[b], centers[a]);
         (mins[a], mins[b]) = (mins[b], mins[a]);
         (maxs[a], maxs[b]) = (maxs[b], maxs[a]);
@@ -221,7 +268,7 @@ internal sealed class StaticBvh
     /// nearest boxes first, skipping boxes beyond the visitor's current distance.</summary>
     public void RayCast<T>(Vector3 origin, Vector3 dir, float maxDistance, float inflate, ref T visitor) where T : struct, IStaticRayVisitor
     {
-        if (wideCount == 0) return;
+        if (wideCount == 0 || !finished) return;
         var ox = Vector128.Create(origin.X); var oy = Vector128.Create(origin.Y); var oz = Vector128.Create(origin.Z);
         var ix = Vector128.Create(1f / NonZero(dir.X)); var iy = Vector128.Create(1f / NonZero(dir.Y)); var iz = Vector128.Create(1f / NonZero(dir.Z));
         var grow = Vector128.Create(inflate);
@@ -271,7 +318,7 @@ internal sealed class StaticBvh
 
     public void Query<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IStaticQueryVisitor
     {
-        if (wideCount == 0) return;
+        if (wideCount == 0 || !finished) return;
         var qminX = Vector128.Create(min.X); var qminY = Vector128.Create(min.Y); var qminZ = Vector128.Create(min.Z);
         var qmaxX = Vector128.Create(max.X); var qmaxY = Vector128.Create(max.Y); var qmaxZ = Vector128.Create(max.Z);
         var st = stack;

@@ -112,6 +112,9 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         vision = GetComponentInChildren<NPCVision>(true);
         navMeshAgent = GetComponent<NavAgent>();
         animator = GetComponent<Animator>();
+        // Switched off at every death: keeping its states spares rebuilding them (about 4 KB) at every respawn; the
+        // limbs' pose comes back either way.
+        if (animator != null) animator.KeepStateOnDisable = true;
         chest = animator?.GetBoneTransform(HumanBone.Chest);
         source = GetComponent<AudioSource>();
         aiControl = GetComponent<AIControl>();

@@ -69,7 +69,7 @@ public static class ARC_SaveSystem
             return false;
         }
         data.hashOfSaveData = DigestOf(data);
-        var bytes = utf8.GetBytes(SaveJson.Write(data));
+        var bytes = utf8.GetBytes(SaveJson.Write(data, withDesktopSettings: true));
         // The writer refuses what the loader would refuse, or the next start would find the file unusable.
         if (SaveJson.Refuses(data, bytes.Length) is { } refusal) { WriteFailed(refusal); return false; }
         return WriteFile(bytes, keepPrevious: true);
@@ -211,7 +211,7 @@ public static class ARC_SaveSystem
         data.CopyFrom(candidate);
         SaveJson.ClampSettings(data, World.Current.Log);
         // The damaged file is replaced, not kept: the previous copy stays the good one.
-        WriteFile(utf8.GetBytes(SaveJson.Write(data)), keepPrevious: false);
+        WriteFile(utf8.GetBytes(SaveJson.Write(data, withDesktopSettings: true)), keepPrevious: false);
         why = "";
         return ReadResult.Read;
     }

@@ -38,6 +38,7 @@ public sealed class ARC_SplashScreen : Behaviour
     {
         var gm = GameManager.Instance;
         if (gm.IsSFXControllerAvailable()) ARC_SFXController.Instance!.LoadDefaultVolumes();
+        ARC_StoreManager.Instance?.Initialize();
         StartRoutine(LeaveAfterWait());
         gm.OnGameInitialized -= InitializeController;
         PadPlayers(SaveData.Instance!, ARCSettings.GetTotalPlayers());

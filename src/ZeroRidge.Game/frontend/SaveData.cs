@@ -13,6 +13,14 @@ public sealed class SaveData
     public float Sensitivity = 3.0f;
     public float MusicVolume = 1.0f;
     public float SFXVolume = 1.0f;
+    // The desktop settings: kept beside the four above, outside the digest and out of the digest's text, so a
+    // file written before they existed still verifies.
+    public bool InvertLook;
+    public float FieldOfView = DefaultFieldOfView;
+    public bool FullScreen;
+    public BotSkill BotSkill = BotSkill.Normal;
+    /// <summary>The FPS kit's rebindable keys as their JSON object; none keeps the kit's defaults.</summary>
+    public string? KeyBindings;
     public int Level = 1;
     public int Coins;
     public string? PlayerName;
@@ -35,6 +43,10 @@ public sealed class SaveData
     public const float MinSensitivity = 0.01f, MaxSensitivity = 20f;
     /// <summary>A name longer than this is cut where it is entered; the save, the menus and the log all stay small.</summary>
     public const int MaxPlayerNameLength = 24;
+    /// <summary>Vertical field of view of the player's camera, in degrees.</summary>
+    public const float MinFieldOfView = 55f, MaxFieldOfView = 100f, DefaultFieldOfView = 70f;
+    /// <summary>Stored bindings longer than this are not the kit's object; they are dropped rather than parsed.</summary>
+    public const int MaxKeyBindingsLength = 4096;
 
     /// <summary>
     /// A name as the name field should store it: control characters dropped, surrounding blanks trimmed, at most
@@ -98,6 +110,7 @@ public sealed class SaveData
     internal void CopyFrom(SaveData o)
     {
         GraphicsSetting = o.GraphicsSetting; Sensitivity = o.Sensitivity; MusicVolume = o.MusicVolume; SFXVolume = o.SFXVolume;
+        InvertLook = o.InvertLook; FieldOfView = o.FieldOfView; FullScreen = o.FullScreen; BotSkill = o.BotSkill; KeyBindings = o.KeyBindings;
         Level = o.Level; Coins = o.Coins; PlayerName = o.PlayerName; Rank = o.Rank;
         PrimaryWeaponID = o.PrimaryWeaponID; SecondaryWeaponID = o.SecondaryWeaponID; AutoFire = o.AutoFire; Tutorial = o.Tutorial;
         PlayersData = o.PlayersData; LumenAdsCounter = o.LumenAdsCounter; LumenAdsConditionalCounter = o.LumenAdsConditionalCounter;

@@ -19,7 +19,11 @@ internal static class SaveJson
 
     static readonly JsonDocumentOptions documentOptions = new() { MaxDepth = 16 };
 
-    public static string Write(SaveData d)
+    /// <summary>
+    /// The record as text. The digest is taken without the desktop settings (<paramref name="withDesktopSettings"/>
+    /// false), which keeps its text what it was before they existed; the file carries them, so old readers skip them.
+    /// </summary>
+    public static string Write(SaveData d, bool withDesktopSettings = false)
     {
         var sb = new StringBuilder(512 + d.PlayersData.Count * 48);
         sb.Append("{\n");
@@ -27,6 +31,15 @@ internal static class SaveJson
         Float(sb, "Sensitivity", d.Sensitivity);
         Float(sb, "MusicVolume", d.MusicVolume);
         Float(sb, "SFXVolume", d.SFXVolume);
+        if (withDesktopSettings)
+        {
+            // Each only once the player has changed it: a player who never opened them keeps the file as it was.
+            if (d.InvertLook) Bool(sb, "InvertLook", true);
+            if (d.FieldOfView != SaveData.DefaultFieldOfView) Float(sb, "FieldOfView", d.FieldOfView);
+            if (d.FullScreen) Bool(sb, "FullScreen", true);
+            if (d.BotSkill != BotSkill.Normal) Int(sb, "BotSkill", (int)d.BotSkill);
+            if (!string.IsNullOrEmpty(d.KeyBindings)) Str(sb, "KeyBindings", d.KeyBindings);
+        }
         Int(sb, "Level", d.Level);
         Int(sb, "Coins", d.Coins);
         Str(sb, "PlayerName", d.PlayerName);
@@ -139,9 +152,13 @@ internal static class SaveJson
         changed |= Clamp(ref d.Sensitivity, SaveData.MinSensitivity, SaveData.MaxSensitivity, fresh.Sensitivity);
         changed |= Clamp(ref d.MusicVolume, 0f, 1f, fresh.MusicVolume);
         changed |= Clamp(ref d.SFXVolume, 0f, 1f, fresh.SFXVolume);
+        changed |= Clamp(ref d.FieldOfView, SaveData.MinFieldOfView, SaveData.MaxFieldOfView, fresh.FieldOfView);
+        if (d.BotSkill is < BotSkill.Easy or > BotSkill.Hard) { d.BotSkill = fresh.BotSkill; changed = true; }
+        if (d.KeyBindings is { Length: > SaveData.MaxKeyBindingsLength }) { d.KeyBindings = null; changed = true; }
         if (changed)
             log.Warning($"Game save file holds settings out of range; using quality {d.GraphicsSetting}, sensitivity {d.Sensitivity.ToString(CultureInfo.InvariantCulture)}, " +
-                $"music {d.MusicVolume.ToString(CultureInfo.InvariantCulture)}, effects {d.SFXVolume.ToString(CultureInfo.InvariantCulture)}.");
+                $"music {d.MusicVolume.ToString(CultureInfo.InvariantCulture)}, effects {d.SFXVolume.ToString(CultureInfo.InvariantCulture)}, " +
+                $"field of view {d.FieldOfView.ToString(CultureInfo.InvariantCulture)}, bot skill {d.BotSkill}.");
     }
 
     static bool Clamp(ref float v, float min, float max, float fallback)
@@ -209,6 +226,11 @@ internal static class SaveJson
                 case "Sensitivity": ReadFloat(v, ref target.Sensitivity); break;
                 case "MusicVolume": ReadFloat(v, ref target.MusicVolume); break;
                 case "SFXVolume": ReadFloat(v, ref target.SFXVolume); break;
+                case "InvertLook": ReadBool(v, ref target.InvertLook); break;
+                case "FieldOfView": ReadFloat(v, ref target.FieldOfView); break;
+                case "FullScreen": ReadBool(v, ref target.FullScreen); break;
+                case "BotSkill": { int skill = (int)target.BotSkill; ReadInt(v, ref skill); target.BotSkill = (BotSkill)skill; break; }
+                case "KeyBindings": ReadString(v, ref target.KeyBindings); break;
                 case "Level": ReadInt(v, ref target.Level); break;
                 case "Coins": ReadInt(v, ref target.Coins); break;
                 case "PlayerName": ReadString(v, ref target.PlayerName); break;

@@ -2,8 +2,6 @@ using ZeroRidge.Engine;
 
 namespace ZeroRidge.Game;
 
-public enum BotSkill { Easy = 0, Normal = 1, Hard = 2 }
-
 /// <summary>
 /// How a match started straight from the command line runs: headless or not, the bots' skill, the autopilot,
 /// the report file. The menus leave the defaults. Stored per world, so parallel headless matches keep their own.

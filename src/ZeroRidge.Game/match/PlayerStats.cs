@@ -123,6 +123,9 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
         var to = target - cam.Position;
         float d = to.Length();
         cam.Position = d <= step || d < 1e-5f ? target : cam.Position + to / d * step;
+        // The view turns from the overhead pose to the player's heading over the same flight, not in one snap at the end.
+        if (leanController != null && d > 1e-5f)
+            cam.Rotation = Quaternion.Slerp(cam.Rotation, leanController.Transform.Rotation, MathF.Min(1f, step / d));
         if (Vector3.Distance(cam.Position, target) >= 0.00001f) return;
         move = false;
         if (leanController != null) cam.SetParent(leanController.Transform, worldPositionStays: false);

@@ -3,9 +3,9 @@ using ZeroRidge.Engine;
 namespace ZeroRidge.Game;
 
 /// <summary>
-/// What the mediation layer asks of the house-ad system. The house-ad component implements it and tells the
-/// layer how to put one on its object through <see cref="Switchyard.CrossPromoFactory"/>; until then every
-/// house-ad request is answered "not shown" and the network path carries on.
+/// What the mediation layer asks of the house-ad system. <see cref="LumenAds"/> implements it and the layer adds one
+/// to its own object; a test may put another in its place through <see cref="Switchyard.CrossPromoFactory"/>. With
+/// none, every house-ad request is answered "not shown" and the network path carries on.
 /// </summary>
 public interface ICrossPromoAds
 {

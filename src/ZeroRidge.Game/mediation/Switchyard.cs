@@ -47,8 +47,9 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     public static Switchyard? Instance => World.CurrentOrNull == null ? null : instance.Value;
 
     /// <summary>
-    /// How the house-ad system puts its component on the mediation object; set by that system when it is part of
-    /// the build. Without one, house-ad requests are answered "not shown" and logged once.
+    /// How a house-ad system other than the build's own (a test's recorder) is put on the mediation object; when
+    /// none is set the layer adds its own <see cref="LumenAds"/>. A factory that gives none leaves house-ad
+    /// requests answered "not shown", logged once.
     /// </summary>
     public static Func<SceneObject, ICrossPromoAds?>? CrossPromoFactory
     {
@@ -180,12 +181,8 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     void InitializeCrossPromo()
     {
         if (_LumenAds != null) return;
-        var factory = CrossPromoFactory;
-        if (factory == null)
-        {
-            LogHouseAdsMissing();
-            return;
-        }
+        // The build's own house-ad system unless a test put another in its place.
+        var factory = CrossPromoFactory ?? (o => o.GetComponent<LumenAds>() ?? o.AddComponent<LumenAds>());
         Log("Initializing Crosspromo!");
         _LumenAds = factory(SceneObject);
         if (_LumenAds == null) { LogHouseAdsMissing(); return; }

@@ -53,6 +53,7 @@ public static class BootScenes
         notifications.TimeValue = 24;
         notifications.Messages = ReminderMessages;
         world.CreateObject("ARC_Initializer").AddComponent<ARC_Initializer>();
+        MenuScenes.BuildStore(world);
 
         var canvas = Ui.CreateCanvas(world, "Splash Canvas", sortOrder: 0);
         var background = Ui.CreateImage("Background", canvas.Transform, SplashBackground);

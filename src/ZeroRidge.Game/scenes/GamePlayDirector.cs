@@ -16,6 +16,7 @@ public sealed class GamePlayDirector : Behaviour
     public ZeroRidge.Platform.Fps.FpsHud? KitHud;
     public ZeroRidge.Platform.Radar.RadarDisplay? Radar;
     bool attached;
+    bool hudHidden;
 
     /// <summary>
     /// Before the match starts: the kit's HUD (reticle, ammo) is this desktop game's on-screen controls layer and
@@ -54,12 +55,24 @@ public sealed class GamePlayDirector : Behaviour
         catch (Exception e) { World.Log.Error($"Autoplay: the autopilot could not take the player: {e.Message}"); }
     }
 
+    /// <summary>The reticle and ammo stay off the briefing and pause screens, and come back as they close.</summary>
+    void KeepReticleOffScreens(bool screenUp)
+    {
+        var hud = Match?.mobileInputCanvas;
+        if (hud == null || hudHidden == screenUp) return;
+        hudHidden = screenUp;
+        // Dead or after the decision the match itself holds the layer hidden.
+        if (!screenUp && (PlayerStats.isPlayerDead || Match!.stop)) return;
+        hud.Alpha = screenUp ? 0f : 1f;
+    }
+
     /// <summary>Every frame: closes an unread briefing, and pauses or resumes on the keys.</summary>
     protected override void OnFrameStep()
     {
         if (Flow == null) return;
         var brief = Flow.Interface.LevelBrief;
         if (brief is { ActiveSelf: true } && (MatchOptions.Current.SkipBriefing || MatchOptions.Current.Autoplay)) Flow.HideLevelBrief();
+        KeepReticleOffScreens(brief is { ActiveSelf: true } || Flow.Interface.PauseScreen is { ActiveSelf: true });
         var input = World.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
         if (brief is { ActiveSelf: true } || Match is { stop: true }) return;

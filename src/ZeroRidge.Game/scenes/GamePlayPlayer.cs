@@ -40,6 +40,7 @@ public static class GamePlayPlayer
         cam.NearClip = 0.05f;
         cam.FarClip = 400f;
         cam.FieldOfView = 70f;
+        ARC_GameSettings.ApplyStoredLook(controller, cam);
         camObj.AddComponent<AudioListener>();
         var recoil = camObj.AddComponent<Recoil>();
         UsePrompt.Attach(camObj, controller);
@@ -73,6 +74,8 @@ public static class GamePlayPlayer
         var stats = player.AddComponent<PlayerStats>();
         stats.respawnSound = world.Resources.Load<AudioClip>("Sounds/button");
         stats.deathCamEffect = true;
+        // From the overhead pose back to the eyes in about a second and a half, not a long wait after the respawn.
+        stats.deathCamMoveSpeed = 40f;
 
         var hud = world.CreateObject("HUD").AddComponent<FpsHud>();
         hud.Weapons = weapons;

@@ -179,6 +179,34 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_character_that_switches_its_limbs_by_hand_gets_them_back_in_their_pose()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var (rd, own, capsule) = LivingSoldier(w, Vector3.Zero, Quaternion.Identity);
+        var bind = rd.Limbs.Select(l => l.Bone.LocalPosition).ToArray();
+        host.Step(5);
+        // What a bot does when it dies: every collider on, every body dynamic, then its own body and capsule off.
+        foreach (var c in rd.SceneObject.GetComponentsInChildren<Collider>(true)) c.Enabled = true;
+        foreach (var b in rd.SceneObject.GetComponentsInChildren<RigidBody>(true)) b.IsKinematic = false;
+        own.IsKinematic = true;
+        capsule.Enabled = false;
+        host.RunFor(2f);
+        Assert.True(rd.IsRagdoll);
+        Assert.True(rd.Limbs[0].Bone.Position.Y < 0.5f);
+        // And when it comes back: every collider off, every body kinematic, its own body and capsule on.
+        foreach (var c in rd.SceneObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+        foreach (var b in rd.SceneObject.GetComponentsInChildren<RigidBody>(true)) b.IsKinematic = true;
+        own.IsKinematic = false;
+        capsule.Enabled = true;
+        host.Step();
+        Assert.False(rd.IsRagdoll);
+        for (int i = 0; i < bind.Length; i++) Assert.True(Vector3.Distance(bind[i], rd.Limbs[i].Bone.LocalPosition) < 1e-4f, rd.Limbs[i].Bone.SceneObject.Name);
+        Assert.Equal(0.95f, rd.Limbs[0].Bone.Position.Y, 2);
+    }
+
+    [Fact]
     public void A_rig_without_hips_gets_no_ragdoll_and_a_log_line()
     {
         using var host = new HeadlessHost();

@@ -57,6 +57,56 @@ public class StillChangeTests
     }
 
     [Fact]
+    public void A_big_map_builds_its_next_still_tree_over_several_frames_while_changes_go_on()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var rnd = new Random(4);
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        var map = new List<Collider>();
+        for (int i = 0; i < 8000; i++) map.Add(Box(w, "b" + i, new Vector3(R(-150, 150), R(0, 6), R(-150, 150)), new Vector3(R(1, 4), R(1, 4), R(1, 4))));
+        var p = w.GetModule<PhysicsWorld>();
+        host.Step();
+        Assert.Equal(8000, p.StaticTree.Count);
+        int builds = p.StillTreeBuilds;
+
+        // Enough pick-ups taken that the tree is worth building again.
+        for (int i = 0; i < 2100; i++) { var c = map[^1]; map.RemoveAt(map.Count - 1); c.Enabled = false; }
+        var got = new Collider[512];
+        var want = new Collider[512];
+        void Check(string when)
+        {
+            for (int k = 0; k < 20; k++)
+            {
+                var at = new Vector3(R(-150, 150), R(0, 6), R(-150, 150));
+                int n = p.OverlapSphere(at, 8f, got);
+                int m = p.OverlapBruteForce(WorldShape.Sphere(at, 8f), want, Layers.AllMask, QueryTriggers.UseGlobal);
+                Assert.True(got.Take(n).ToHashSet().SetEquals(want.Take(m)), $"{when}: {n} vs {m}");
+            }
+        }
+        host.Step();
+        Assert.True(p.StillTreeBuilding, "a map this big builds over more than one frame");
+        int frames = 0;
+        while (p.StillTreeBuilding && frames < 100)
+        {
+            // Changes while it is being built: some taken, some added, some moved.
+            map[rnd.Next(map.Count)].Enabled = false;
+            map.Add(Sphere(w, "new" + frames, new Vector3(R(-150, 150), 1, R(-150, 150)), 1f));
+            map[rnd.Next(map.Count)].Transform.Position += new Vector3(0.5f, 0, 0);
+            Check($"frame {frames} of the build");
+            host.Step();
+            frames++;
+        }
+        Assert.False(p.StillTreeBuilding);
+        Assert.InRange(frames, 1, 40);
+        Assert.Equal(builds + 1, p.StillTreeBuilds);
+        Check("after the build");
+        // Every still collider is in the new tree or waiting beside it, none twice.
+        Assert.Equal(p.StillColliderCount, p.StaticTree.Count + p.Colliders.Count(c => c.staticIndex >= 0 && c.proxy >= 0));
+        Assert.All(p.Colliders.Where(c => c.staticIndex >= 0), c => Assert.True((c.bvhSlot >= 0) != (c.proxy >= 0), c.Name));
+    }
+
+    [Fact]
     public void A_collider_moved_mid_frame_is_seen_by_the_next_query_whatever_moved_it()
     {
         using var host = new HeadlessHost();

@@ -177,6 +177,31 @@ public class TurningBodyTests
         shelf.Enabled = false;
         host.RunFor(1.5f);
         Assert.InRange(c.Transform.Position.Y, 0.49f, 0.505f);
+
+        // Picked up and put on a ledge by other code while asleep: it wakes and falls from there.
+        host.RunFor(1f);
+        Assert.True(b.IsSleeping);
+        c.Transform.Position = new Vector3(0, 3, 0);
+        host.RunFor(1.5f);
+        Assert.InRange(c.Transform.Position.Y, 0.49f, 0.505f);
+    }
+
+    [Fact]
+    public void A_kinematic_pusher_wakes_a_sleeping_crate_and_pushes_it()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var crate = Box(w, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var b = crate.SceneObject.AddComponent<RigidBody>();
+        var pusher = Box(w, "Pusher", new Vector3(-3, 0.5f, 0), new Vector3(1, 0.8f, 2));
+        var pb = pusher.SceneObject.AddComponent<RigidBody>();
+        pb.IsKinematic = true;
+        host.RunFor(1.5f);
+        Assert.True(b.IsSleeping);
+        for (int i = 0; i < 60; i++) { pb.MovePosition(pusher.Transform.Position + new Vector3(0.05f, 0, 0)); host.Step(); }
+        Assert.True(crate.Transform.Position.X > 0.9f, $"the crate was left at {crate.Transform.Position.X} by a pusher at {pusher.Transform.Position.X}");
+        Assert.False(Geometry.Penetration(crate.shape, pusher.shape, out _, out float depth) && depth > 0.02f, $"the pusher is {depth} m into the crate");
     }
 
     [Fact]

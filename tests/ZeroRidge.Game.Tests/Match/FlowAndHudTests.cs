@@ -86,4 +86,17 @@ public sealed class FlowAndHudTests
         h.Host.RunFor(1.5f);
         Assert.False(hud.DamageIndicator.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_reticle_and_ammo_stay_off_the_briefing_and_come_back_with_the_match()
+    {
+        using var h = new MatchHarness(1, bots: false, skipBriefing: false);
+        h.Host.Step();
+        var kitHud = h.Match.mobileInputCanvas!;
+        Assert.NotNull(kitHud.SceneObject.GetComponent<ZeroRidge.Engine.UI.Canvas>());
+        Assert.Equal(0f, kitHud.Alpha);
+        h.Flow.HideLevelBrief();
+        h.Host.Step();
+        Assert.Equal(1f, kitHud.Alpha);
+    }
 }

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using ZeroRidge.Backend;
+using ZeroRidge.Engine;
+using ZeroRidge.Engine.UI;
+using ZeroRidge.Game;
+
+namespace ZeroRidge.Bench;
+
+/// <summary>
+/// House-ad media prepared while the game runs: every format's files downloaded from the loopback backend into an
+/// empty cache, checked and decoded into pixels off the frame loop, while a menu of 120 UI elements is laid out
+/// each frame. <see cref="PrepareAllMedia"/> times every frame of that and prints, at the end of the run, the
+/// frame thread's bytes allocated per frame (median and the frames where a finished file landed) and the median
+/// and slowest frame; <see cref="FrameWithAdsOnScreen"/> is one steady frame with the banner, icon, native card and
+/// video ad on screen, which must not allocate.
+/// Run: dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *HouseAdsBenchmarks* --job short
+/// </summary>
+[MemoryDiagnoser]
+public class HouseAdsBenchmarks
+{
+    BackendServer server = null!;
+    HeadlessHost steady = null!;
+    readonly List<long> frameTicks = new(), frameBytes = new();
+    readonly List<long> landingBytes = new();
+    readonly List<(long Ticks, bool Landing, bool Collected)> frames = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        server = BackendServer.StartAsync(new BackendOptions()).GetAwaiter().GetResult();
+        steady = Start(out var ads);
+        ads.Initialize();
+        if (!steady.RunUntil(() => Ready(ads), 60, 60)) throw new InvalidOperationException("house ads did not get ready");
+        ads.ShowBannerAd();
+        ads.ShowIconAd();
+        ads.ShowNativeAd();
+        ads.ShowVideoAd();
+        steady.RunUntil(() => Ready(ads), 60, 60);
+        steady.Step(300); // warm up: the video's frame queue, layout caches
+    }
+
+    HeadlessHost Start(out LumenAds ads)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zr-bench-houseads-" + Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(frameTime: 1f / 60f, dataPath: dir, logLevel: LogLevel.Warning);
+        BackendRequests.BaseURL = server.BaseUrl;
+        ARCSettings.OverrideSharedData();
+        SharedUtils.EnableLogs = false;
+        Menu(host.World);
+        var layer = host.World.CreateObject("Switchyard").AddComponent<Switchyard>();
+        layer.canShowAd = true;
+        ads = layer.SceneObject.AddComponent<LumenAds>();
+        layer._LumenAds = ads;
+        return host;
+    }
+
+    static bool Ready(LumenAds a) => a.isInitialized && !a.InitRequest && a.isIconAdReady && a.isBannerAdReady && a.isInterstitialAdReady
+        && a.isInterstitialVideoAdReady && a.isVideoAdReady && a.isNativeAdReady && a.isNativeVideoAdReady;
+
+    static void Menu(World w)
+    {
+        var canvas = Ui.CreateCanvas(w, "Menu", 10);
+        for (int i = 0; i < 40; i++)
+        {
+            var row = Ui.CreateImage("Row " + i, canvas.Transform, new Color(0.1f, 0.1f, 0.12f, 0.9f));
+            row.Rect.Place(new Vector2(0, 1), new Vector2(20 + (i % 4) * 310, -20 - (i / 4) * 68), new Vector2(300, 60));
+            Ui.CreateText("Label", row.Transform, "Menu entry " + i, 20, TextAnchor.MiddleLeft).Rect.Stretch(12, 0, 60, 0);
+            Ui.CreateImage("Fill", row.Transform, Color.Green).SetFilled(FillMethod.Horizontal, 0, 0.5f).Rect.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 20));
+        }
+    }
+
+    /// <summary>A run from an empty cache to every format ready, 60 frames a second with the worker threads busy.</summary>
+    [Benchmark]
+    public void PrepareAllMedia()
+    {
+        using var host = Start(out var ads);
+        var world = host.World;
+        for (int i = 0; i < 30; i++) world.Frame(1f / 60f);
+        ads.Initialize();
+        var watch = new Stopwatch();
+        for (int frame = 0; frame < 6000 && !Ready(ads); frame++)
+        {
+            bool landing = world.HasPostedWork;
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            world.Frame(1f / 60f);
+            watch.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frameTicks.Add(watch.ElapsedTicks);
+            frames.Add((watch.ElapsedTicks, landing, GC.CollectionCount(0) != collections));
+            if (landing) landingBytes.Add(bytes); else frameBytes.Add(bytes);
+            // The rest of a 60 Hz frame's budget, in which the downloads and decodes go on.
+            Thread.Sleep(2);
+        }
+        if (!Ready(ads)) throw new InvalidOperationException("media were not prepared");
+    }
+
+    [Benchmark]
+    public void FrameWithAdsOnScreen() => steady.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The steady frame on the frame thread alone (the video's decoding runs on workers).
+        var steadyBytes = new long[600];
+        for (int i = 0; i < steadyBytes.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            steady.Step();
+            steadyBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Array.Sort(steadyBytes);
+        Console.WriteLine($"// ads on screen, frame thread: median {steadyBytes[300]} B, max {steadyBytes[^1]} B a frame over 600 frames ({steadyBytes.Count(b => b > 0)} frames allocating)");
+        steady.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (frameTicks.Count == 0) return;
+        static double Us(long t) => t * 1e6 / Stopwatch.Frequency;
+        var t = frameTicks.ToArray();
+        Array.Sort(t);
+        long median = t[t.Length / 2];
+        var slow = frames.Where(f => f.Ticks > 2 * median).ToList();
+        Console.WriteLine($"// frames over 2x the median: {slow.Count} of {frames.Count} ({slow.Count(f => f.Collected)} with a garbage collection in them, {slow.Count(f => f.Landing && !f.Collected)} more where a file landed); without a collection the slowest is {Us(frames.Where(f => !f.Collected).Max(f => f.Ticks)):0.0} µs");
+        var quiet = frameBytes.ToArray();
+        Array.Sort(quiet);
+        var landing = landingBytes.ToArray();
+        Array.Sort(landing);
+        Console.WriteLine($"// House-ad media preparation: {t.Length} frames; frame median {Us(t[t.Length / 2]):0.0} µs, p99 {Us(t[(int)(t.Length * 0.99)]):0.0} µs, slowest {Us(t[^1]):0.0} µs ({t[^1] / (double)Math.Max(1, t[t.Length / 2]):0.0}x the median)");
+        Console.WriteLine($"// frame-thread bytes: {quiet.Length} frames without a finished file: median {(quiet.Length > 0 ? quiet[quiet.Length / 2] : 0)} B, max {(quiet.Length > 0 ? quiet[^1] : 0)} B; {landing.Length} frames where a file landed: median {(landing.Length > 0 ? landing[landing.Length / 2] : 0)} B, max {(landing.Length > 0 ? landing[^1] : 0)} B");
+    }
+}
