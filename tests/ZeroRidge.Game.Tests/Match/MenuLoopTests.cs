@@ -16,6 +16,8 @@ public sealed class MenuLoopTests
         GamePlayScene.Register(host.World);
         host.World.Scenes.LoadImmediately(nameof(Scenes.MainMenu));
         host.Step(5);
+        // A fresh save would hold its first match for the tutorial's slides, which have tests of their own.
+        SaveData.Instance!.Tutorial = false;
         var menu = host.World.FindObjectOfType<ARC_MainMenu>()!;
         menu.PlayDeathMatchMode();
         menu.PlayMap2();
