@@ -53,6 +53,13 @@ public sealed class GameBoot : IDisposable
         return true;
     }
 
+    /// <summary>Runs this many paced frames, whatever the real time they take.</summary>
+    public void RunFrames(int frames)
+    {
+        World.MakeCurrent();
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
     /// <summary>Runs paced frames for this much real time.</summary>
     public void RunFor(TimeSpan realTime) => RunUntil(() => false, realTime);
 

@@ -38,8 +38,8 @@ public static class PlayThrough
         {
             bool ok = boot.RunUntil(() => { while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel(); CloseFullScreenAds(); return c(); }, TimeSpan.FromSeconds(seconds));
             if (!ok) throw new InvalidOperationException($"{what} did not come (scene {w.Scenes.ActiveScene.Name})");
-            // A moment for the screen's own entrance before it is pictured.
-            boot.RunFor(TimeSpan.FromSeconds(0.4));
+            // A second of game time for the screen's fade and entrance before it is pictured, however fast frames come.
+            boot.RunFrames(60);
             screens.Add(w.Scenes.ActiveScene.Name + ": " + what);
             onScreen?.Invoke(what);
         }
