@@ -5,5 +5,10 @@ namespace ZeroRidge.Bench;
 public static class BenchMain
 {
     // Pick benchmarks with --filter, e.g. `dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *Frame*`.
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+    // `-- match` prints the headless match table instead (see MatchTable).
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "match") { MatchTable.Run(args); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+    }
 }
