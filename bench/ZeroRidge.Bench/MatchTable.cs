@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
 
@@ -10,13 +11,32 @@ namespace ZeroRidge.Bench;
 /// on the autopilot (speed against real time, median and slowest 1% of frames, bytes a frame once warm), frame cost
 /// against bot count in the bots' arena (4, 16, 64 and the log-log slope), and whether the same seed plays the same
 /// events and final state at 30 and 144 frames a second. Single frames are timed one by one because a mean hides
-/// the frames where many bots think at once; bytes are counted on the frame thread.
+/// the frames where many bots think at once; bytes are counted on the frame thread. On Linux the frames are timed
+/// in the frame thread's own processor time, since the machine is shared and wall time mostly measures the others.
 /// </summary>
 public static class MatchTable
 {
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    const int ThreadCpuClock = 3;
+    static readonly bool threadClock = OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out _) == 0;
+
+    /// <summary>Nanoseconds of the calling thread's processor time, or of wall time where that clock is missing.</summary>
+    static long Now()
+    {
+        if (!threadClock) return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+    }
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
+        Console.WriteLine(threadClock ? "frames timed in the frame thread's processor time" : "frames timed in wall time");
         Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
         var tdm = MatchFrames(1, frames);
         Print("TDM map 1, 10 bots + autopilot", tdm);
@@ -94,15 +114,15 @@ public static class MatchTable
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = Now();
             host.Step(1);
-            long d = Stopwatch.GetTimestamp() - t0;
+            long d = Now() - t0;
             ticks += d;
-            times[i] = d * 1000.0 / Stopwatch.Frequency;
+            times[i] = d / 1e6;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Array.Sort(times);
-        double real = ticks / (double)Stopwatch.Frequency;
+        double real = ticks / 1e9;
         return new Frames(n * host.FrameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
     }
 
