@@ -40,6 +40,8 @@ public static class MatchTable
         Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
         var tdm = MatchFrames(1, frames);
         Print("TDM map 1, 10 bots + autopilot", tdm);
+        // `match N tdm`: that row alone, for a profiler.
+        if (args.Length > 2 && args[2] == "tdm") return 0;
         var counts = new[] { 4, 16, 64 };
         var medians = new double[counts.Length];
         for (int i = 0; i < counts.Length; i++)
