@@ -7,7 +7,8 @@ using ZeroRidge.Backend;
 namespace ZeroRidge.Bench;
 
 /// <summary>
-/// Loopback load on the backend: 16 clients, each with its own connection, send requests back to back.
+/// Loopback load on the backend: 16 or 256 clients, each with its own connection, send requests back to back,
+/// with the catalogue in SQLite, or in PostgreSQL when ZR_BENCH_POSTGRES holds a connection string.
 /// One operation is one request, so BenchmarkDotNet's mean is the time per request under that load;
 /// throughput and per-request latency percentiles of the measured iterations are printed at cleanup.
 /// Run: dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *BackendBenchmarks*
@@ -16,9 +17,15 @@ namespace ZeroRidge.Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: WarmupIterations, iterationCount: MeasuredIterations)]
 public class BackendBenchmarks
 {
-    public const int Clients = 16;
-    public const int RequestsPerClient = 250;
-    public const int RequestsPerInvoke = Clients * RequestsPerClient;
+    public const int RequestsPerInvoke = 4096;
+
+    [Params(16, 256)]
+    public int Clients { get; set; }
+
+    [Params("sqlite", "postgres")]
+    public string Store { get; set; } = "sqlite";
+
+    private int RequestsPerClient => RequestsPerInvoke / Clients;
     private const int WarmupIterations = 2;
     private const int MeasuredIterations = 10;
     private const int MediaBytes = 200 * 1024;
@@ -59,7 +66,15 @@ public class BackendBenchmarks
         File.WriteAllText(Path.Combine(_dataDir, "projects.json"), projects.ToJsonString());
         File.WriteAllText(Path.Combine(_dataDir, "brands.json"), "{\"Brands\":[]}");
 
-        _server = BackendServer.StartAsync(new BackendOptions { DataDir = _dataDir }).GetAwaiter().GetResult();
+        var postgres = Environment.GetEnvironmentVariable("ZR_BENCH_POSTGRES");
+        if (Store == "postgres" && string.IsNullOrEmpty(postgres))
+        {
+            // BenchmarkDotNet has no skip; say so plainly and measure SQLite under this name no further.
+            throw new InvalidOperationException("PostgreSQL benchmark skipped: ZR_BENCH_POSTGRES is not set");
+        }
+        _server = BackendServer.StartAsync(new BackendOptions { DataDir = _dataDir, PostgresConnectionString = Store == "postgres" ? postgres : null }).GetAwaiter().GetResult();
+        // A shared database may hold an earlier run's catalogue; this run's files replace it.
+        if (Store == "postgres") _server.ReloadData();
         _projectUrl = _server.BaseUrl + "/arc/fetchproject.php";
         _mediaUrl = _server.BaseUrl + "/lumenads/ads/501/interstitial.png";
         _clients = new HttpClient[Clients];
@@ -80,10 +95,11 @@ public class BackendBenchmarks
         if (count > 0 && measured.Count > 0)
         {
             Console.WriteLine(
-                $"// Backend load: {count} requests by {Clients} clients; median {measured[measured.Count / 2]:F0} requests/s; " +
+                $"// Backend load ({Store}): {count} requests by {Clients} clients; median {measured[measured.Count / 2]:F0} requests/s; " +
                 $"latency median {Micro(sorted[count / 2]):F0} us, p99 {Micro(sorted[(int)(count * 0.99)]):F0} us, max {Micro(sorted[^1]):F0} us");
         }
         foreach (var client in _clients) client.Dispose();
+        if (_server is null) return;
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try
         {
@@ -104,13 +120,14 @@ public class BackendBenchmarks
     {
         var started = Stopwatch.GetTimestamp();
         var tasks = new Task[Clients];
+        var perClient = RequestsPerClient;
         for (var c = 0; c < Clients; c++)
         {
             var client = _clients[c];
             tasks[c] = Task.Run(async () =>
             {
                 var buffer = new byte[64 * 1024];
-                for (var i = 0; i < RequestsPerClient; i++)
+                for (var i = 0; i < perClient; i++)
                 {
                     var begin = Stopwatch.GetTimestamp();
                     await request(client, buffer);

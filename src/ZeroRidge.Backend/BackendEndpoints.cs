@@ -91,7 +91,7 @@ internal sealed class BackendEndpoints(BackendServer server)
         if (owned.Count == 0) return Reply.InvalidSignature;
         if (urlType != "LumenAds") return Reply.Sorry($"no base address of type {urlType}.");
         // The game appends "lumenads/ads/" to this, so it ends in a slash.
-        return Reply.Ok(server.BaseUrlReply, Reply.Text);
+        return Reply.Ok(data.HouseAdBaseReply ?? server.BaseUrlReply, Reply.Text);
     }
 
     private Reply FetchPromotedProjects(FormBody form, Catalogue data, List<Project> owned)

@@ -3,24 +3,30 @@ using System.Runtime.InteropServices;
 namespace ZeroRidge.Backend;
 
 /// <summary>
-/// Command line: <c>ZeroRidge.Backend [--urls http://127.0.0.1:5080] [--data DIR] [--quiet]</c>. Without
-/// <c>--data</c> it serves the shipped sample catalogue.
+/// Command line: <c>ZeroRidge.Backend [--urls http://127.0.0.1:5080] [--data DIR] [--quiet] [--postgres]
+/// [--import] [--export DIR] [--set-password NAME]</c>. Without <c>--data</c> it serves the shipped sample catalogue
+/// from memory.
 /// </summary>
 public static class BackendMain
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
+    /// <summary>The environment variable <c>--postgres</c> reads its connection string from, so no password sits on a command line.</summary>
+    public const string PostgresVariable = "ZR_BACKEND_POSTGRES";
+
+    private const string Usage = "usage: ZeroRidge.Backend [--urls http://127.0.0.1:PORT[;...]] [--data DIR] [--quiet] [--postgres] [--import] [--export DIR] [--set-password NAME]";
+
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out var options, out var error))
+        if (!TryParse(args, out var options, out var tasks, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: ZeroRidge.Backend [--urls http://127.0.0.1:PORT[;...]] [--data DIR] [--quiet]");
+            Console.Error.WriteLine(Usage);
             return error is null ? 0 : 2;
         }
         try
         {
-            return RunAsync(options).GetAwaiter().GetResult();
+            return RunAsync(options, tasks).GetAwaiter().GetResult();
         }
         catch (ArgumentException e)
         {
@@ -36,9 +42,12 @@ public static class BackendMain
     }
 
     /// <summary>Reads the command line; false with a message on a mistake, false without one for --help.</summary>
-    internal static bool TryParse(string[] args, out BackendOptions options, out string? error)
+    internal static bool TryParse(string[] args, out BackendOptions options, out string? error) => TryParse(args, out options, out _, out error);
+
+    internal static bool TryParse(string[] args, out BackendOptions options, out Tasks tasks, out string? error)
     {
         options = new BackendOptions { LogRequests = true };
+        tasks = new Tasks();
         error = null;
         var urls = new List<string>();
         for (var i = 0; i < args.Length; i++)
@@ -46,7 +55,7 @@ public static class BackendMain
             var arg = args[i];
             switch (arg)
             {
-                case "--urls" or "--data" when i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                case "--urls" or "--data" or "--export" or "--set-password" when i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     error = $"{arg} needs a value";
                     return false;
                 case "--urls":
@@ -57,6 +66,23 @@ public static class BackendMain
                     break;
                 case "--quiet":
                     options.LogRequests = false;
+                    break;
+                case "--postgres":
+                    options.PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable);
+                    if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+                    {
+                        error = $"--postgres reads its connection string from {PostgresVariable}, which is not set";
+                        return false;
+                    }
+                    break;
+                case "--import":
+                    tasks.Import = true;
+                    break;
+                case "--export":
+                    tasks.ExportDir = Path.GetFullPath(args[++i]);
+                    break;
+                case "--set-password":
+                    tasks.SetPasswordFor = args[++i];
                     break;
                 case "--help" or "-h":
                     return false;
@@ -69,10 +95,35 @@ public static class BackendMain
         return true;
     }
 
-    private static async Task<int> RunAsync(BackendOptions options)
+    /// <summary>One-off jobs the command line asks for before serving.</summary>
+    internal sealed class Tasks
+    {
+        /// <summary>Replace the database's catalogue with the data folder's files.</summary>
+        public bool Import { get; set; }
+
+        /// <summary>Write the database's catalogue as files into this folder and stop.</summary>
+        public string? ExportDir { get; set; }
+
+        /// <summary>Ask for a console password for this account on the terminal, store its hash and go on.</summary>
+        public string? SetPasswordFor { get; set; }
+    }
+
+    private static async Task<int> RunAsync(BackendOptions options, Tasks tasks)
     {
         options.Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
         await using var server = await BackendServer.StartAsync(options);
+        if (tasks.Import)
+        {
+            server.ReloadData();
+            Console.WriteLine($"imported the catalogue files of {server.DataDir}");
+        }
+        if (tasks.ExportDir is { } exportDir)
+        {
+            CatalogueLoader.WriteFolder(server.Store.Export(), exportDir);
+            Console.WriteLine($"exported the catalogue to {exportDir}");
+            return 0;
+        }
+        if (tasks.SetPasswordFor is { } account && !SetPasswordFromTerminal(server, account)) return 2;
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.TrySetResult(); });
@@ -81,5 +132,41 @@ public static class BackendMain
         await stop.Task;
         Console.WriteLine("stopping");
         return 0;
+    }
+
+    private static bool SetPasswordFromTerminal(BackendServer server, string account)
+    {
+        Console.Write($"console password for {account}: ");
+        var first = ReadHidden();
+        Console.Write("again: ");
+        var second = ReadHidden();
+        if (first != second)
+        {
+            Console.Error.WriteLine("the two passwords differ; nothing was changed");
+            return false;
+        }
+        if (Admin.Accounts.PasswordProblem(first) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return false;
+        }
+        server.Accounts.SetPassword(account, first);
+        Console.WriteLine($"the console password of {account} is set");
+        return true;
+    }
+
+    private static string ReadHidden()
+    {
+        if (Console.IsInputRedirected) return Console.ReadLine() ?? "";
+        var text = new System.Text.StringBuilder();
+        while (true)
+        {
+            var key = Console.ReadKey(intercept: true);
+            if (key.Key == ConsoleKey.Enter) break;
+            if (key.Key == ConsoleKey.Backspace) { if (text.Length > 0) text.Length--; }
+            else if (!char.IsControl(key.KeyChar)) text.Append(key.KeyChar);
+        }
+        Console.WriteLine();
+        return text.ToString();
     }
 }

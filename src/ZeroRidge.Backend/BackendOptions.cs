@@ -20,4 +20,16 @@ public sealed class BackendOptions
 
     /// <summary>Write one line per request: method, path, status and outcome. Never field values.</summary>
     public bool LogRequests { get; set; }
+
+    /// <summary>
+    /// A PostgreSQL connection string: the catalogue lives there instead of the SQLite file in the data folder, so
+    /// several instances can share it. Never logged.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>How long a console sign-in lasts.</summary>
+    public TimeSpan ConsoleSessionLifetime { get; set; } = TimeSpan.FromHours(8);
+
+    /// <summary>The clock sessions expire by; tests move it.</summary>
+    public TimeProvider? Clock { get; set; }
 }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
+using ZeroRidge.Backend.Store;
 
 namespace ZeroRidge.Backend;
 
@@ -28,14 +29,34 @@ public sealed class BackendServer : IAsyncDisposable
     private byte[] _baseUrlReply = [];
     private int _stopped;
 
-    private BackendServer(WebApplication app, Catalogue catalogue, BackendOptions options)
+    private readonly CatalogueStore _store;
+    private readonly Timer _watch;
+    private long _revision;
+    private int _refreshing;
+    private bool _watchFailed;
+
+    private BackendServer(WebApplication app, CatalogueStore store, Catalogue catalogue, long revision, BackendOptions options)
     {
         _app = app;
+        _store = store;
         _catalogue = catalogue;
+        _revision = revision;
         _log = options.Log;
         LogRequests = options.LogRequests;
         DataDir = catalogue.DataDir;
+        Accounts = new Admin.Accounts(store, options.Clock ?? TimeProvider.System, options.ConsoleSessionLifetime);
+        Collector = new Analytics.Collector(store, options.Clock ?? TimeProvider.System);
+        // Another instance on the same database, or another process on the same file, may change the catalogue.
+        _watch = new Timer(_ => WatchRevision(), null, WatchPeriod, WatchPeriod);
     }
+
+    private static readonly TimeSpan WatchPeriod = TimeSpan.FromSeconds(1);
+
+    internal CatalogueStore Store => _store;
+
+    internal Admin.Accounts Accounts { get; }
+
+    internal Analytics.Collector Collector { get; }
 
     /// <summary>The shipped sample catalogue beside the binaries.</summary>
     public static string SampleDataDir
@@ -93,12 +114,99 @@ public sealed class BackendServer : IAsyncDisposable
 
     public void ClearRequests() => Requests.Clear();
 
-    /// <summary>Reads the data folder again; requests already running finish on the old data.</summary>
+    /// <summary>
+    /// Imports the data folder's catalogue files again, replacing the database's catalogue; requests already running
+    /// finish on the old data.
+    /// </summary>
     public void ReloadData()
     {
-        var catalogue = CatalogueLoader.Load(DataDir);
-        foreach (var problem in catalogue.Problems) Write(problem);
+        var problems = new List<string>();
+        var source = CatalogueLoader.ReadFolder(DataDir, problems);
+        _store.Import(source);
+        Refresh(problems);
+    }
+
+    /// <summary>Renders the catalogue from the database again; called after every change made through this instance.</summary>
+    internal void Refresh(List<string>? problems = null)
+    {
+        problems ??= [];
+        var revision = _store.Revision();
+        var catalogue = CatalogueLoader.Build(_store.Export(), DataDir, problems);
+        foreach (var problem in problems) Write(problem);
         _catalogue = catalogue;
+        Volatile.Write(ref _revision, revision);
+    }
+
+    private void WatchRevision()
+    {
+        if (Interlocked.Exchange(ref _refreshing, 1) != 0) return;
+        try
+        {
+            if (_store.Revision() != Volatile.Read(ref _revision)) Refresh();
+            _watchFailed = false;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+        {
+            // One line per outage, not one a second; the last good catalogue keeps serving.
+            if (!_watchFailed) Write($"the database cannot be read ({e.GetType().Name}: {e.Message}); serving the catalogue read before");
+            _watchFailed = true;
+        }
+        finally
+        {
+            Volatile.Write(ref _refreshing, 0);
+        }
+    }
+
+    /// <summary>
+    /// Opens the database, brings its schema up to date, and seeds an empty catalogue from the data folder's files,
+    /// or from the shipped sample when the folder has none.
+    /// </summary>
+    private static CatalogueStore OpenStore(BackendOptions options, string dataDir, List<string> problems, Action<string>? log)
+    {
+        CatalogueStore store;
+        var folderExists = Directory.Exists(dataDir);
+        if (options.PostgresConnectionString is { Length: > 0 } pg) store = CatalogueStore.OpenPostgres(pg);
+        else if (options.DataDir is null || !folderExists) store = CatalogueStore.OpenSqliteMemory();
+        else store = CatalogueStore.OpenSqliteFile(Path.Combine(dataDir, CatalogueStore.FileName));
+        try
+        {
+            var before = store.SchemaVersion();
+            store.Migrate();
+            if (before != Migrations.Latest) log?.Invoke($"database ({store.Where}) schema brought from version {before} to {Migrations.Latest}");
+            if (!store.HasCatalogue())
+            {
+                var seedDir = dataDir;
+                if (folderExists && !HasCatalogueFiles(dataDir))
+                {
+                    seedDir = SampleDataDir;
+                    CopyMissingMedia(Path.Combine(seedDir, CatalogueLoader.MediaFolderName), Path.Combine(dataDir, CatalogueLoader.MediaFolderName));
+                    log?.Invoke("the data folder has no catalogue yet; seeding it from the sample catalogue");
+                }
+                store.Import(CatalogueLoader.ReadFolder(seedDir, problems), onlyIfEmpty: true);
+            }
+            return store;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static bool HasCatalogueFiles(string dir) =>
+        File.Exists(Path.Combine(dir, CatalogueLoader.ProjectsFileName)) || File.Exists(Path.Combine(dir, CatalogueLoader.BrandsFileName))
+        || File.Exists(Path.Combine(dir, CatalogueLoader.PromosFileName));
+
+    private static void CopyMissingMedia(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            if (File.Exists(target)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>Starts the backend and returns once it accepts connections.</summary>
@@ -109,13 +217,16 @@ public sealed class BackendServer : IAsyncDisposable
         var endpoints = LoopbackEndpoints(options);
         var dataDir = Path.GetFullPath(options.DataDir ?? SampleDataDir);
 
-        var catalogue = CatalogueLoader.Load(dataDir);
-        foreach (var problem in catalogue.Problems) options.Log?.Invoke(problem);
+        var problems = new List<string>();
+        var store = OpenStore(options, dataDir, problems, options.Log);
+        var revision = store.Revision();
+        var catalogue = CatalogueLoader.Build(store.Export(), dataDir, problems);
+        foreach (var problem in problems) options.Log?.Invoke(problem);
 
         // The empty builder reads no configuration, environment or URL settings, so nothing can widen the binding.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
-        var maxConnections = options.MaxConnections ?? ConnectionLimits.MaxConnectionsFor(ConnectionLimits.DescriptorLimit());
+        var maxConnections = options.MaxConnections ?? ConnectionLimits.MaxConnectionsFor(ConnectionLimits.DescriptorLimit() - ConnectionLimits.OpenDescriptors());
         var perAddress = new ConnectionLimits.PerAddress(ConnectionLimits.MaxPerAddressFor(maxConnections));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -141,13 +252,15 @@ public sealed class BackendServer : IAsyncDisposable
             maxConnections));
 
         var app = builder.Build();
-        var server = new BackendServer(app, catalogue, options);
+        var server = new BackendServer(app, store, catalogue, revision, options);
         server.Faults.AttachFile(Path.Combine(dataDir, CatalogueLoader.FaultsFileName), options.Log);
 
         app.Use(server.Guard);
         app.Use(FoldSlashes);
         app.Use(server.ApplyFaults);
         app.UseRouting();
+        new Admin.ConsoleEndpoints(server).Map(app);
+        app.MapPost(Analytics.Collector.Path, server.Collect);
         new BackendEndpoints(server).Map(app);
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -158,15 +271,17 @@ public sealed class BackendServer : IAsyncDisposable
         server.Port = uri.Port;
         server.BaseUrl = $"http://{uri.Host}:{uri.Port}";
         server._baseUrlReply = Encoding.UTF8.GetBytes(server.BaseUrl + "/");
-        server.Write($"backend on {server.BaseUrl}, data {dataDir}");
+        server.Write($"backend on {server.BaseUrl}, data {dataDir}, catalogue in {store.Where}");
         return server;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _watch.DisposeAsync().ConfigureAwait(false);
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _store.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
@@ -230,6 +345,43 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 ctx.Abort();
             }
+        }
+    }
+
+    /// <summary>A batch of analytics events from a game: JSON, stored once by its id; a retry of a stored batch is answered as a success.</summary>
+    private async Task Collect(HttpContext ctx)
+    {
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = Analytics.Collector.MaxBodyBytes;
+        if (ctx.Request.ContentType is not { } type || !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            await Answer(400, "{\"error\":\"the body must be JSON\"}");
+            return;
+        }
+        using var body = new MemoryStream();
+        try
+        {
+            await ctx.Request.Body.CopyToAsync(body, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException)
+        {
+            await Answer(413, "{\"error\":\"the batch is too large\"}");
+            return;
+        }
+        var outcome = Collector.Take(body.GetBuffer().AsSpan(0, (int)body.Length), out var count, out var message);
+        if (outcome == Analytics.Collector.Outcome.Refused)
+        {
+            Write($"collector: refused a batch: {message}");
+            await Answer(400, System.Text.Json.JsonSerializer.Serialize(new { error = message }));
+            return;
+        }
+        await Answer(200, System.Text.Json.JsonSerializer.Serialize(new { stored = outcome == Analytics.Collector.Outcome.Stored ? count : 0, duplicate = outcome == Analytics.Collector.Outcome.Duplicate }));
+
+        Task Answer(int status, string json)
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            return ctx.Response.WriteAsync(json, ctx.RequestAborted);
         }
     }
 

@@ -16,6 +16,8 @@ internal sealed class Catalogue
     /// <summary>Media link → file under the media folder, for links that differ from their file.</summary>
     public required IReadOnlyDictionary<string, string> MediaFiles { get; init; }
     public required IReadOnlyList<string> Problems { get; init; }
+    /// <summary>The base-address reply when the publisher set one; null answers with this backend's own address.</summary>
+    public required byte[]? HouseAdBaseReply { get; init; }
 
     /// <summary>The projects a signature belongs to; empty when it matches none. Every project is compared.</summary>
     public List<Project> ProjectsOf(string signature)

@@ -3,10 +3,20 @@ namespace ZeroRidge.Backend;
 // The shapes of the data folder's JSON files. Every member is optional here so that a missing value gets
 // its own clear problem line from the loader rather than a bare deserialisation error.
 
+/// <summary>The three catalogue files together: what the database imports, exports and is rendered from.</summary>
+internal sealed class CatalogueSource
+{
+    public required ProjectsFile Projects { get; init; }
+    public required BrandsFile Brands { get; init; }
+    public required PromosFile Promos { get; init; }
+}
+
 internal sealed class ProjectsFile
 {
     /// <summary>The project whose region answer "/getconfig/pubvendors" gives when a request names none.</summary>
     public int? RegionProject { get; set; }
+    /// <summary>The house-ad media base address the game is given; absent means this backend's own address.</summary>
+    public string? HouseAdBase { get; set; }
     public List<ProjectEntry>? Projects { get; set; }
 }
 

@@ -39,16 +39,34 @@ internal static class CatalogueLoader
     {
         var problems = new List<string>();
         var fullDir = Path.GetFullPath(dataDir);
+        var source = ReadFolder(fullDir, problems);
+        return Build(source, fullDir, problems);
+    }
+
+    /// <summary>The catalogue files of a data folder as written; what cannot be read is a problem line and left empty.</summary>
+    public static CatalogueSource ReadFolder(string fullDir, List<string> problems)
+    {
         if (!Directory.Exists(fullDir)) problems.Add($"data folder {fullDir} does not exist; serving an empty catalogue");
+        return new CatalogueSource
+        {
+            Projects = ReadJson<ProjectsFile>(Path.Combine(fullDir, ProjectsFileName), required: true, problems) ?? new ProjectsFile(),
+            Brands = ReadJson<BrandsFile>(Path.Combine(fullDir, BrandsFileName), required: true, problems) ?? new BrandsFile(),
+            Promos = ReadJson<PromosFile>(Path.Combine(fullDir, PromosFileName), required: false, problems) ?? new PromosFile(),
+        };
+    }
+
+    /// <summary>Checks and renders a catalogue, wherever it was kept; <paramref name="problems"/> gains a line per fault.</summary>
+    public static Catalogue Build(CatalogueSource source, string fullDir, List<string> problems)
+    {
         var mediaDir = Path.Combine(fullDir, MediaFolderName);
 
-        var promoted = LoadPromos(fullDir, mediaDir, problems, out var mediaFiles, out var promosInOrder);
-        var brands = LoadBrands(fullDir, problems);
-        var projectsFile = ReadJson<ProjectsFile>(Path.Combine(fullDir, ProjectsFileName), required: true, problems);
+        var promoted = LoadPromos(source.Promos, mediaDir, problems, out var mediaFiles, out var promosInOrder);
+        var brands = LoadBrands(source.Brands, problems);
+        var projectsFile = source.Projects;
 
         var projects = new List<Project>();
         var byId = new Dictionary<int, Project>();
-        var entries = projectsFile?.Projects ?? [];
+        var entries = projectsFile.Projects ?? [];
         for (var i = 0; i < entries.Count; i++)
         {
             var project = BuildProject(entries[i], $"{ProjectsFileName}: Projects[{i}]", promoted, promosInOrder, problems);
@@ -61,15 +79,23 @@ internal static class CatalogueLoader
             projects.Add(project);
         }
 
-        var region = projectsFile?.RegionProject;
+        var region = projectsFile.RegionProject;
         if (region is { } r && !byId.ContainsKey(r))
         {
             problems.Add($"{ProjectsFileName}: RegionProject {r} is not a project; the first project answers instead");
             region = null;
         }
 
+        byte[]? baseReply = null;
+        if (projectsFile.HouseAdBase is { } houseAdBase)
+        {
+            if (IsWebLink(houseAdBase)) baseReply = Encoding.UTF8.GetBytes(houseAdBase.EndsWith('/') ? houseAdBase : houseAdBase + "/");
+            else problems.Add($"{ProjectsFileName}: HouseAdBase must be an absolute http or https link; this backend's own address is given instead");
+        }
+
         return new Catalogue
         {
+            HouseAdBaseReply = baseReply,
             DataDir = fullDir,
             MediaDir = mediaDir,
             Projects = projects,
@@ -80,6 +106,31 @@ internal static class CatalogueLoader
             MediaFiles = mediaFiles,
             Problems = problems,
         };
+    }
+
+    private static readonly JsonSerializerOptions ExportOptions = new()
+    {
+        WriteIndented = true,
+        // Absent and null mean the same to the reader ("CrossPromo" absent is every project), so nulls are left out.
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Writes a catalogue as the data folder's three files, each replaced whole so a reader never sees half of one.</summary>
+    public static void WriteFolder(CatalogueSource source, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        Write(ProjectsFileName, source.Projects);
+        Write(BrandsFileName, source.Brands);
+        Write(PromosFileName, source.Promos);
+
+        void Write<T>(string name, T value)
+        {
+            var path = Path.Combine(dir, name);
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(value, ExportOptions));
+            File.Move(temp, path, overwrite: true);
+        }
     }
 
     internal static T? ReadJson<T>(string path, bool required, List<string> problems) where T : class
@@ -116,11 +167,10 @@ internal static class CatalogueLoader
         return null;
     }
 
-    private static Dictionary<string, byte[]> LoadBrands(string dataDir, List<string> problems)
+    private static Dictionary<string, byte[]> LoadBrands(BrandsFile file, List<string> problems)
     {
         var replies = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var file = ReadJson<BrandsFile>(Path.Combine(dataDir, BrandsFileName), required: true, problems);
-        var entries = file?.Brands ?? [];
+        var entries = file.Brands ?? [];
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
@@ -149,15 +199,14 @@ internal static class CatalogueLoader
     }
 
     private static Dictionary<int, Promoted> LoadPromos(
-        string dataDir, string mediaDir, List<string> problems,
+        PromosFile file, string mediaDir, List<string> problems,
         out Dictionary<string, string> mediaFiles, out List<(Promoted Project, List<string> Messages)> inOrder)
     {
         var promoted = new Dictionary<int, Promoted>();
         mediaFiles = new Dictionary<string, string>(StringComparer.Ordinal);
         inOrder = [];
         var missing = new List<string>();
-        var file = ReadJson<PromosFile>(Path.Combine(dataDir, PromosFileName), required: false, problems);
-        var entries = file?.Promoted ?? [];
+        var entries = file.Promoted ?? [];
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
@@ -508,6 +557,6 @@ internal static class CatalogueLoader
             problems.Add($"{where}: its reply contains a word the game reads as an error (failed, sorry, invalid, mismatch, No Data)");
     }
 
-    private static bool IsWebLink(string? link) =>
+    internal static bool IsWebLink(string? link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 }

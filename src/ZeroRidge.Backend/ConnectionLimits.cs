@@ -35,6 +35,22 @@ internal static class ConnectionLimits
 
     public static int MaxPerAddressFor(int maxConnections) => Math.Max(4, maxConnections / 2);
 
+    /// <summary>
+    /// Descriptors the process holds already (every loaded assembly keeps one or two): what the connections may use is
+    /// what is left of the limit after these.
+    /// </summary>
+    public static long OpenDescriptors()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount() : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>The process's soft descriptor limit, or a generous guess where it cannot be read.</summary>
     public static long DescriptorLimit()
     {

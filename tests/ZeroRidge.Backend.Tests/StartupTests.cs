@@ -105,6 +105,9 @@ public sealed class StartupTests
     [InlineData(new[] { "--urls" }, false, null, null)]
     [InlineData(new[] { "--data", "--quiet" }, false, null, null)]
     [InlineData(new[] { "--port", "5" }, false, null, null)]
+    [InlineData(new[] { "--import", "--data", "x", "--export", "out" }, true, "x", "http://127.0.0.1:5080")]
+    [InlineData(new[] { "--export" }, false, null, null)]
+    [InlineData(new[] { "--set-password", "--quiet" }, false, null, null)]
     public void The_command_line_is_read_strictly(string[] args, bool ok, string? data, string? urls)
     {
         Assert.Equal(ok, BackendMain.TryParse(args, out var options, out var error));

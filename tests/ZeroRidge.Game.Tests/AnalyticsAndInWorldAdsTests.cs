@@ -114,6 +114,23 @@ public sealed class AnalyticsAndInWorldAdsTests(SampleBackend backend) : IClassF
         run.Click(pixel);
         Assert.Equal(1, placement.ClickCount);
         Assert.Single(run.Host.Urls.Opened);
+
+        // Aiming with the cursor held, the same press is a shot at the billboard, not a click on it.
+        run.Host.Input.CursorLocked = true;
+        run.Click(pixel);
+        Assert.Equal(1, placement.ClickCount);
+        Assert.Single(run.Host.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_match_takes_presses_away_from_the_billboards()
+    {
+        using var match = new ZeroRidge.Game.Tests.Match.MatchHarness(mode: 1, bots: false);
+        Assert.NotNull(match.World.FindObjectOfType<SY_GadsmeInteraction>());
+        // Once the ad layer has the SDK up, the match's screens decide where presses go, not the SDK by itself.
+        Assert.True(InWorldAdSdk.Instance.AutoInteraction);
+        match.Host.Step();
+        Assert.False(InWorldAdSdk.Instance.AutoInteraction);
     }
 
     [Fact]

@@ -125,14 +125,17 @@ public sealed class ConsentTests(SampleBackend backend) : IClassFixture<SampleBa
         Assert.False(InWorldAdSdk.Instance.Personalised);
     }
 
-    [Fact]
-    public void Unreadable_brand_links_are_logged_and_the_link_buttons_open_nothing()
+    [Theory]
+    [InlineData("<html>maintenance</html>", "Tollgate: Brand urls reply cannot be read")]
+    // An error reply used to end the fetch without a word.
+    [InlineData("Invalid Signature", "Tollgate: Brand urls were refused by the server: Invalid Signature")]
+    public void Unreadable_brand_links_are_logged_and_the_link_buttons_open_nothing(string reply, string line)
     {
-        backend.Server.Faults.Set(SY_PrivacyConsent.BrandLinksPath, new FaultSpec { ReplaceWith = "<html>maintenance</html>" });
+        backend.Server.Faults.Set(SY_PrivacyConsent.BrandLinksPath, new FaultSpec { ReplaceWith = reply });
         try
         {
             using var run = StartInEea(backend.Server);
-            Assert.True(run.RunUntil(() => run.Lines("Tollgate: Brand urls reply cannot be read").Count > 0));
+            Assert.True(run.RunUntil(() => run.Lines(line).Count > 0));
             Assert.Null(run.Layer._Privacy!.privacyURL);
             run.Click(AdStackRun.CentreOf(ButtonOf(run, "Terms of Service").Rect));
             Assert.Empty(run.Host.Urls.Opened);

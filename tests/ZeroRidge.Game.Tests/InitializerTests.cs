@@ -122,7 +122,9 @@ public sealed class InitializerTests(SampleBackend backend) : IClassFixture<Samp
         {
             using var host = StartInitializer(offline: fault == null);
             RunUntilAttempts(host, 1);
-            Assert.Single(host.Log.LinesStartingWith("ArcFrame: "));
+            var line = Assert.Single(host.Log.LinesStartingWith("ArcFrame: "));
+            // Playing offline is said as such, not as a broken address.
+            if (fault == null) Assert.Equal("ArcFrame: " + WebRequest.OfflineError, line);
             // Paused or not, the repeat waits on real time.
             host.World.Time.TimeScale = 0f;
             host.RunFor(29f);

@@ -83,6 +83,31 @@ public sealed class NotificationManagerTests
     }
 
     [Fact]
+    public void A_schedule_that_cannot_be_saved_is_reported_failed_not_scheduled()
+    {
+        var folder = BootHarness.NewDataFolder();
+        try
+        {
+            using (var first = Launch(folder, T0, seed: 1))
+            {
+                var dialogs = NativeDialogs.Of(first.World);
+                dialogs.Press("Continue");
+                dialogs.Press("Allow");
+                first.Step(2);
+            }
+            // The store is readable but no new copy can be written beside it.
+            Directory.CreateDirectory(AtomicFile.TemporaryPathFor(Path.Combine(folder, LocalNotifications.FileName)));
+            using var second = Launch(folder, T0.AddDays(1), seed: 2);
+            var lines = second.Log.LinesStartingWith("ArcFrame: Request to schedule notification");
+            var failed = Assert.Single(lines);
+            Assert.StartsWith("ArcFrame: Request to schedule notification failed with error. Error: ", failed, StringComparison.Ordinal);
+            Assert.Contains("could not be saved", failed, StringComparison.Ordinal);
+            Assert.Null(NativeDialogs.Of(second.World).Current);
+        }
+        finally { BootHarness.DeleteFolder(folder); }
+    }
+
+    [Fact]
     public void No_reminder_texts_is_one_warning_and_no_reminder()
     {
         using var host = BootHarness.Prepare(backendUrl: null);

@@ -10,7 +10,7 @@ namespace ZeroRidge.App.Sandboxes;
 /// The menus driven by themselves from the splash on, for a look at each screen: `menus` stops on the main menu,
 /// and the variants go on to one screen each — `menus-modes`, `menus-maps`, `menus-name`, `menus-settings`,
 /// `menus-keys`, `menus-store`, `menus-exit`, `menus-players`, `menus-purchase` (the unlock prompt for a soldier),
-/// `menus-unlocked`, `menus-levels` and `menus-loading`. The first-start prompts are answered "not now", the
+/// `menus-unlocked`, `menus-levels`, `menus-loading` and `menus-focus` (the keyboard's focus ring). The first-start prompts are answered "not now", the
 /// player is named Viper and given 400 coins so the store and the soldiers can be bought from. No keys: the mouse
 /// and keyboard work as in the game once it has stopped.
 /// </summary>
@@ -41,6 +41,7 @@ public sealed class MenuTourSandbox : ISandbox
 [Sandbox("menus-purchase")] public sealed class MenuTourPurchase : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "purchase"); }
 [Sandbox("menus-unlocked")] public sealed class MenuTourUnlocked : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "unlocked"); }
 [Sandbox("menus-levels")] public sealed class MenuTourLevels : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "levels"); }
+[Sandbox("menus-focus")] public sealed class MenuTourFocus : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "focus"); }
 [Sandbox("menus-loading")] public sealed class MenuTourLoading : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "loading"); }
 
 /// <summary>Presses through the menus as a player would, up to the screen it is told to stop on.</summary>
@@ -88,6 +89,11 @@ public sealed class MenuTour : Behaviour
                 break;
             case "store": menu.OpenStore(); break;
             case "exit": menu.OpenExitScreen(); break;
+            case "focus":
+                // As three presses of Tab would: the ring on the third control in reading order.
+                var keys = MenuKeyboard.Active!;
+                for (int i = 0; i < 3; i++) keys.Move(1);
+                break;
             case "main": break;
             default: menu.LoadPlayerSelection(); break;
         }

@@ -67,6 +67,15 @@ public sealed partial class NavMeshData
     /// query does not pay for it; the mask every area of the mesh is in has one from the bake.</summary>
     public void PrepareAreas(int areaMask) => GraphFor(areaMask);
 
+    /// <summary>True when queries in these areas already have their coarse graph (from the bake or
+    /// <see cref="PrepareAreas"/>), so the first one costs no more than the next.</summary>
+    public bool AreasPrepared(int areaMask)
+    {
+        int eff = areaMask & areasPresent;
+        for (int i = 0; i < graphs.Count; i++) if (graphs[i].Mask == eff) return true;
+        return false;
+    }
+
     /// <summary>The coarse graph for a query's areas, made on first use of a new set of areas (a few, then queries with
     /// yet other sets search the cells alone). Brought up to date with the obstacles.</summary>
     internal NavClusterGraph? GraphFor(int mask)

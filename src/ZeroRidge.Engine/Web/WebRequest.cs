@@ -55,6 +55,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public bool IsSent { get; private set; }
     string? text;
 
+    /// <summary>Addresses under this scheme go nowhere: the request ends at once as a connection error reading
+    /// <see cref="OfflineError"/>. The game points its backend here when it plays offline.</summary>
+    public const string OfflineScheme = "offline:";
+    public const string OfflineError = "Offline: not connected to the backend.";
+
     WebRequest(string url, string method, WebForm? form) { Url = url; Method = method; this.form = form; }
 
     public static WebRequest Post(string url, WebForm form) => new(url, "POST", form);
@@ -67,6 +72,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         if (IsSent) return this;
         IsSent = true;
+        if (Url.StartsWith(OfflineScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            // A game that runs offline by choice is not a broken address: its lines should say so plainly.
+            Complete(WebResult.ConnectionError, OfflineError, 0, null, null);
+            return this;
+        }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Complete(WebResult.ConnectionError, "Cannot resolve destination host: malformed URL", 0, null, null);

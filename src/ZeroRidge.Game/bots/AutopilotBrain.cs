@@ -61,6 +61,8 @@ public sealed class AutopilotBrain : Behaviour
     protected override void OnFrameStep()
     {
         if (controller == null || !controller.IsActiveAndEnabled) return;
+        // The player's own respawn may hand the controls back; the autopilot keeps them.
+        controller.InputBlocked = true;
         var time = World.Time.GameTime;
         float dt = World.Time.DeltaTime;
         if (time >= nextCheck) { Look(); nextCheck = time + World.Random.Range(0.3f, 0.9f); }

@@ -10,7 +10,19 @@ namespace ZeroRidge.Game;
 /// </summary>
 public static class BotSkills
 {
-    public static BotSkill Level => MatchOptions.Current.BotSkill;
+    /// <summary>
+    /// The match's switch when it asks for easy or hard; otherwise the player's choice in the settings (kept in the
+    /// save), so a match started from the menus fights at the level the settings show.
+    /// </summary>
+    public static BotSkill Level
+    {
+        get
+        {
+            var asked = MatchOptions.Current.BotSkill;
+            if (asked != BotSkill.Normal) return asked;
+            return SaveData.Instance?.BotSkill ?? BotSkill.Normal;
+        }
+    }
 
     public static BotSkillProfile Profile(BotSkill l) => l switch
     {

@@ -112,6 +112,9 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         vision = GetComponentInChildren<NPCVision>(true);
         navMeshAgent = GetComponent<NavAgent>();
         animator = GetComponent<Animator>();
+        // Switched off at every death: keeping its states spares rebuilding them (about 4 KB) at every respawn; the
+        // limbs' pose comes back either way.
+        if (animator != null) animator.KeepStateOnDisable = true;
         chest = animator?.GetBoneTransform(HumanBone.Chest);
         source = GetComponent<AudioSource>();
         aiControl = GetComponent<AIControl>();
@@ -183,12 +186,8 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         fireRate = baseFireRate * skill.FireRateScale;
     }
 
-    /// <summary>
-    /// The flag and headquarters modes start their follow and score routines here. Those routines belong with the
-    /// flags and the headquarters themselves, which come with their modes; until then these roles follow what the
-    /// match points them at when it spawns them.
-    /// </summary>
-    void StartModeRoutines() { }
+    /// <summary>The flag and headquarters modes start their follow and score routines here (see NPC.Objectives).</summary>
+    void StartModeRoutines() => StartObjectiveRoutines();
 
     /// <summary>Limbs kinematic with their colliders off; the bot stands on its own body and capsule.</summary>
     void RagdollOff()
@@ -457,7 +456,9 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         settle.Reset();
         StartRoutine(settle);
 
+        DropCarriedFlag();
         if (match != null) ReportDeath(match);
+        ReleaseHeadquarters();
         Died?.Invoke(this, credited);
         if (match != null) StartRoutine(match.RespawnNPC(SceneObject));
         Enabled = false;

@@ -39,7 +39,14 @@ public sealed class NPCStates : Behaviour
     protected override void OnFrameStep()
     {
         if (npc == null || agent == null) return;
-        if (npc.alarmed)
+        // In the flag and headquarters modes the objective comes first: a bot with somewhere to go runs there and fights on the move.
+        bool objective = targetToFollow != null && npc.NPCMode is NPC.mode.CFMEnemy or NPC.mode.CFMFriendly or NPC.mode.HQMEnemy or NPC.mode.HQMFriendly;
+        if (npc.alarmed && objective)
+        {
+            FollowToTarget();
+            agent.Speed = 1f;
+        }
+        else if (npc.alarmed)
         {
             switch (enemyTactics)
             {

@@ -220,12 +220,12 @@ public sealed class ARC_GameSettings : Behaviour
         if (FieldOfViewSlider != null) save.FieldOfView = FieldOfViewSlider.Value;
         if (PlayerCamera != null) PlayerCamera.FieldOfView = save.FieldOfView;
         save.FullScreen = FullScreen;
-        World.Application.FullScreen = FullScreen;
         save.BotSkill = BotSkill;
         var json = Bindings.ToJson();
         // Default bindings are not written: the file keeps only what the player changed.
         save.KeyBindings = json == DefaultBindingsJson ? null : json;
         ARC_SaveSystem.SaveProgress();
+        ApplyStored(World);
         MenuKit.Swap(SceneObject, Z);
         AdsManager.ShowAds(PlacementNames.MainMenu);
         OnClosed?.Invoke();
@@ -244,10 +244,29 @@ public sealed class ARC_GameSettings : Behaviour
         OnClosed?.Invoke();
     }
 
-    /// <summary>Puts the stored desktop settings to work: the window mode now, the rest when a match reads them.</summary>
-    public static void ApplyStoredDisplay(World world)
+    /// <summary>
+    /// Puts the stored desktop settings to work: the window mode now, the bots' skill for the next match; the look
+    /// settings reach the player's controller through the in-game panel and the match's own set-up.
+    /// </summary>
+    public static void ApplyStored(World world)
     {
-        if (SaveData.Instance is { } save) world.Application.FullScreen = save.FullScreen;
+        if (SaveData.Instance is not { } save) return;
+        world.Application.FullScreen = save.FullScreen;
+        MatchOptions.Current.BotSkill = save.BotSkill;
+    }
+
+    /// <summary>
+    /// The stored look and keys onto a match's player as it is built: sensitivity, invert look, key bindings and
+    /// field of view. Without a record the controller and camera keep what they were built with.
+    /// </summary>
+    public static void ApplyStoredLook(FirstPersonController controller, Camera camera)
+    {
+        if (SaveData.Instance is not { } save) return;
+        controller.Sensitivity = save.Sensitivity;
+        controller.InvertY = save.InvertLook;
+        controller.Bindings.ResetToDefaults();
+        controller.Bindings.LoadJson(save.KeyBindings, controller.World.Log);
+        camera.FieldOfView = save.FieldOfView;
     }
 
     // ---------------------------------------------------------------- read-outs

@@ -111,7 +111,7 @@ public sealed class ARC_Initializer : Behaviour
     static void StartMediation() => Switchyard.Instance?.Initialize();
 
     /// <summary>Reads the project-data reply: an object with the switches, campaign numbers among the campaign types.</summary>
-    internal static bool TryReadVariables(string reply, out ARCVariables variables, out string why)
+    public static bool TryReadVariables(string reply, out ARCVariables variables, out string why)
     {
         variables = new ARCVariables();
         try
@@ -167,7 +167,7 @@ public sealed class ARC_Initializer : Behaviour
     /// The placement rows in order, or nothing at all when the reply cannot be read or names a placement or type
     /// that does not exist (names match exactly, case included).
     /// </summary>
-    internal static bool TryReadPlacements(string reply, out List<AdPlacements> table, out string why)
+    public static bool TryReadPlacements(string reply, out List<AdPlacements> table, out string why)
     {
         table = new List<AdPlacements>();
         if (!JsonHelper.TryFromJson<AdPlacementsServer>(reply, out var rows, out why)) return false;

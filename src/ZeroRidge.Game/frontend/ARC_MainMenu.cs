@@ -85,7 +85,7 @@ public sealed class ARC_MainMenu : Behaviour
         }
         var save = SaveData.Instance!;
         World.Quality.Level = save.GraphicsSetting;
-        ARC_GameSettings.ApplyStoredDisplay(World);
+        ARC_GameSettings.ApplyStored(World);
         EnterNameScreen?.SetActive(save.PlayerName == null);
         if (playerNameText != null) playerNameText.Content = ShownName(save.PlayerName);
         if (rankText != null) rankText.Content = save.Rank.ToString();

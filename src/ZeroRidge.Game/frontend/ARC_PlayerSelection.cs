@@ -10,6 +10,8 @@ namespace ZeroRidge.Game;
 public sealed class Selection_UI
 {
     public Text? PlayerName, PlayerInfoText, CoinsAmount, PurchaseAmount_Virtual;
+    /// <summary>Optional: the shown soldier's role under the name.</summary>
+    public Text? PlayerRole;
     public SceneObject? PlayerInfoObject;
     public Button? PurchaseButton_Virtual;
     public Image[] AtrributeFillBars = Array.Empty<Image>();
@@ -33,6 +35,8 @@ public sealed class ARC_PlayerSelection : Behaviour
         public ItemPurchaseTypes PurchaseType;
         public int VirtualItemPrice;
         public int LevelRequired;
+        /// <summary>A word or two on how the soldier fights, shown under the name.</summary>
+        public string Role = "";
     }
 
     /// <summary>Where the carousel moves a soldier in from and out to, sideways from the stand.</summary>
@@ -154,6 +158,7 @@ public sealed class ARC_PlayerSelection : Behaviour
         var ui = SelectionUI;
         p.PlayerObject?.SetActive(true);
         if (ui.PlayerName != null && ui.PlayerName.Content != p.PlayerName) ui.PlayerName.TweenText(p.PlayerName, 0.5f, ScrambleMode.All);
+        if (ui.PlayerRole != null && ui.PlayerRole.Content != p.Role) ui.PlayerRole.TweenText(p.Role, 0.5f, ScrambleMode.Letters);
         if (ui.AtrributeFillBars.Length == p.Attributes.Length)
         {
             for (int i = 0; i < p.Attributes.Length; i++) ui.AtrributeFillBars[i].TweenFill(p.Attributes[i] / 100f, 0.25f);

@@ -40,7 +40,7 @@ public sealed class MenuKeyboard : Behaviour
     Selectable? focused;
     UiRect? ring;
     int order;
-    static int nextOrder;
+    static readonly WorldLocal<int[]> nextOrder = new(() => new int[1]);
 
     /// <summary>The control the ring is on, or none.</summary>
     public Selectable? Focused => focused is { IsDestroyed: false } f && IsCandidate(f) ? f : null;
@@ -49,7 +49,7 @@ public sealed class MenuKeyboard : Behaviour
     {
         var list = enabled.Value;
         if (!list.Contains(this)) list.Add(this);
-        order = ++nextOrder;
+        order = ++nextOrder.Value[0];
     }
 
     protected override void OnDisabled()
@@ -146,7 +146,8 @@ public sealed class MenuKeyboard : Behaviour
     public void Focus(Selectable s)
     {
         focused = s;
-        ring ??= MenuStyle.Frame("Focus Ring", Transform, MenuStyle.Accent, 3f);
+        // White, so the keyboard's place never reads as one of the orange choice markers.
+        ring ??= MenuStyle.Frame("Focus Ring", Transform, MenuStyle.TextColor, 3f);
         ring.Transform.SetParent(s.Transform, false);
         ring.Stretch(-5, -5, -5, -5);
         ring.SceneObject.SetActive(true);

@@ -324,7 +324,7 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
         flag.Transform.Rotation = Quaternion.Identity;
         flag.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         if (flag.GetComponent<Collider>() is { } c) c.Enabled = true;
-        // The flag's own pick-up switch, panel and drop sound belong to the flag mode's component.
+        flag.GetComponent<CFM_Flag>()?.Dropped();
         flagObject = null;
         m.playerTeamScore -= m.flagDropScore;
         if (m.playerTeamScore <= 0) m.playerTeamScore = 0;

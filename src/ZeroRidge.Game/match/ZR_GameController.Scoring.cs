@@ -192,7 +192,7 @@ public sealed partial class ZR_GameController
     {
         currentRound++;
         if (currentRound > CFMRounds) return;
-        // The bases and flags restart through their own components, which the flag mode adds.
+        CFMObjectives.RestartAll(this);
         RoundRespawn(CFMEnemyNPC, "EnemyNPC", enemy: true);
         RoundRespawn(CFMFriendlyNPC, "FriendlyNPC", enemy: false);
         if (playerStats != null)
@@ -225,6 +225,7 @@ public sealed partial class ZR_GameController
         currentRound++;
         if (currentRound > HQMRounds) return;
         HQToFollow = null;
+        HQ?.GetComponent<Headquarters>()?.Restart();
         if (HQ != null && HQSpawnPoints != null && currentRound - 1 < HQSpawnPoints.Length && HQSpawnPoints[currentRound - 1] is { } at)
             HQ.Transform.Position = at.Position;
         StartRoutine(RevealHQ());

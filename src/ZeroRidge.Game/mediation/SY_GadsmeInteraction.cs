@@ -20,13 +20,27 @@ public sealed class SY_GadsmeInteraction : Behaviour
     /// <summary>Once, before its first frame: the SDK stops taking presses by itself and waits for this component's word.</summary>
     protected override void OnStarted()
     {
-        InWorldAdSdk.Instance.SetAutoInteraction(false);
         raycaster = World.GetModule<UiSystem>();
+        TakeOverPresses();
+    }
+
+    bool tookOver;
+
+    // Until the ad layer has made the SDK there is no billboard to click; making it here would shift the match's
+    // seeded random, so the gate waits for it.
+    bool TakeOverPresses()
+    {
+        if (tookOver) return true;
+        if (!InWorldAdSdk.Exists) return false;
+        InWorldAdSdk.Instance.SetAutoInteraction(false);
+        tookOver = true;
+        return true;
     }
 
     /// <summary>Every frame: a new press decides where presses go; while they go to the ads, the SDK may handle them this frame.</summary>
     protected override void OnFrameStep()
     {
+        if (!TakeOverPresses()) return;
         var input = World.Input;
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
@@ -41,7 +55,8 @@ public sealed class SY_GadsmeInteraction : Behaviour
                 SharedUtils.ShowMessage_SY("GADSME: Custom interaction with" + _hit.SceneObject.Name);
             }
         }
-        if (forwardToGadsme) InWorldAdSdk.Instance.HandleInteractionsThisFrame();
+        // A press with the cursor held for aiming is a shot: firing at a billboard must not open its link.
+        if (forwardToGadsme && !input.CursorLocked) InWorldAdSdk.Instance.HandleInteractionsThisFrame();
     }
 
     bool IsAdPlacement(Graphic hit)

@@ -25,6 +25,8 @@ public sealed class SY_GameAnalytics : Behaviour
         gameAnalyticsSettings = sdk.Settings;
         // An Apple build reports as iOS, every other store as Android, matching the keys the settings gave each.
         gameAnalyticsSettings.RunningPlatform = SYSettings.GetPlatform() == Platforms.Apple ? AnalyticsPlatform.iOS : AnalyticsPlatform.Android;
+        // Online, the batches also go to the publisher's collector on the same backend; offline they wait.
+        sdk.Uploader.UseBackend(BackendRequests.BaseURL);
         sdk.Initialize();
     }
 

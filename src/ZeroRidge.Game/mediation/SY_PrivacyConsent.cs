@@ -207,18 +207,33 @@ public sealed class SY_PrivacyConsent : Behaviour
         yield return request;
         if (BackendRequests.Failed(request, SharedUtils.ShowError_SY)) yield break;
         var reply = request.Text;
-        if (SharedUtils.HasError_SY(reply)) yield break;
+        if (SharedUtils.HasError_SY(reply))
+        {
+            // Said, not swallowed: without it a refused fetch looks like links that never came.
+            SharedUtils.ShowError_SY("Brand urls were refused by the server: " + FirstLine(reply));
+            yield break;
+        }
+        if (!TryReadBrandLinks(reply, out var links, out var why)) { SharedUtils.ShowError_SY(why); yield break; }
+        privacyURL = links.PrivacyPolicy;
+        tosURL = links.TOS;
+        statusVersion++;
+    }
+
+    /// <summary>The brand-links reply, or false with the line to log; nothing is taken from a reply that cannot be read.</summary>
+    public static bool TryReadBrandLinks(string? reply, out brandURLs links, out string why)
+    {
+        links = new brandURLs();
         try
         {
-            var links = JsonSerializer.Deserialize<brandURLs>(reply, replyOptions);
-            if (links == null) { SharedUtils.ShowError_SY("Brand urls reply is empty."); yield break; }
-            privacyURL = links.PrivacyPolicy;
-            tosURL = links.TOS;
-            statusVersion++;
+            if (JsonSerializer.Deserialize<brandURLs>(reply ?? "", replyOptions) is not { } read) { why = "Brand urls reply is empty."; return false; }
+            links = read;
+            why = "";
+            return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            SharedUtils.ShowError_SY("Brand urls reply cannot be read (" + FirstLine(e.Message) + ").");
+            why = "Brand urls reply cannot be read (" + FirstLine(e.Message) + ").";
+            return false;
         }
     }
 

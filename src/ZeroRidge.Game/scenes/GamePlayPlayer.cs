@@ -40,9 +40,10 @@ public static class GamePlayPlayer
         cam.NearClip = 0.05f;
         cam.FarClip = 400f;
         cam.FieldOfView = 70f;
+        ARC_GameSettings.ApplyStoredLook(controller, cam);
         camObj.AddComponent<AudioListener>();
         var recoil = camObj.AddComponent<Recoil>();
-        camObj.AddComponent<PickupInteractor>();
+        UsePrompt.Attach(camObj, controller);
 
         var holder = world.CreateObject("Weapon holder", camObj.Transform);
         holder.AddComponent<WeaponSway>();

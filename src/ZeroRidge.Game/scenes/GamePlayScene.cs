@@ -53,6 +53,7 @@ public static class GamePlayScene
         try { templates = BotTemplates?.Invoke(world) ?? Array.Empty<Template>(); }
         catch (Exception e) { world.Log.Error($"GamePlay: the bot templates could not be made: {e.Message}"); templates = Array.Empty<Template>(); }
         BuildWith(scene, maps, templates, null);
+        if (world.FindObjectOfType<ZR_GameController>(true) is { } match) TutorialSlides.Build(world, match);
     }
 
     /// <summary>The scene with these bot templates; <paramref name="tune"/> may change the match's values before it starts.</summary>
@@ -82,6 +83,7 @@ public static class GamePlayScene
         var match = matchObject.AddComponent<ZR_GameController>();
         FillMatch(world, match, flow, ui, rig, maps, modeLevels);
         match.NPCTemplates = templates;
+        ObjectiveSetup.Wire(world, match, maps.Shown);
         tune?.Invoke(match);
         var recorder = matchObject.AddComponent<MatchRecorder>();
         var hud = ui.Hud;

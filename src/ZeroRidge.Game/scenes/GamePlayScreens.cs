@@ -47,6 +47,8 @@ public sealed class GamePlayScreens
         var s = new GamePlayScreens();
         var canvas = Ui.CreateCanvas(world, "GamePlay Canvas", sortOrder: 10);
         var root = canvas.Transform;
+        // Presses on the match's buttons and shots never reach the billboards behind them.
+        canvas.SceneObject.AddComponent<SY_GadsmeInteraction>();
 
         var flash = Ui.CreateImage("Damage Flash", root, new Color(0.8f, 0f, 0f, 0f));
         flash.Rect.Stretch();

@@ -57,6 +57,7 @@ public static class MapBuilder
 
         Markers(world, map, inst, root.Transform);
         Traffic(world, map, inst, root.Transform);
+        MapLife.Wire(inst);
         return inst;
     }
 
@@ -77,7 +78,7 @@ public static class MapBuilder
         var markers = world.CreateObject("Markers", root);
         inst.Markers = markers.Transform;
         var enemy = new List<Transform>(); var friendly = new List<Transform>(); var hq = new List<Transform>();
-        var pickups = new List<Transform>(); var ads = new List<Transform>(); var tutorial = new List<Transform>();
+        var pickups = new List<Transform>(); var ads = new List<Transform>(); var adPlacements = new List<InWorldPlacement>(); var tutorial = new List<Transform>();
         foreach (var m in map.Markers)
         {
             var o = world.CreateObject(m.Name, markers.Transform);
@@ -100,6 +101,7 @@ public static class MapBuilder
                     ads.Add(t);
                     var quad = Board(world, t, m.Size, new Color(0.92f, 0.92f, 0.9f));
                     var placement = quad.AddComponent<InWorldPlacement>();
+                    adPlacements.Add(placement);
                     placement.PlacementId = m.Name;
                     placement.TextureWidth = 1024;
                     placement.TextureHeight = Math.Clamp((int)(1024 * m.Size.Y / MathF.Max(0.1f, m.Size.X)), 64, 1024);
@@ -115,6 +117,7 @@ public static class MapBuilder
         inst.HQSpawnPoints = hq.ToArray();
         inst.Pickups = pickups.ToArray();
         inst.AdSpots = ads.ToArray();
+        inst.AdPlacements = adPlacements.ToArray();
         inst.TutorialPoints = tutorial.ToArray();
 
         var patrols = new List<Transform>();

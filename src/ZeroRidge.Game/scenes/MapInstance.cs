@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZeroRidge.Engine;
+using ZeroRidge.Platform.Ads.InGame;
 
 namespace ZeroRidge.Game;
 
@@ -23,6 +24,8 @@ public sealed class MapInstance : Behaviour
     public Transform[] Pickups { get; internal set; } = Array.Empty<Transform>();
     /// <summary>Boards carrying an in-world ad placement.</summary>
     public Transform[] AdSpots { get; internal set; } = Array.Empty<Transform>();
+    /// <summary>The in-world ad placement on each of <see cref="AdSpots"/>, in the same order.</summary>
+    public InWorldPlacement[] AdPlacements { get; internal set; } = Array.Empty<InWorldPlacement>();
     /// <summary>The screen a house-ad video plays on, if the map has one.</summary>
     public Transform? VideoScreen { get; internal set; }
     public Transform[] TutorialPoints { get; internal set; } = Array.Empty<Transform>();

@@ -11,6 +11,9 @@ public sealed class MapSet : Behaviour
     readonly MapInstance?[] maps = new MapInstance?[2];
     readonly NavMeshData?[] meshes = new NavMeshData?[2];
 
+    /// <summary>Names the maps' meshes are loaded under in the navigation, "Map1" and "Map2".</summary>
+    public static string MeshName(int mapId) => mapId == 0 ? "Map1" : "Map2";
+
     public MapInstance? Map1 => maps[0];
     public MapInstance? Map2 => maps[1];
     public int ShownMap { get; private set; } = -1;
@@ -25,8 +28,12 @@ public sealed class MapSet : Behaviour
         int i = mapId == 0 ? 0 : 1;
         for (int k = 0; k < 2; k++) maps[k]?.SceneObject.SetActive(k == i);
         ShownMap = i;
-        World.GetModule<NavigationWorld>().Mesh = meshes[i];
+        var nav = World.GetModule<NavigationWorld>();
+        if (meshes[i] != null) nav.Activate(MeshName(i));
+        else nav.Mesh = null;
         if (maps[i] == null) World.Log.Warning($"Map {i + 1} is not available; the scene runs without it.");
+        // The in-world ad layer reports the placements of the map being played.
+        Switchyard.Instance?._Gadsme?.SetPlacements(maps[i]?.AdPlacements);
     }
 
     /// <summary>Builds the maps prepared in the background under a new "Maps" object and shows one.</summary>
@@ -40,17 +47,38 @@ public sealed class MapSet : Behaviour
             if (!p.Ok) { world.Log.Error(p.Error ?? $"Map '{p.Source}' could not be prepared."); continue; }
             set.maps[i] = MapBuilder.Build(world, p.Map!, "Map" + (i + 1), root.Transform);
             set.meshes[i] = p.NavMesh;
+            // Loaded by name, so obstacles close cells on both maps and either can be made active.
+            world.GetModule<NavigationWorld>().Load(MeshName(i), p.NavMesh!);
             world.Log.Info(FormattableString.Invariant($"Map '{p.Source}' ready: {p.Map!.Solids.Count} solids, {p.Map.Markers.Count} markers, navigation {p.NavMesh!.SpanCount} cells baked in {p.BakeMilliseconds:0} ms."));
         }
         set.Show(showMapId);
         return set;
     }
 
+    // The meshes go with the maps: a menu after the match must not keep two maps' cells alive.
+    protected override void OnDestroyed()
+    {
+        var nav = World.GetModule<NavigationWorld>();
+        for (int i = 0; i < 2; i++)
+            if (meshes[i] != null && nav.GetMesh(MeshName(i)) == meshes[i]) nav.Unload(MeshName(i));
+    }
+
+    /// <summary>The area masks the game's path queries use: bots and the autopilot walk every area, streets included
+    /// (the wander and cover searches keep to area 1 only when picking a point, which needs no graph).</summary>
+    public static readonly int[] PathAreaMasks = { NavAreas.AllAreas };
+
     /// <summary>Reads, checks and bakes both maps; safe on a worker thread.</summary>
     public static PreparedMap[] PrepareAll(string contentRoot)
     {
         var result = new PreparedMap[MapLoader.MapPaths.Length];
-        Parallel.For(0, result.Length, i => result[i] = MapLoader.Prepare(contentRoot, MapLoader.MapPaths[i]));
+        Parallel.For(0, result.Length, i =>
+        {
+            var p = MapLoader.Prepare(contentRoot, MapLoader.MapPaths[i]);
+            // A path query in areas without a graph yet builds one first (about 20 ms on these maps): every mask the
+            // game plans paths with is readied here, behind the loading screen, not on a bot's first path in play.
+            foreach (int mask in PathAreaMasks) p.NavMesh?.PrepareAreas(mask);
+            result[i] = p;
+        });
         return result;
     }
 

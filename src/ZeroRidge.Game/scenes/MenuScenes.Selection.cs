@@ -121,6 +121,10 @@ public static partial class MenuScenes
         var name = MenuStyle.Heading(k, "", 40);
         name.Rect.Place(new Vector2(0, 1), new Vector2(28, -46), new Vector2(380, 50), new Vector2(0, 0.5f));
         ui.PlayerName = name;
+        var role = MenuStyle.Label(k, "Role", "", 16, TextAnchor.MiddleRight, MenuStyle.Accent);
+        role.Style = TextStyle.Bold;
+        role.Rect.Place(new Vector2(1, 1), new Vector2(-28, -88), new Vector2(200, 30), new Vector2(1, 0.5f));
+        ui.PlayerRole = role;
         ui.primarySelect = Marker(k, "Primary", new Vector2(28, -88), MenuStyle.Accent, MenuStyle.AccentDark);
         ui.secondarySelect = Marker(k, "Secondary", new Vector2(28, -88), MenuStyle.TextColor, MenuStyle.AccentDark);
         var bars = new Image[AttributeNames.Length];
@@ -203,6 +207,7 @@ public static partial class MenuScenes
             {
                 PlayerName = s.Name, PlayerObject = objects?[i], PlayerInfo = s.Info, Attributes = s.Attributes,
                 PurchaseType = s.Unlock, VirtualItemPrice = s.Price, LevelRequired = s.Level,
+                Role = i < SoldierLooks.SelectableBuilds.Length ? SoldierLooks.SelectableBuilds[i].ToString().ToUpperInvariant() : "",
             };
         }
         return players;

@@ -258,6 +258,7 @@ public static class SoldierRig
         slider.MaxValue = 100;
         slider.SetValueWithoutNotify(100);
         parts.HealthBar = slider;
+        sliderRect.SceneObject.AddComponent<NPC_HealthBar>();
     }
 }
 

@@ -14,7 +14,7 @@ public static class BackendRequests
     public const string DefaultBaseURL = "http://127.0.0.1:5080";
 
     /// <summary>Not an http address: every request ends at once as a connection error and the game goes on offline.</summary>
-    public const string OfflineBaseURL = "offline:";
+    public const string OfflineBaseURL = WebRequest.OfflineScheme;
 
     /// <summary>Backend replies are short texts; anything longer is refused as a data-processing error.</summary>
     public const int MaxReplyBytes = 1 << 20;

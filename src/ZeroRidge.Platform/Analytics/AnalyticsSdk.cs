@@ -11,7 +11,8 @@ namespace ZeroRidge.Platform.Analytics;
 /// The analytics SDK: one per world. After it is initialised with its settings it records progression, ad and
 /// impression-revenue events, queues them, and writes them in batches as JSON lines to
 /// &lt;data&gt;/analytics/events-&lt;session&gt;.jsonl: on a timer and when the app pauses, off the frame loop, and once more
-/// synchronously when the app quits. Nothing is sent anywhere; the keys never reach a file or the log.
+/// synchronously when the app quits. Each batch is also handed to the <see cref="Uploader"/>, which posts it to the
+/// publisher's collector while the game is online; the keys never reach a file, a request or the log.
 /// </summary>
 public sealed class AnalyticsSdk : ISdkStatus
 {
@@ -51,6 +52,8 @@ public sealed class AnalyticsSdk : ISdkStatus
     public long WrittenCount => Interlocked.Read(ref written);
     public int PendingWrites => Volatile.Read(ref pendingWrites);
     public int DroppedCount { get; private set; }
+    /// <summary>Posts the batches to the publisher's collector; it waits with them while no collector is set.</summary>
+    public AnalyticsUploader Uploader { get; }
     /// <summary>Wall clock for event times (tests fix it).</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 
@@ -60,6 +63,7 @@ public sealed class AnalyticsSdk : ISdkStatus
         SessionId = runtime.Random.NextUInt().ToString("x8", CultureInfo.InvariantCulture) + runtime.Random.NextUInt().ToString("x8", CultureInfo.InvariantCulture);
         var folder = Path.Combine(world.Application.PersistentDataPath, "analytics");
         EventFilePath = Path.Combine(folder, "events-" + SessionId + ".jsonl");
+        Uploader = new AnalyticsUploader(Path.Combine(folder, "outbox"), world.Log);
         runtime.ApplicationPaused += paused => { if (paused) Flush(); };
         SdkStatusRegistry.Register(this);
     }
@@ -280,6 +284,8 @@ public sealed class AnalyticsSdk : ISdkStatus
         if (queue.Count == 0) return CurrentWrites();
         var batch = new StringBuilder(queue.Count * 256);
         foreach (var line in queue) batch.Append(line).Append('\n');
+        var lines = queue.ToArray();
+        var uploader = Uploader;
         int count = queue.Count;
         queue.Clear();
         var bytes = Encoding.UTF8.GetBytes(batch.ToString());
@@ -307,6 +313,7 @@ public sealed class AnalyticsSdk : ISdkStatus
                     }
                     if (created) fs.FlushDirectory(dir);
                     Interlocked.Add(ref written, count);
+                    uploader.Keep(lines);
                 }
                 catch (Exception e)
                 {

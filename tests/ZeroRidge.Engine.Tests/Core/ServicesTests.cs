@@ -153,6 +153,8 @@ public class ServicesTests
         var notFound = WebRequest.Get(Base("/missing")).Send();
         var big = WebRequest.Get(Base("/big")); big.MaxResponseBytes = 1000; big.Send();
         var refused = WebRequest.Get($"http://127.0.0.1:{FreePort()}/x").Send();
+        var offline = WebRequest.Post(WebRequest.OfflineScheme + "/x", new WebForm()).Send();
+        var malformed = WebRequest.Get("ftp://127.0.0.1/x").Send();
         Assert.False(ok.IsDone);
         Assert.True(host.RunUntil(() => ok.IsDone && notFound.IsDone && big.IsDone && refused.IsDone, 60f));
 
@@ -165,6 +167,11 @@ public class ServicesTests
         Assert.Equal(WebResult.DataProcessingError, big.Result);
         Assert.Equal(WebResult.ConnectionError, refused.Result);
         Assert.False(string.IsNullOrEmpty(refused.Error));
+        // Offline and a bad address both end at once, each with its own words.
+        Assert.True(offline.IsDone && malformed.IsDone);
+        Assert.Equal((WebResult.ConnectionError, WebRequest.OfflineError), (offline.Result, offline.Error));
+        Assert.Equal(WebResult.ConnectionError, malformed.Result);
+        Assert.Contains("malformed URL", malformed.Error);
     }
 
     static int FreePort()

@@ -47,6 +47,19 @@ public class RoutedPathTests
         }
     }
 
+    [Fact]
+    public void Every_area_has_its_graph_from_the_bake_and_another_mask_only_once_prepared_or_queried()
+    {
+        var mesh = RandomMap(7, 40, 10);
+        Assert.True(mesh.AreasPrepared(NavAreas.AllAreas));
+        // Walkable alone shuts out the painted strip: a different set of areas, with no graph yet.
+        Assert.False(mesh.AreasPrepared(NavAreas.WalkableMask));
+        mesh.PrepareAreas(NavAreas.WalkableMask);
+        Assert.True(mesh.AreasPrepared(NavAreas.WalkableMask));
+        // A mask naming only areas the mesh lacks has nothing to plan on.
+        Assert.False(mesh.AreasPrepared(1 << 7));
+    }
+
     [Theory]
     [InlineData(1, 60f, 90, NavAreas.AllAreas)]
     [InlineData(2, 100f, 260, NavAreas.AllAreas)]

@@ -128,6 +128,20 @@ public class BotMovementTests
         Assert.Equal(Enumerable.Range(profile.BurstMin, profile.BurstMaxExclusive - profile.BurstMin).ToHashSet(), rounds);
     }
 
+    [Theory]
+    [InlineData(BotSkill.Normal, BotSkill.Hard, 0.05f)]   // no level asked for: the settings' choice
+    [InlineData(BotSkill.Easy, BotSkill.Hard, 0.18f)]     // the match's switch wins
+    public void A_match_without_a_skill_switch_fights_at_the_settings_level(BotSkill asked, BotSkill saved, float spread)
+    {
+        using var yard = new BotYard();
+        MatchOptions.Current.BotSkill = asked;
+        SaveData.Instance = new SaveData { BotSkill = saved };
+        yard.Player.Tag = BotRoles.Untagged;
+        var bot = yard.Bot(NPC.mode.TDMEnemy, Vector3.Zero);
+        yard.Start(bot);
+        Assert.Equal(spread, bot.shootingAccuracySpread, 4);
+    }
+
     sealed class ApproxTuple : IEqualityComparer<(float, float, float)>
     {
         public bool Equals((float, float, float) a, (float, float, float) b)

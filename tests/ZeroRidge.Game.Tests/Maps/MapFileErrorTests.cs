@@ -127,8 +127,22 @@ public sealed class MapFileErrorTests
         Assert.True(set.Map1!.SceneObject.ActiveSelf);
         Assert.False(set.Map2!.SceneObject.ActiveSelf);
         Assert.Same(set.NavMeshOf(0), host.World.GetModule<NavigationWorld>().Mesh);
+        var nav = host.World.GetModule<NavigationWorld>();
+        // Both meshes are loaded by name, with the graph of every mask the game plans paths with ready.
+        for (int id = 0; id < 2; id++)
+        {
+            Assert.Same(set.NavMeshOf(id), nav.GetMesh(MapSet.MeshName(id)));
+            foreach (int mask in MapSet.PathAreaMasks) Assert.True(set.NavMeshOf(id)!.AreasPrepared(mask));
+        }
         set.Show(1);
-        Assert.Same(set.NavMeshOf(1), host.World.GetModule<NavigationWorld>().Mesh);
+        Assert.Same(set.NavMeshOf(1), nav.Mesh);
         Assert.False(set.Map1.SceneObject.ActiveSelf);
+        // Leaving the match lets both maps' meshes go.
+        host.World.Scenes.Register("Menu", 1, _ => { });
+        host.World.Scenes.Load("Menu");
+        Assert.True(host.RunUntil(() => host.World.FindObjectOfType<MapSet>() == null, 5f));
+        Assert.Null(nav.GetMesh(MapSet.MeshName(0)));
+        Assert.Null(nav.GetMesh(MapSet.MeshName(1)));
+        Assert.Null(nav.Mesh);
     }
 }

@@ -124,6 +124,10 @@ public sealed class ShippedMapTests(ShippedMapsFixture fixture) : IClassFixture<
         // Ad boards carry an in-world placement.
         foreach (var ad in inst.AdSpots)
             Assert.NotNull(ad.SceneObject.GetComponentInChildren<ZeroRidge.Platform.Ads.InGame.InWorldPlacement>());
+        // ... and the map hands those same placements out, board by board, for the ad layer.
+        Assert.Equal(inst.AdSpots.Length, inst.AdPlacements.Length);
+        for (int i = 0; i < inst.AdSpots.Length; i++)
+            Assert.Same(inst.AdSpots[i].SceneObject.GetComponentInChildren<ZeroRidge.Platform.Ads.InGame.InWorldPlacement>(), inst.AdPlacements[i]);
     }
 
     [Fact]

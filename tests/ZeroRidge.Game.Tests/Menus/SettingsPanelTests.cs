@@ -96,6 +96,7 @@ public sealed class SettingsPanelTests
                 panel.Rebind(FpsAction.Jump, InputBinding.Of(Key.J));
                 panel.SaveSettings();
                 Assert.True(host.World.Application.FullScreen);
+                Assert.Equal(BotSkill.Hard, MatchOptions.Current.BotSkill);
             }
             using (var again = MenuHarness.Boot(folder))
             {
@@ -107,6 +108,7 @@ public sealed class SettingsPanelTests
                 Assert.True(save.FullScreen);
                 Assert.Equal(BotSkill.Hard, save.BotSkill);
                 Assert.True(again.World.Application.FullScreen);
+                Assert.Equal(BotSkill.Hard, MatchOptions.Current.BotSkill);
                 var panel = OpenSettings(again);
                 Assert.True(panel.InvertLook);
                 Assert.Equal(90f, panel.FieldOfViewSlider!.Value);
@@ -184,6 +186,21 @@ public sealed class SettingsPanelTests
         panel.DiscardSettings();
         panel = OpenSettings(host);
         Assert.Equal(InputBinding.Of(Key.W), panel.Bindings[FpsAction.Forward]);
+    }
+
+    [Fact]
+    public void A_match_player_is_built_with_the_stored_look_keys_and_field_of_view()
+    {
+        using var host = new HeadlessHost();
+        var keys = new KeyBindings();
+        keys.Rebind(FpsAction.Jump, InputBinding.Of(Key.J));
+        SaveData.Instance = new SaveData { Sensitivity = 6.5f, InvertLook = true, FieldOfView = 92f, KeyBindings = keys.ToJson() };
+        var rig = GamePlayPlayer.Build(host.World);
+        Assert.Equal(6.5f, rig.Controller.Sensitivity, 3);
+        Assert.True(rig.Controller.InvertY);
+        Assert.Equal(InputBinding.Of(Key.J), rig.Controller.Bindings[FpsAction.Jump]);
+        Assert.Equal(InputBinding.Of(Key.W), rig.Controller.Bindings[FpsAction.Forward]);
+        Assert.Equal(92f, rig.Camera.FieldOfView);
     }
 
     [Fact]

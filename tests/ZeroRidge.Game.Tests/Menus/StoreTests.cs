@@ -141,8 +141,22 @@ public sealed class StoreTests
             Assert.True(ARC_StoreManager.Instance!.IsOpen);
         }
         using var bare = new HeadlessHost();
-        bare.World.CreateObject("Demo").AddComponent<ARC_Demo>().OpenStore();
+        var demo = bare.World.CreateObject("Demo").AddComponent<ARC_Demo>();
+        demo.OpenStore();
         Assert.Contains(bare.Log.Lines, l => l.Message == "StoreManager Instace not found !");
+        // Its other buttons go straight to the session.
+        var gm = GameManager.Instance;
+        gm.Objectives = 2;
+        demo.TaskComplete();
+        Assert.Equal(1, gm.Objectives);
+        demo.PauseTimer();
+        Assert.Equal(GameState.GamePaused, gm.CurrentGameState);
+        demo.ResumeTimer();
+        Assert.Equal(GameState.GameResumed, gm.CurrentGameState);
+        demo.GameLoose(1);
+        demo.GameLoose(1);
+        Assert.Equal(GameState.GameLoose, gm.CurrentGameState);
+        Assert.Contains(bare.Log.Lines, l => l.Message == "Game loose is being called multiple times !");
     }
 
     static bool NativeServicesOpen() => ZeroRidge.Platform.Native.NativeServices.Dialogs.IsModalOpen;

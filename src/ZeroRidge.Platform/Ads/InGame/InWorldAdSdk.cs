@@ -16,6 +16,8 @@ public sealed class InWorldAdSdk : ISdkStatus, ISdkTicker
     static readonly WorldLocal<InWorldAdSdk> instance = new(() => new InWorldAdSdk(World.Current));
 
     public static InWorldAdSdk Instance => instance.Value;
+    /// <summary>Whether this world has made the SDK yet; asking does not make it (making it draws on the world's random).</summary>
+    public static bool Exists => instance.HasValue;
 
     public static InWorldAdSdk? Existing => World.CurrentOrNull == null || !instance.HasValue ? null : instance.Value;
 

@@ -1,0 +1,29 @@
+using System.Globalization;
+using ZeroRidge.Campaigns;
+
+// Fault campaigns run on demand, longer than the seeded runs the tests make. Usage:
+//   ZeroRidge.Campaigns NAME [--seed N] [--iterations N]
+// Exit code 0 when every case kept its promises, 1 when one did not, 2 for a bad command line.
+var names = Campaigns.Names;
+if (args.Length == 0 || args[0] is "-h" or "--help" || !names.Contains(args[0]))
+{
+    Console.Error.WriteLine("usage: ZeroRidge.Campaigns NAME [--seed N] [--iterations N]");
+    Console.Error.WriteLine("campaigns: " + string.Join(", ", names));
+    return 2;
+}
+int seed = 1, iterations = 0;
+for (int i = 1; i < args.Length; i++)
+{
+    bool last = i + 1 >= args.Length;
+    switch (args[i])
+    {
+        case "--seed" when !last && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed): i++; break;
+        case "--iterations" when !last && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out iterations) && iterations > 0: i++; break;
+        default:
+            Console.Error.WriteLine($"unknown or incomplete switch '{args[i]}'");
+            return 2;
+    }
+}
+var report = await Campaigns.RunAsync(args[0], seed, iterations == 0 ? null : iterations);
+Console.WriteLine(report.Summary());
+return report.Failures.Count == 0 ? 0 : 1;
