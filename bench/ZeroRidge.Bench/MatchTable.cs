@@ -7,10 +7,10 @@ using ZeroRidge.Game;
 namespace ZeroRidge.Bench;
 
 /// <summary>
-/// The headless match figures in one table (`-- match`): a team deathmatch in the gameplay scene with the player
-/// on the autopilot (speed against real time, median and slowest 1% of frames, bytes a frame once warm), frame cost
-/// against bot count in the bots' arena (4, 16, 64 and the log-log slope), and whether the same seed plays the same
-/// events and final state at 30 and 144 frames a second. Single frames are timed one by one because a mean hides
+/// The headless match figures in one table (`-- match [frames]`): a team deathmatch, capture the flag and
+/// headquarters in the gameplay scene with the player on the autopilot (speed against real time, median and slowest
+/// 1% of frames, bytes a frame once warm), frame cost against bot count in the bots' arena (4, 16, 64 and the
+/// log-log slope), and whether the same seed plays the same events and final state at 30 and 144 frames a second. Single frames are timed one by one because a mean hides
 /// the frames where many bots think at once; bytes are counted on the frame thread. On Linux the frames are timed
 /// in the frame thread's own processor time, since the machine is shared and wall time mostly measures the others.
 /// </summary>
@@ -42,6 +42,8 @@ public static class MatchTable
         Print("TDM map 1, 10 bots + autopilot", tdm);
         // `match N tdm`: that row alone, for a profiler.
         if (args.Length > 2 && args[2] == "tdm") return 0;
+        Print("CTF map 1, bots + autopilot", MatchFrames(3, frames));
+        Print("HQ map 1, bots + autopilot", MatchFrames(4, frames));
         var counts = new[] { 4, 16, 64 };
         var medians = new double[counts.Length];
         for (int i = 0; i < counts.Length; i++)
