@@ -33,6 +33,12 @@ public static class BackendMain
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (System.Data.Common.DbException e)
+        {
+            // The message names the server and the fault, never the connection string's password.
+            Console.Error.WriteLine($"cannot open the database: {e.Message}");
+            return 1;
+        }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
             // Most often the port is taken, or the address is not one this machine has.

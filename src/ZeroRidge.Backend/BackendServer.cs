@@ -131,10 +131,37 @@ public sealed class BackendServer : IAsyncDisposable
     {
         problems ??= [];
         var revision = _store.Revision();
+        RestoreMedia(_store, DataDir, problems);
         var catalogue = CatalogueLoader.Build(_store.Export(), DataDir, problems);
         foreach (var problem in problems) Write(problem);
         _catalogue = catalogue;
         Volatile.Write(ref _revision, revision);
+    }
+
+    /// <summary>
+    /// Writes into the media folder every uploaded file the database has and the folder lacks: one uploaded through
+    /// another instance, or lost from this folder.
+    /// </summary>
+    private static void RestoreMedia(CatalogueStore store, string dataDir, List<string> problems)
+    {
+        if (!Directory.Exists(dataDir)) return;
+        var mediaDir = Path.Combine(dataDir, CatalogueLoader.MediaFolderName);
+        foreach (var name in store.MediaFileNames())
+        {
+            var path = MediaPath.Resolve(mediaDir, name);
+            if (path is null || File.Exists(path)) continue;
+            try
+            {
+                if (store.MediaFile(name) is not { } content) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path + ".restore", content);
+                File.Move(path + ".restore", path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"media file {name} cannot be written to the media folder: {e.Message}");
+            }
+        }
     }
 
     private void WatchRevision()
@@ -167,7 +194,7 @@ public sealed class BackendServer : IAsyncDisposable
         var folderExists = Directory.Exists(dataDir);
         if (options.PostgresConnectionString is { Length: > 0 } pg) store = CatalogueStore.OpenPostgres(pg);
         else if (options.DataDir is null || !folderExists) store = CatalogueStore.OpenSqliteMemory();
-        else store = CatalogueStore.OpenSqliteFile(Path.Combine(dataDir, CatalogueStore.FileName));
+        else store = OpenSqliteFileOrSetAside(Path.Combine(dataDir, CatalogueStore.FileName), log);
         try
         {
             var before = store.SchemaVersion();
@@ -190,6 +217,36 @@ public sealed class BackendServer : IAsyncDisposable
         {
             store.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens the data folder's database; one that is not a database (damaged, or another file under its name) is
+    /// renamed aside, kept for whoever wants to look at it, and a new one is started from the folder's files.
+    /// </summary>
+    private static CatalogueStore OpenSqliteFileOrSetAside(string path, Action<string>? log)
+    {
+        CatalogueStore? store = null;
+        try
+        {
+            store = CatalogueStore.OpenSqliteFile(path);
+            store.SchemaVersion();
+            using (var c = store.Open()) store.Scalar(c, null, "PRAGMA quick_check");
+            return store;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            // 11: the file is damaged; 26: it is not a database at all.
+            store?.Dispose();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            foreach (var extra in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
+            }
+            log?.Invoke($"{Path.GetFileName(path)} is not a readable database ({e.Message}); kept as {Path.GetFileName(aside)}, and a new one is started");
+            return CatalogueStore.OpenSqliteFile(path);
         }
     }
 
@@ -220,6 +277,7 @@ public sealed class BackendServer : IAsyncDisposable
         var problems = new List<string>();
         var store = OpenStore(options, dataDir, problems, options.Log);
         var revision = store.Revision();
+        RestoreMedia(store, dataDir, problems);
         var catalogue = CatalogueLoader.Build(store.Export(), dataDir, problems);
         foreach (var problem in problems) options.Log?.Invoke(problem);
 
@@ -245,6 +303,10 @@ public sealed class BackendServer : IAsyncDisposable
             }
         });
         builder.Services.AddRoutingCore();
+        // The host's usual lifetime takes Ctrl+C and SIGTERM for itself, so a game with the backend inside would
+        // stop only its backend and play on; whoever runs the server decides what a signal means.
+        builder.Services.RemoveAll<Microsoft.Extensions.Hosting.IHostLifetime>();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, SignalFreeLifetime>();
         // The socket transport, behind a gate that stops accepting while the connection limit is reached.
         builder.Services.RemoveAll<IConnectionListenerFactory>();
         builder.Services.AddSingleton<IConnectionListenerFactory>(services => new LimitedListenerFactory(
@@ -454,4 +516,11 @@ public sealed class BackendServer : IAsyncDisposable
         ctx.Response.ContentLength = send;
         await ctx.Response.Body.WriteAsync(body.AsMemory(0, send), ctx.RequestAborted).ConfigureAwait(false);
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class SignalFreeLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -24,8 +24,8 @@ public sealed class CollectorTests
         Event("progression", "Start:CTF:Foundry", "u2", "s2", day1),
         Event("progression", "Fail:CTF:Foundry", "u2", "s2", day2),
         Event("progression", "Start:CTF:Foundry", "u2", "s3", day2),
-        Event("impression", "impression:banner", "u1", "s1", day1, ",\"impression\":{\"ad_network\":\"ironsrc\",\"placement\":\"MainMenu\",\"revenue\":0.002}"),
-        Event("impression", "impression:banner", "u2", "s2", day2, ",\"impression\":{\"ad_network\":\"ironsrc\",\"placement\":\"MainMenu\",\"revenue\":0.003}"),
+        Event("impression", "impression:banner", "u1", "s1", day1, ",\"impression\":{\"ad_network\":\"tidewave\",\"placement\":\"MainMenu\",\"revenue\":0.002}"),
+        Event("impression", "impression:banner", "u2", "s2", day2, ",\"impression\":{\"ad_network\":\"tidewave\",\"placement\":\"MainMenu\",\"revenue\":0.003}"),
         Event("ads", "show:interstitial", "u1", "s1", day1, ",\"ad_action\":\"show\",\"ad_type\":\"interstitial\",\"ad_sdk_name\":\"lumenadinterstitial\",\"ad_placement\":\"Mike's Farm: <b>Reloaded</b>\""),
         Event("ads", "show:interstitial", "u2", "s2", day1, ",\"ad_action\":\"show\",\"ad_type\":\"interstitial\",\"ad_sdk_name\":\"lumenadinterstitial\",\"ad_placement\":\"Mike's Farm: <b>Reloaded</b>\""),
         Event("ads", "clicked:interstitial", "u2", "s2", day1, ",\"ad_action\":\"clicked\",\"ad_type\":\"interstitial\",\"ad_sdk_name\":\"lumenadinterstitial\",\"ad_placement\":\"Mike's Farm: <b>Reloaded</b>\""),
@@ -49,7 +49,7 @@ public sealed class CollectorTests
         Assert.Equal((1L, 2L), (s.Days[1].Players, s.Days[1].Sessions));
         Assert.Equal([("CTF Foundry", 2L, 0L, 1L), ("TDM Crossroads", 1L, 1L, 0L)], s.Funnel);
         var impression = Assert.Single(s.Impressions);
-        Assert.Equal(("MainMenu", "ironsrc", 2L), (impression.Placement, impression.Network, impression.Impressions));
+        Assert.Equal(("MainMenu", "tidewave", 2L), (impression.Placement, impression.Network, impression.Impressions));
         Assert.Equal(0.005, impression.Revenue, 9);
         Assert.Equal([("Mike's Farm: <b>Reloaded</b>", 2L, 1L)], s.HouseAds);
     }

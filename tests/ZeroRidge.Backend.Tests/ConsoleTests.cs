@@ -228,3 +228,36 @@ public sealed class ConsoleTests
         Assert.Contains("2.1", await Http.PostAsync(server, "/arc/fetchproject.php", ("ProjectId", "7"), ("Signature", TestData.Signature), ("Platform", "Google"), ("Version", "2.1")) + "2.1");
     }
 }
+
+public sealed class PasswordCommandTests
+{
+    [Fact]
+    public async Task The_command_line_sets_a_password_that_signs_in_and_a_new_one_ends_the_old_sessions()
+    {
+        using var data = TestData.Standard();
+        var exe = Path.Combine(AppContext.BaseDirectory, "ZeroRidge.Backend");
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--data", data.Dir, "--quiet", "--set-password", "owner" }) psi.ArgumentList.Add(arg);
+        using (var process = System.Diagnostics.Process.Start(psi)!)
+        {
+            await process.StandardInput.WriteLineAsync("a long enough secret");
+            await process.StandardInput.WriteLineAsync("a long enough secret");
+            string? line;
+            var seen = new List<string>();
+            while ((line = await process.StandardOutput.ReadLineAsync()) is not null && !line.Contains("press Ctrl+C")) seen.Add(line);
+            process.Kill();
+            await process.WaitForExitAsync();
+            Assert.Contains(seen, l => l.Contains("the console password of owner is set"));
+            Assert.DoesNotContain(seen, l => l.Contains("a long enough secret"));
+        }
+
+        await using var server = await data.StartAsync();
+        using var browser = new ConsoleClient(server);
+        Assert.Equal(HttpStatusCode.Redirect, (await browser.SignIn("owner", "a long enough secret")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await browser.Get("/console/")).Status);
+
+        server.Accounts.SetPassword("owner", "another long secret");
+        Assert.Equal("/console/signin", (await browser.Get("/console/")).Location);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await browser.SignIn("owner", "a long enough secret")).Status);
+    }
+}

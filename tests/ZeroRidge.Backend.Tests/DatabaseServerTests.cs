@@ -80,3 +80,23 @@ public sealed class DatabaseServerTests
             Directory.GetFiles(data.MediaDir, "*", SearchOption.AllDirectories).Length);
     }
 }
+
+public sealed class DamagedDatabaseTests
+{
+    [Fact]
+    public async Task A_file_that_is_not_a_database_is_kept_aside_and_a_new_catalogue_serves_from_the_folder()
+    {
+        using var data = TestData.Standard();
+        var garbage = new byte[8192];
+        new Random(9).NextBytes(garbage);
+        File.WriteAllBytes(Path.Combine(data.Dir, CatalogueStore.FileName), garbage);
+        var log = new List<string>();
+
+        await using var server = await data.StartAsync(log);
+        lock (log) Assert.Contains(log, l => l.Contains("is not a readable database") && l.Contains("a new one is started"));
+        var aside = Assert.Single(Directory.GetFiles(data.Dir, CatalogueStore.FileName + ".damaged-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        Assert.Contains("\"CampaignType\":3", await Http.PostAsync(server, "/arc/fetchproject.php",
+            ("ProjectId", "7"), ("Signature", TestData.Signature), ("Platform", "Google"), ("Version", "2.1")));
+    }
+}

@@ -92,4 +92,52 @@ public sealed class MediaUploadTests
         Assert.Equal(filesBefore, Directory.GetFiles(data.MediaDir, "*", SearchOption.AllDirectories).Length);
         Assert.Equal(recordsBefore, server.Store.Rows(Schema.Media, row).Count);
     }
+
+    [Fact]
+    public async Task An_uploaded_file_lost_from_the_media_folder_comes_back_from_the_database_at_the_next_start()
+    {
+        using var data = TestData.Standard();
+        string link;
+        await using (var server = await data.StartAsync())
+        {
+            using var browser = new ConsoleClient(server);
+            await browser.SetUp();
+            var row = CatalogueStore.Long(server.Store.Rows(Schema.Promoted, null)[0]["row_id"]);
+            Assert.Equal(HttpStatusCode.OK, (await Upload(browser, row, 4, "clip.avi", Avi, "video/x-msvideo")).Status);
+            link = server.Store.MediaFileNames().Single();
+        }
+        File.Delete(Path.Combine(data.MediaDir, link));
+
+        await using var again = await data.StartAsync();
+        using var served = await Http.GetAsync(again, "/lumenads/ads/" + link);
+        Assert.Equal(HttpStatusCode.OK, served.StatusCode);
+        Assert.Equal(Avi, await served.Content.ReadAsByteArrayAsync());
+    }
+
+    [PostgresFact]
+    public async Task A_file_uploaded_through_one_instance_is_served_by_another_with_its_own_media_folder()
+    {
+        using var first = TestData.Standard();
+        using var second = TestData.Standard();
+        using var db = TestStores.Create("postgres");
+        await using var a = await BackendServer.StartAsync(new BackendOptions { DataDir = first.Dir, PostgresConnectionString = db.ConnectionString });
+        await using var b = await BackendServer.StartAsync(new BackendOptions { DataDir = second.Dir, PostgresConnectionString = db.ConnectionString });
+        using var browser = new ConsoleClient(a);
+        await browser.SetUp();
+        var row = CatalogueStore.Long(a.Store.Rows(Schema.Promoted, null)[0]["row_id"]);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(browser, row, 1, "icon.png", Png, "image/png")).Status);
+        var link = a.Store.MediaFileNames().Single();
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        HttpStatusCode status;
+        do
+        {
+            using var reply = await Http.GetAsync(b, "/lumenads/ads/" + link);
+            status = reply.StatusCode;
+            if (status == HttpStatusCode.OK) Assert.Equal(Png, await reply.Content.ReadAsByteArrayAsync());
+            else await Task.Delay(100);
+        }
+        while (status != HttpStatusCode.OK && DateTime.UtcNow < deadline);
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
 }

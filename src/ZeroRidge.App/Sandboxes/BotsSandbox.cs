@@ -51,10 +51,8 @@ internal static class BotYardScene
         // The squads start within each other's sight range, the crates between them.
         var red = new[] { new Vector3(-13, 0, -9), new Vector3(-15, 0, -4), new Vector3(-12, 0, 1), new Vector3(-15, 0, 6), new Vector3(-13, 0, 11) };
         var blue = new[] { new Vector3(13, 0, -9), new Vector3(15, 0, -4), new Vector3(12, 0, 1), new Vector3(15, 0, 6), new Vector3(13, 0, 11) };
+        // No player in the yard: the blue squad has nobody to follow and roams like the red one.
         var arena = BotArena.CreateOn(world, red, blue, new Vector3(0, 0, -22), freeForAll: false, bots: 10, withPlayer: false, withRenderers: true);
-        // With no player in the yard the blue squad seeks the red one instead of following anyone.
-        foreach (var o in arena.TDMEnemyNPC.Concat(arena.TDMFriendlyNPC))
-            if (o?.GetComponent<NPCStates>() is { } s) s.defaultBehavior = NPCStates.DefaultBehavior.Wander;
 
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";

@@ -10,8 +10,10 @@ namespace ZeroRidge.App.Sandboxes;
 /// The menus driven by themselves from the splash on, for a look at each screen: `menus` stops on the main menu,
 /// and the variants go on to one screen each — `menus-modes`, `menus-maps`, `menus-name`, `menus-settings`,
 /// `menus-keys`, `menus-store`, `menus-exit`, `menus-players`, `menus-purchase` (the unlock prompt for a soldier),
-/// `menus-unlocked`, `menus-levels`, `menus-loading` and `menus-focus` (the keyboard's focus ring). The first-start prompts are answered "not now", the
-/// player is named Viper and given 400 coins so the store and the soldiers can be bought from. No keys: the mouse
+/// `menus-unlocked`, `menus-levels`, `menus-loading`, `menus-pause` (the match started from the menus, paused),
+/// `menus-back` (back from the pause screen to the main menu) and `menus-focus` (the keyboard's focus ring). The
+/// first-start prompts are answered "not now", the player is named Viper and given 400 coins so the store and the
+/// soldiers can be bought from. No keys: the mouse
 /// and keyboard work as in the game once it has stopped.
 /// </summary>
 [Sandbox("menus")]
@@ -42,6 +44,8 @@ public sealed class MenuTourSandbox : ISandbox
 [Sandbox("menus-unlocked")] public sealed class MenuTourUnlocked : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "unlocked"); }
 [Sandbox("menus-levels")] public sealed class MenuTourLevels : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "levels"); }
 [Sandbox("menus-focus")] public sealed class MenuTourFocus : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "focus"); }
+[Sandbox("menus-pause")] public sealed class MenuTourPause : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "pause"); }
+[Sandbox("menus-back")] public sealed class MenuTourBack : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "back"); }
 [Sandbox("menus-loading")] public sealed class MenuTourLoading : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "loading"); }
 
 /// <summary>Presses through the menus as a player would, up to the screen it is told to stop on.</summary>
@@ -58,6 +62,7 @@ public sealed class MenuTour : Behaviour
         if (name == nameof(Scenes.MainMenu)) StartRoutine(InMainMenu());
         else if (name == nameof(Scenes.PlayerSelection)) StartRoutine(InPlayerSelection());
         else if (name == nameof(Scenes.LevelSelection)) StartRoutine(InLevelSelection());
+        else if (name == nameof(Scenes.GamePlay)) StartRoutine(InMatch());
     }
 
     static IEnumerator Wait(float seconds) { yield return new WaitRealSeconds(seconds); }
@@ -67,7 +72,7 @@ public sealed class MenuTour : Behaviour
         yield return Wait(0.8f);
         while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel();
         var menu = World.FindObjectOfType<ARC_MainMenu>()!;
-        if (Stop == "name") yield break;
+        if (Stop == "name" || returned) yield break;
         if (menu.EnterNameScreen is { ActiveSelf: true })
         {
             menu.inputName!.Content = "Viper";
@@ -118,6 +123,22 @@ public sealed class MenuTour : Behaviour
         selection.EquipPrimaryWeapon();
         yield return Wait(0.6f);
         selection.Next();
+    }
+
+    bool returned;
+
+    IEnumerator InMatch()
+    {
+        if (Stop is not ("pause" or "back")) yield break;
+        yield return Wait(1.5f);
+        var flow = World.FindObjectOfType<ARC_GameController>()!;
+        flow.HideLevelBrief();
+        yield return Wait(2.0f);
+        flow.PauseGame();
+        if (Stop == "pause") yield break;
+        yield return Wait(1.0f);
+        returned = true;
+        flow.LoadPreviousLevel();
     }
 
     IEnumerator InLevelSelection()

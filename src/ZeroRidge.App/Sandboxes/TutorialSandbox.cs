@@ -8,8 +8,7 @@ namespace ZeroRidge.App.Sandboxes;
 /// <summary>
 /// The first-match tutorial as a new player meets it: the gameplay scene (team deathmatch on map 1) with the
 /// save's tutorial flag set, so the slides show and the match waits. Click the slide's button to move on; the
-/// last one starts the match. Variants tutorial-2 … tutorial-5 open on that slide, tutorial-ctf and tutorial-hq
-/// show the mode slide of those modes.
+/// last one starts the match. The variant tutorial-5 opens on the last slide.
 /// </summary>
 public abstract class TutorialSandboxBase : ISandbox
 {
@@ -33,12 +32,7 @@ public abstract class TutorialSandboxBase : ISandbox
 }
 
 [Sandbox("tutorial")] public sealed class TutorialSandbox : TutorialSandboxBase { }
-[Sandbox("tutorial-2")] public sealed class Tutorial2Sandbox : TutorialSandboxBase { protected override int Slide => 2; }
-[Sandbox("tutorial-3")] public sealed class Tutorial3Sandbox : TutorialSandboxBase { protected override int Slide => 3; }
-[Sandbox("tutorial-4")] public sealed class Tutorial4Sandbox : TutorialSandboxBase { protected override int Slide => 4; }
 [Sandbox("tutorial-5")] public sealed class Tutorial5Sandbox : TutorialSandboxBase { protected override int Slide => 5; }
-[Sandbox("tutorial-ctf")] public sealed class TutorialCtfSandbox : TutorialSandboxBase { protected override int Slide => 5; protected override int Mode => 3; }
-[Sandbox("tutorial-hq")] public sealed class TutorialHqSandbox : TutorialSandboxBase { protected override int Slide => 5; protected override int Mode => 4; }
 
 /// <summary>Presses the slide buttons until the wanted slide shows.</summary>
 public sealed class SlidePicker : Behaviour

@@ -140,6 +140,8 @@ internal sealed partial class ConsoleEndpoints
         var temp = target + ".upload";
         await File.WriteAllBytesAsync(temp, bytes, ctx.RequestAborted);
         File.Move(temp, target, overwrite: false);
+        // Other instances on the same database write it into their own media folders from here.
+        server.Store.SaveMediaFile(link, bytes, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
         var values = new Dictionary<string, object?> { ["ad_type"] = adType, ["file_link"] = link, ["file"] = null };
         if (replaced is not null) server.Store.UpdateRow(Schema.Media, CatalogueStore.Long(replaced["row_id"]), values);

@@ -2,7 +2,7 @@ namespace ZeroRidge.Backend.Store;
 
 /// <summary>
 /// The schema, one step per version, written once and never edited: a database made by an older backend is
-/// brought forward by running the steps it has not had. <c>{serial}</c> is the generated integer key of each engine.
+/// brought forward by running the steps it has not had. <c>{serial}</c> is the generated integer key of each engine, <c>{blob}</c> its byte string.
 /// </summary>
 internal static class Migrations
 {
@@ -34,6 +34,10 @@ internal static class Migrations
             "CREATE TABLE event_batches (batch_id TEXT PRIMARY KEY, received_at BIGINT NOT NULL, event_count INTEGER NOT NULL)",
             "CREATE TABLE events (row_id {serial}, batch_id TEXT NOT NULL, seq INTEGER NOT NULL, category TEXT NOT NULL, event_id TEXT NOT NULL, day TEXT NOT NULL, player TEXT NOT NULL, session TEXT NOT NULL, action TEXT, subject TEXT, network TEXT, revenue DOUBLE PRECISION, body TEXT NOT NULL)",
             "CREATE INDEX events_by_category ON events (category, day)",
+        ],
+        // 4: uploaded media kept in the database too, so every instance on it can serve them.
+        [
+            "CREATE TABLE media_files (name TEXT PRIMARY KEY, content {blob} NOT NULL, uploaded_at BIGINT NOT NULL)",
         ],
     ];
 

@@ -160,6 +160,8 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
                 {
                     s.enemyTactics = NPCStates.EnemyTactics.Seeker; s.defaultBehavior = NPCStates.DefaultBehavior.FollowToTarget;
                     s.targetToFollow = Match?.player?.Transform;
+                    // A team with no player to follow (an arena of bots alone) roams like the other side.
+                    if (s.targetToFollow == null) s.defaultBehavior = NPCStates.DefaultBehavior.Wander;
                 }
                 break;
             case mode.FreeForAll:

@@ -33,15 +33,16 @@ public static class ObjectiveSetup
         int mode = GameManager.Instance.CurrentLevel;
         if (map == null || (mode != 3 && mode != 4)) return;
         var canvas = Ui.CreateCanvas(world, "Objective Canvas", sortOrder: 12);
-        var (panel, text) = Message(canvas.Transform, "Objective Message", -150);
+        var (panel, text) = Message(canvas.Transform, "Objective Message");
         if (mode == 3) Flags(world, match, map, panel, text, canvas.Transform);
         else Headquarters(world, match, map, panel, text, canvas.Transform);
     }
 
-    static (SceneObject, Text) Message(Transform canvas, string name, float y)
+    /// <summary>Messages sit low in the middle, clear of the score and of what the player is looking at.</summary>
+    static (SceneObject, Text) Message(Transform canvas, string name)
     {
         var back = Ui.CreateImage(name, canvas, Panel);
-        back.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(520, 46));
+        back.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 46));
         var t = Ui.CreateText("Text", back.Transform, "", 24f, TextAnchor.MiddleCenter, Accent);
         t.Rect.Stretch();
         back.SceneObject.SetActive(false);
@@ -91,7 +92,7 @@ public static class ObjectiveSetup
             p.flagPosition = at.Transform;
         }
         var strip = Ui.CreateImage("Flag Status", canvas, Panel);
-        strip.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -104), new Vector2(520, 34));
+        strip.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -142), new Vector2(520, 34));
         var ours = Ui.CreateText("Our Flag", strip.Transform, "", 19f, TextAnchor.MiddleLeft, new Color(0.55f, 0.75f, 1f));
         ours.Rect.Stretch(14, 0, 262, 0);
         var theirs = Ui.CreateText("Enemy Flag", strip.Transform, "", 19f, TextAnchor.MiddleRight, new Color(1f, 0.5f, 0.45f));
@@ -113,7 +114,7 @@ public static class ObjectiveSetup
         h.HQMesg = panel; h.HQMesgText = text;
         h.enterSound = h.capturedSound = world.Resources.Load<AudioClip>("Sounds/button");
         var barBack = Ui.CreateImage("HQ Timer", canvas, Panel);
-        barBack.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -104), new Vector2(420, 58));
+        barBack.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -142), new Vector2(420, 58));
         var track = Ui.CreateImage("Track", barBack.Transform, new Color(0.16f, 0.17f, 0.2f));
         track.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(396, 14));
         var fill = Ui.CreateImage("Fill", track.Transform, Accent);

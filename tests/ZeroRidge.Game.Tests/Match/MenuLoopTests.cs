@@ -16,6 +16,8 @@ public sealed class MenuLoopTests
         GamePlayScene.Register(host.World);
         host.World.Scenes.LoadImmediately(nameof(Scenes.MainMenu));
         host.Step(5);
+        // A fresh record holds the first match for its tutorial; this loop is about the menus and the match.
+        SaveData.Instance!.Tutorial = false;
         var menu = host.World.FindObjectOfType<ARC_MainMenu>()!;
         menu.PlayDeathMatchMode();
         menu.PlayMap2();
