@@ -113,6 +113,9 @@ public static class MatchTable
 
     static Frames Time(HeadlessHost host, int n)
     {
+        // The test host spins a little each frame while outside work (a video decode) runs; the game's own loop
+        // does not, so neither does the measure.
+        host.ExternalWorkPace = TimeSpan.Zero;
         var times = new double[n];
         long ticks = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
