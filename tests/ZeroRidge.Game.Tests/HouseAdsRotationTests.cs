@@ -163,4 +163,31 @@ public sealed class HouseAdsRotationTests(SampleBackend backend) : IClassFixture
         // Showing moves the rotation on; until the next clip is in hand there is none to offer.
         Assert.True(run.RunUntil(() => LumenAds.CurrentCrossPromoVideoPath() is { } next && next != path));
     }
+
+    [Fact]
+    public void A_match_screen_plays_the_sample_until_the_house_clip_is_ready_then_the_house_clip()
+    {
+        using var run = new HouseAdsRun(Server, start: false);
+        var screen = run.World.CreateObject("Video Screen");
+        var player = screen.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.TargetTexture = new Texture(16, 9, "Screen");
+        var enabler = screen.AddComponent<NativeVideoEnabler>();
+        enabler.Player = player;
+        enabler.ShowHouseVideo = false;
+        run.Host.Step(1);
+        Assert.EndsWith("sample.avi", enabler.PlayingPath);
+
+        run.Ads.Initialize();
+        run.UntilAllReady();
+        var house = LumenAds.CurrentCrossPromoVideoPath();
+        Assert.NotNull(house);
+        Assert.Equal(house, enabler.PlayingPath);
+        Assert.Equal(house, player.Url);
+
+        // Shown again later (the next match): the house clip at once.
+        screen.SetActive(false);
+        screen.SetActive(true);
+        Assert.Equal(house, enabler.PlayingPath);
+    }
 }

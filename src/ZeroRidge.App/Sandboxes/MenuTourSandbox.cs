@@ -11,7 +11,7 @@ namespace ZeroRidge.App.Sandboxes;
 /// and the variants go on to one screen each — `menus-modes`, `menus-maps`, `menus-name`, `menus-settings`,
 /// `menus-keys`, `menus-store`, `menus-exit`, `menus-players`, `menus-purchase` (the unlock prompt for a soldier),
 /// `menus-unlocked`, `menus-levels`, `menus-loading`, `menus-pause` (the match started from the menus, paused),
-/// `menus-back` (back from the pause screen to the main menu) and `menus-focus` (the keyboard's focus ring). The
+/// `menus-match-settings` (the settings panel opened from that pause screen), `menus-back` (back from the pause screen to the main menu) and `menus-focus` (the keyboard's focus ring). The
 /// first-start prompts are answered "not now", the player is named Viper and given 400 coins so the store and the
 /// soldiers can be bought from. No keys: the mouse
 /// and keyboard work as in the game once it has stopped.
@@ -45,6 +45,7 @@ public sealed class MenuTourSandbox : ISandbox
 [Sandbox("menus-levels")] public sealed class MenuTourLevels : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "levels"); }
 [Sandbox("menus-focus")] public sealed class MenuTourFocus : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "focus"); }
 [Sandbox("menus-pause")] public sealed class MenuTourPause : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "pause"); }
+[Sandbox("menus-match-settings")] public sealed class MenuTourMatchSettings : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "match-settings"); }
 [Sandbox("menus-back")] public sealed class MenuTourBack : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "back"); }
 [Sandbox("menus-loading")] public sealed class MenuTourLoading : ISandbox { public void Build(World w, Scene s) => MenuTourSandbox.Start(w, "loading"); }
 
@@ -116,7 +117,8 @@ public sealed class MenuTour : Behaviour
         selection.SelectionUI.PurchaseButton_Virtual!.Click();
         if (Stop == "purchase") yield break;
         yield return Wait(0.3f);
-        NativeServices.Dialogs.Press(NativeServices.Dialogs.Current!.Buttons.FindIndex(b => b.Style == DialogButtonStyle.Primary));
+        // A soldier bought in an earlier run asks nothing.
+        if (NativeServices.Dialogs.Current is { } prompt) NativeServices.Dialogs.Press(prompt.Buttons.FindIndex(b => b.Style == DialogButtonStyle.Primary));
         yield return Wait(0.3f);
         if (Stop == "unlocked") yield break;
         while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel();
@@ -129,16 +131,38 @@ public sealed class MenuTour : Behaviour
 
     IEnumerator InMatch()
     {
-        if (Stop is not ("pause" or "back")) yield break;
+        if (Stop is not ("pause" or "back" or "match-settings")) yield break;
         yield return Wait(1.5f);
         var flow = World.FindObjectOfType<ARC_GameController>()!;
         flow.HideLevelBrief();
         yield return Wait(2.0f);
         flow.PauseGame();
         if (Stop == "pause") yield break;
+        if (Stop == "match-settings")
+        {
+            // The first-open ad from the splash still covers the window: closed as the player would.
+            var ads = ZeroRidge.Platform.Ads.Network.AdNetworkSdk.Instance.LoadedAds;
+            for (int i = ads.Count - 1; i >= 0; i--) ads[i].View?.TryClose();
+            // The pause's own interstitial is closed once its close button unlocks, and so is the settings' one.
+            yield return Wait(9f);
+            CloseHouseInterstitials();
+            yield return Wait(0.5f);
+            flow.Interface.PauseScreen!.Transform.FindDeep("Settings")!.SceneObject.GetComponent<Button>()!.Click();
+            yield return Wait(9f);
+            CloseHouseInterstitials();
+            World.Log.Info($"Menu tour: the match's settings opened, a full-screen ad up: {GamePlayDirector.FullScreenAdShowing(World)}.");
+            yield break;
+        }
         yield return Wait(1.0f);
         returned = true;
         flow.LoadPreviousLevel();
+    }
+
+    static void CloseHouseInterstitials()
+    {
+        if (Switchyard.Instance?._LumenAds is not LumenAds house) return;
+        house.interstitialAdInstance?.Components.CloseBtn?.Click();
+        house.interstitialVideoAdInstance?.Components.CloseBtn?.Click();
     }
 
     IEnumerator InLevelSelection()

@@ -486,9 +486,44 @@ public sealed class ARC_GameController : Behaviour
         Hide(Interface.PauseScreen);
     }
 
+    bool settingsOverPause;
+
+    bool heldForAd;
+
+    /// <summary>True while a full-screen ad holds the match (see <see cref="HoldForFullScreenAd"/>).</summary>
+    public bool HeldForAd => heldForAd;
+
+    /// <summary>
+    /// A full-screen ad over the running match (the app-open ad on coming back to the window, an interstitial)
+    /// holds it as the pause does, so no bot fires at a player who cannot see; no pause card and no pause ads,
+    /// which would stack a second ad on the first. A match already paused or decided is left as it is.
+    /// </summary>
+    public void HoldForFullScreenAd()
+    {
+        if (heldForAd || GM.CurrentGameState is GameState.GamePaused or GameState.GameWin or GameState.GameLoose) return;
+        heldForAd = true;
+        GM.CurrentGameState = GameState.GamePaused;
+        if (GM.IsSFXControllerAvailable()) ARC_SFXController.Instance!.PauseMusicLoop();
+        World.Time.TimeScale = ARCSettings.GetPauseTimeScale();
+    }
+
+    /// <summary>The ad is gone: the match held for it goes on where it stood.</summary>
+    public void ReleaseFullScreenAdHold()
+    {
+        if (!heldForAd) return;
+        heldForAd = false;
+        // The player paused or the match ended meanwhile: that state stands.
+        if (GM.CurrentGameState != GameState.GamePaused || Interface.PauseScreen is { ActiveSelf: true } || Interface.SettingsScreen is { ActiveSelf: true }) return;
+        World.Time.TimeScale = ARCSettings.GetDefaultTimeScale();
+        GM.CurrentGameState = GameState.GameResumed;
+        if (GM.IsSFXControllerAvailable()) ARC_SFXController.Instance!.ResumMusicLoop();
+    }
+
+
     /// <summary>The settings screen's hook: its panel is built by the settings feature and set into <see cref="GamePlayUI.SettingsScreen"/>.</summary>
     public void OpenSettings()
     {
+        settingsOverPause = Interface.PauseScreen is { ActiveSelf: true };
         PlaySound(SoundType.ButtonPressed);
         GM.CurrentGameState = GameState.GamePaused;
         Show(Interface.SettingsScreen);
@@ -499,6 +534,9 @@ public sealed class ARC_GameController : Behaviour
 
     public void CloseSettings()
     {
+        // Settings opened from the pause card close back onto it (the panel fades the card in itself): the match
+        // stays paused until Resume.
+        if (settingsOverPause) { settingsOverPause = false; return; }
         World.Time.TimeScale = ARCSettings.GetDefaultTimeScale();
         PlaySound(SoundType.ButtonPressed);
         GM.CurrentGameState = GameState.GameResumed;

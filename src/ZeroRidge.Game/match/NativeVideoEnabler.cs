@@ -4,8 +4,8 @@ namespace ZeroRidge.Game;
 
 /// <summary>
 /// Shows the cross-promotion video while its object is shown and hides it again when the object is hidden.
-/// It also plays a clip on its own video surface: the house-ad system's current video once it hands one
-/// over (<see cref="ClipPath"/>), until then the sample video shipped with the game.
+/// It also plays a clip on its own video surface: <see cref="ClipPath"/> when set, else the house-ad system's
+/// current video, and the sample video shipped with the game until the house-ad system has one.
 /// </summary>
 public sealed class NativeVideoEnabler : Behaviour
 {
@@ -25,22 +25,53 @@ public sealed class NativeVideoEnabler : Behaviour
         if (ShowHouseVideo) AdsManager.ShowCrosspromoVideo();
         Player ??= GetComponent<VideoPlayer>();
         if (Player == null) return;
-        string path = ClipPath.Length > 0 ? ClipPath : Path.Combine(World.Resources.ContentRoot, SampleVideo);
+        string? house = ClipPath.Length > 0 ? null : LumenAds.CurrentCrossPromoVideoPath();
+        // No house clip on the device yet: the sample plays until the house-ad system announces one.
+        if (ClipPath.Length == 0 && house == null && LumenAds.Instance is { } ads && listening == null)
+        {
+            listening = ads;
+            ads.OnVideoAdReady += OnHouseVideoReady;
+        }
+        Play(ClipPath.Length > 0 ? ClipPath : house ?? Path.Combine(World.Resources.ContentRoot, SampleVideo));
+    }
+
+    LumenAds? listening;
+
+    /// <summary>The clip now on the surface; the sample's path until a house video arrives.</summary>
+    public string? PlayingPath { get; private set; }
+
+    void OnHouseVideoReady()
+    {
+        StopListening();
+        if (!IsActiveAndEnabled || Player == null || ClipPath.Length > 0) return;
+        if (LumenAds.CurrentCrossPromoVideoPath() is { } path) Play(path);
+    }
+
+    void Play(string path)
+    {
         if (!File.Exists(path))
         {
             if (!warned) World.Log.Warning($"NativeVideoEnabler: video '{path}' not found; the screen stays dark.");
             warned = true;
             return;
         }
-        Player.Source = VideoSource.Url;
+        PlayingPath = path;
+        Player!.Source = VideoSource.Url;
         Player.Url = path;
         Player.IsLooping = true;
         Player.Play();
     }
 
+    void StopListening()
+    {
+        if (listening != null) listening.OnVideoAdReady -= OnHouseVideoReady;
+        listening = null;
+    }
+
     /// <summary>Each time the object is hidden: the cross-promotion video off, the surface stopped.</summary>
     protected override void OnDisabled()
     {
+        StopListening();
         if (ShowHouseVideo) AdsManager.HideCrosspromoVideo();
         if (Player != null && Player.IsPlaying) Player.Stop();
     }

@@ -66,16 +66,34 @@ public sealed class GamePlayDirector : Behaviour
         hud.Alpha = screenUp ? 0f : 1f;
     }
 
+    /// <summary>A network ad's page or a house interstitial covers the window.</summary>
+    public static bool FullScreenAdShowing(World world)
+    {
+        if (world.GetModule<ZeroRidge.Platform.Ads.AdSurfaceRegistry>().FullScreenShowing) return true;
+        return Switchyard.Instance?._LumenAds is LumenAds house
+            && (house.interstitialAdInstance is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true }
+                || house.interstitialVideoAdInstance is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true });
+    }
+
     /// <summary>Every frame: closes an unread briefing, and pauses or resumes on the keys.</summary>
     protected override void OnFrameStep()
     {
         if (Flow == null) return;
         var brief = Flow.Interface.LevelBrief;
         if (brief is { ActiveSelf: true } && (MatchOptions.Current.SkipBriefing || MatchOptions.Current.Autoplay)) Flow.HideLevelBrief();
-        KeepReticleOffScreens(brief is { ActiveSelf: true } || Flow.Interface.PauseScreen is { ActiveSelf: true });
+        if (FullScreenAdShowing(World)) Flow.HoldForFullScreenAd();
+        else Flow.ReleaseFullScreenAdHold();
+        var settings = Flow.Interface.SettingsScreen;
+        KeepReticleOffScreens(brief is { ActiveSelf: true } || Flow.Interface.PauseScreen is { ActiveSelf: true } || settings is { ActiveSelf: true });
         var input = World.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
         if (brief is { ActiveSelf: true } || Match is { stop: true }) return;
+        // The settings panel reads its own keys (a rebind takes any of them); Escape there means back, as in the menus.
+        if (settings is { ActiveSelf: true })
+        {
+            if (input.GetKeyDown(Key.Escape) && !MenuKeyboard.KeysHeld && settings.GetComponent<ARC_GameSettings>() is { } panel) panel.DiscardSettings();
+            return;
+        }
         if (Flow.Interface.PauseScreen is { ActiveSelf: true }) Flow.ResumeGame();
         else Flow.PauseGame();
     }

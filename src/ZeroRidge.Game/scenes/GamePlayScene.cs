@@ -101,7 +101,7 @@ public static class GamePlayScene
         ui.BriefingStart.OnClick.AddListener(flow.HideLevelBrief);
         ui.PauseButton.OnClick.AddListener(flow.PauseGame);
         ui.Resume.OnClick.AddListener(flow.ResumeGame);
-        ui.Settings.OnClick.AddListener(flow.OpenSettings);
+        WireSettings(flow, ui, rig);
         foreach (var b in ui.RetryButtons) b.OnClick.AddListener(flow.LoadCurrentLevel);
         foreach (var b in ui.NextButtons) b.OnClick.AddListener(flow.LoadNextLevel);
         foreach (var b in ui.MenuButtons) b.OnClick.AddListener(flow.LoadPreviousLevel);
@@ -111,6 +111,24 @@ public static class GamePlayScene
         matchObject.SetActive(true);
         ui.Hud.SceneObject.SetActive(true);
         world.Log.Info($"GamePlay: {ModeName(gm.CurrentLevel)} on map {(gm.MapID == 0 ? 1 : 2)}, {match.NPCTemplates?.Length ?? 0} bot templates.");
+    }
+
+    /// <summary>
+    /// The pause menu's settings: the menus' panel over the match, returning to the pause card when it closes. It
+    /// holds the player's controller and camera, so sensitivity and field of view change in this match at once.
+    /// </summary>
+    static void WireSettings(ARC_GameController flow, GamePlayScreens ui, GamePlayPlayer.Rig rig)
+    {
+        var pause = ui.Flow.PauseScreen!;
+        var panel = GameSettingsPanel.Add(pause.Transform.Parent!, pause, rig.Controller, rig.Camera);
+        ui.Flow.SettingsScreen = panel.SceneObject;
+        panel.OnClosed += flow.CloseSettings;
+        ui.Settings.OnClick.AddListener(() =>
+        {
+            flow.OpenSettings();
+            // The panel stands in for the pause card, which it brings back on closing.
+            pause.SetActive(false);
+        });
     }
 
     public static string ModeName(int level) => level switch

@@ -25,6 +25,93 @@ public sealed class FlowAndHudTests
     }
 
     [Fact]
+    public void Settings_from_the_pause_card_change_the_look_in_this_match_and_close_back_onto_the_paused_card()
+    {
+        using var h = new MatchHarness(1, bots: false);
+        h.Host.RunFor(1f);
+        var controller = h.Player.GetComponent<FirstPersonController>()!;
+        var camera = h.World.FindObjectOfType<Camera>()!;
+        var pause = h.Flow.Interface.PauseScreen!;
+        h.Flow.PauseGame();
+        pause.Transform.FindDeep("Settings")!.SceneObject.GetComponent<ZeroRidge.Engine.UI.Button>()!.Click();
+        h.Host.Step(1);
+        var panel = h.Flow.Interface.SettingsScreen!.GetComponent<ARC_GameSettings>()!;
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        Assert.False(pause.ActiveSelf);
+
+        // Discard: back on the card, the match still held.
+        panel.DiscardSettings();
+        Assert.True(pause.ActiveSelf);
+        Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.Equal(ARCSettings.GetPauseTimeScale(), h.World.Time.TimeScale);
+
+        pause.Transform.FindDeep("Settings")!.SceneObject.GetComponent<ZeroRidge.Engine.UI.Button>()!.Click();
+        h.Host.Step(1);
+        float sensitivity = controller.Sensitivity == 7f ? 3f : 7f;
+        float fov = camera.FieldOfView == SaveData.MaxFieldOfView ? SaveData.MinFieldOfView : SaveData.MaxFieldOfView;
+        panel.SensitivitySlider!.Value = sensitivity;
+        panel.FieldOfViewSlider!.Value = fov;
+        panel.SaveSettings();
+        h.Host.RunFor(1f);
+        Assert.Equal(sensitivity, controller.Sensitivity, 3);
+        Assert.Equal(fov, camera.FieldOfView, 3);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(GameState.GamePaused, GameManager.Instance.CurrentGameState);
+        Assert.Equal(ARCSettings.GetPauseTimeScale(), h.World.Time.TimeScale);
+        int left = h.Flow.LevelTime;
+        h.Host.RunFor(2f);
+        Assert.Equal(left, h.Flow.LevelTime);
+
+        h.Flow.ResumeGame();
+        h.Host.RunFor(2f);
+        Assert.True(h.Flow.LevelTime < left);
+    }
+
+    [Fact]
+    public void A_full_screen_ad_holds_the_running_match_and_its_end_lets_it_go_but_leaves_a_pause_standing()
+    {
+        using var h = new MatchHarness(1, bots: false);
+        h.Host.RunFor(1.5f);
+        var surfaces = h.World.GetModule<ZeroRidge.Platform.Ads.AdSurfaceRegistry>();
+        var ad = new ZeroRidge.Platform.Ads.AdSurface("Test page", 1000, fullScreen: true) { Visible = true };
+
+        surfaces.Add(ad);
+        h.Host.Step(1);
+        Assert.True(h.Flow.HeldForAd);
+        Assert.Equal(GameState.GamePaused, GameManager.Instance.CurrentGameState);
+        Assert.False(h.Flow.Interface.PauseScreen!.ActiveSelf);
+        int left = h.Flow.LevelTime;
+        h.Host.RunFor(3f);
+        Assert.Equal(left, h.Flow.LevelTime);
+        surfaces.Remove(ad);
+        h.Host.Step(1);
+        Assert.False(h.Flow.HeldForAd);
+        Assert.Equal(ARCSettings.GetDefaultTimeScale(), h.World.Time.TimeScale);
+        h.Host.RunFor(2f);
+        Assert.True(h.Flow.LevelTime < left);
+
+        // An ad over the pause card (the pause's own interstitial) ends onto the card, still paused.
+        h.Flow.PauseGame();
+        surfaces.Add(ad);
+        h.Host.Step(2);
+        surfaces.Remove(ad);
+        h.Host.Step(2);
+        Assert.True(h.Flow.Interface.PauseScreen.ActiveSelf);
+        Assert.Equal(ARCSettings.GetPauseTimeScale(), h.World.Time.TimeScale);
+
+        // The player pausing while the ad is up keeps the pause once it has gone.
+        h.Flow.ResumeGame();
+        surfaces.Add(ad);
+        h.Host.Step(1);
+        Assert.True(h.Flow.HeldForAd);
+        h.Flow.PauseGame();
+        surfaces.Remove(ad);
+        h.Host.Step(1);
+        Assert.False(h.Flow.HeldForAd);
+        Assert.Equal(ARCSettings.GetPauseTimeScale(), h.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void Objectives_count_down_to_zero_and_a_second_loss_only_warns()
     {
         using var h = new MatchHarness(1, bots: false);
