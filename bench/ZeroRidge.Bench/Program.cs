@@ -5,10 +5,11 @@ namespace ZeroRidge.Bench;
 public static class BenchMain
 {
     // Pick benchmarks with --filter, e.g. `dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *Frame*`;
-    // `-- frames` prints the frame budgets of every scene instead.
+    // `-- frames` prints the frame budgets of every scene instead, `-- match` the headless match table (see MatchTable).
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") { FrameBudgets.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "match") { MatchTable.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
     }
 }

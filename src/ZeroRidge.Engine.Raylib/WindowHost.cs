@@ -154,16 +154,31 @@ public sealed class WindowHost : IDisposable
         for (int i = 0; i < passes.Count; i++) passes[i].Draw();
         if (options.ScreenshotPath != null && !screenshotTaken && frames + 1 >= options.ScreenshotFrames)
         {
-            RL.Rlgl.DrawRenderBatchActive(); // flush batched 2D drawing before reading the frame back
-            var image = RL.Raylib.LoadImageFromScreen();
-            var path = Path.GetFullPath(options.ScreenshotPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            RL.Raylib.ExportImage(image, path);
-            RL.Raylib.UnloadImage(image);
-            world.Log.Info($"Screenshot saved to {path}");
+            Capture(world, options.ScreenshotPath);
             screenshotTaken = true;
         }
+        if (requestedShot != null)
+        {
+            Capture(world, requestedShot);
+            requestedShot = null;
+        }
         RL.Raylib.EndDrawing();
+    }
+
+    string? requestedShot;
+
+    /// <summary>Saves the next frame drawn to this file: a script walking through the game pictures each screen it passes.</summary>
+    public void SaveScreenshot(string path) => requestedShot = path;
+
+    static void Capture(World world, string file)
+    {
+        RL.Rlgl.DrawRenderBatchActive(); // flush batched 2D drawing before reading the frame back
+        var image = RL.Raylib.LoadImageFromScreen();
+        var path = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        RL.Raylib.ExportImage(image, path);
+        RL.Raylib.UnloadImage(image);
+        world.Log.Info($"Screenshot saved to {path}");
     }
 
     public void Dispose()

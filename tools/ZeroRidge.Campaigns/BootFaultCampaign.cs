@@ -16,8 +16,11 @@ public static class BootFaultCampaign
 {
     public const string Name = "backend-faults";
 
-    /// <summary>A frame that takes this long has waited on something it must not wait on.</summary>
-    public static readonly TimeSpan StallLimit = TimeSpan.FromMilliseconds(500);
+    /// <summary>
+    /// A frame that takes this long has waited on the network: the slow replies come later than this, while a
+    /// machine busy with other work has been seen to stretch an ordinary frame to most of a second.
+    /// </summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromMilliseconds(1500);
 
     public static readonly (string Part, string Path)[] Endpoints =
     [
@@ -40,8 +43,14 @@ public static class BootFaultCampaign
     public static IEnumerable<Case> AllCases() =>
         from e in Endpoints from f in FaultKinds where f != "down" select new Case(e.Part, e.Path, f);
 
-    public static async Task<CampaignReport> RunAsync(int seed, int iterations, TimeSpan slowDelay, IEnumerable<Case>? only = null)
+    /// <param name="checkStalls">
+    /// Whether a frame longer than <see cref="StallLimit"/> fails the run. Only on a quiet machine: with a test suite
+    /// and other builds beside it, a boot with no network at all has shown frames of two seconds, so inside the
+    /// tests the longest frame is tallied and the bench measures frame cost.
+    /// </param>
+    public static async Task<CampaignReport> RunAsync(int seed, int iterations, TimeSpan slowDelay, IEnumerable<Case>? only = null, bool checkStalls = true)
     {
+        if (slowDelay <= StallLimit) throw new ArgumentOutOfRangeException(nameof(slowDelay), "a slow reply must come later than a stalled frame would show");
         var report = new CampaignReport(Name, seed);
         var random = new Random(seed);
         var mutator = new Mutator(seed);
@@ -62,16 +71,16 @@ public static class BootFaultCampaign
             ["/" + LumenURLs.MediaFolder + "*"] = "\u0089PNG\r\n\u001a\n" + new string('x', 600),
         };
 
-        var authored = Boot(report, "reference, offline", null, null, TimeSpan.Zero)!;
+        var authored = Boot(report, "reference, offline", null, null, TimeSpan.Zero, checkStalls)!;
         backend.ClearRequests();
-        var clean = Boot(report, "reference, clean", backend.BaseUrl, backend, TimeSpan.Zero)!;
+        var clean = Boot(report, "reference, clean", backend.BaseUrl, backend, TimeSpan.Zero, checkStalls)!;
         if (clean["house ads"].Length == 0) report.Fail("a clean boot cached no house-ad media, so this campaign cannot tell a kept cache from a filled one");
         foreach (var path in backend.RecentRequests.Select(r => r.Path).Distinct()) report.Count("a clean boot asks " + path);
         foreach (var (part, value) in clean)
             if (value == authored[part] && part != "region") report.Fail($"a clean boot left {part} as authored, so this campaign cannot tell them apart");
 
         // The whole backend gone: nothing listens at its address.
-        Check(report, new Case("all", "*", "down"), Boot(report, "down", DeadAddress(), null, TimeSpan.Zero), authored, clean, null);
+        Check(report, new Case("all", "*", "down"), Boot(report, "down", DeadAddress(), null, TimeSpan.Zero, checkStalls), authored, clean, null);
 
         var cases = (only ?? AllCases()).ToList();
         for (int i = 0; i < iterations; i++)
@@ -82,7 +91,7 @@ public static class BootFaultCampaign
                 backend.Faults.Clear();
                 backend.Faults.Set(c.Path, fault);
                 backend.ClearRequests();
-                var parts = Boot(report, $"{c.Part}, {c.Fault}", backend.BaseUrl, backend, c.Fault == "slow" ? slowDelay : TimeSpan.Zero);
+                var parts = Boot(report, $"{c.Part}, {c.Fault}", backend.BaseUrl, backend, c.Fault == "slow" ? slowDelay : TimeSpan.Zero, checkStalls);
                 Check(report, c, parts, authored, clean, backend);
             }
         }
@@ -103,7 +112,7 @@ public static class BootFaultCampaign
 
     // Boots to the main menu and lets every transfer end; the parts as they are then, or null when the boot
     // failed a promise of its own (reported).
-    static Dictionary<string, string>? Boot(CampaignReport report, string label, string? url, BackendServer? backend, TimeSpan lateReply)
+    static Dictionary<string, string>? Boot(CampaignReport report, string label, string? url, BackendServer? backend, TimeSpan lateReply, bool checkStalls)
     {
         using var boot = new GameBoot(url);
         SharedUtils.EnableLogs = true;
@@ -116,7 +125,7 @@ public static class BootFaultCampaign
         // Transfers still under way are let finish, then a few quiet frames for what they start.
         int quiet = 0;
         boot.RunUntil(() => (quiet = boot.World.ExternalWork == 0 ? quiet + 1 : 0) > 30, limit);
-        if (boot.LongestFrame > StallLimit)
+        if (checkStalls && boot.LongestFrame > StallLimit)
             report.Fail($"{label}: a frame took {boot.LongestFrame.TotalMilliseconds:0} ms");
         report.Count($"longest frame under {Bucket(boot.LongestFrame)} ms");
         foreach (var line in boot.Host.Log.Lines)
@@ -126,7 +135,7 @@ public static class BootFaultCampaign
         return boot.Parts();
     }
 
-    static int Bucket(TimeSpan t) => t.TotalMilliseconds switch { < 20 => 20, < 50 => 50, < 100 => 100, < 250 => 250, _ => 1000 };
+    static int Bucket(TimeSpan t) => t.TotalMilliseconds switch { < 20 => 20, < 50 => 50, < 100 => 100, < 250 => 250, < 1000 => 1000, _ => 10000 };
 
     // The project record is asked again every 30 s after a failure; everything else once per boot.
     static void PileUp(CampaignReport report, string label, BackendServer backend, double gameSeconds)

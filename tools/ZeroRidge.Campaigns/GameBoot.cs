@@ -53,14 +53,24 @@ public sealed class GameBoot : IDisposable
         return true;
     }
 
+    /// <summary>Runs this many paced frames, whatever the real time they take.</summary>
+    public void RunFrames(int frames)
+    {
+        World.MakeCurrent();
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
     /// <summary>Runs paced frames for this much real time.</summary>
     public void RunFor(TimeSpan realTime) => RunUntil(() => false, realTime);
+
+    /// <summary>Runs one frame in place of the headless step: a window host's tick, which also draws it.</summary>
+    public Action<float>? FrameDriver { get; set; }
 
     void Frame()
     {
         var dt = Host.FrameTime;
         var start = real.Elapsed;
-        World.Frame(dt);
+        if (FrameDriver != null) FrameDriver(dt); else World.Frame(dt);
         var took = real.Elapsed - start;
         Frames++;
         if (took > LongestFrame) LongestFrame = took;

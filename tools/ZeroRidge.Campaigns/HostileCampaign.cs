@@ -21,8 +21,8 @@ public static class HostileCampaign
     public static readonly string[] HostileLinks =
     [
         "javascript:alert(document.cookie)", "file:///etc/passwd", "http://store.example.org/plain-http", "https://user:secret@example.org/",
-        "data:text/html,<script>alert(1)</script>", "\\\\\\\\server\\\\share\\\\policy", "ftp://example.org/policy", " ", "intent://scan/#Intent;scheme=zxing;end",
-        "https://example.org/privacy\\u0000.evil", "mailto:someone@example.org",
+        "data:text/html,<script>alert(1)</script>", "\\\\server\\share\\policy", "ftp://example.org/policy", " ", "intent://scan/#Intent;scheme=zxing;end",
+        "https://\u0000example.org/privacy", "mailto:someone@example.org",
     ];
 
     public const string GoodLink = "https://www.example.org/fine/privacy";
@@ -30,13 +30,16 @@ public static class HostileCampaign
     /// <summary>Media names that would write outside the cache if they were used as paths.</summary>
     public static readonly string[] HostileMedia =
     [
-        "../../../escaped.png", "/tmp/zr-escaped.png", "101/../../escaped.png", "%2e%2e/escaped.png", "..\\\\..\\\\escaped.png",
-        "C:\\\\escaped.png", "101/\\u0000escaped.png", "CON", "101//icon.png",
+        "../../../escaped.png", "/tmp/zr-escaped.png", "101/../../escaped.png", "%2e%2e/escaped.png", "..\\..\\escaped.png",
+        "C:\\escaped.png", "101/\u0000escaped.png", "CON", "101//icon.png",
     ];
 
     public static async Task<CampaignReport> RunAsync(int seed, int iterations)
     {
         var report = new CampaignReport(Name, seed);
+        // The table itself: a link the game may open has no place among the ones it must refuse.
+        foreach (var link in HostileLinks)
+            if (ApplicationServices.IsOpenable(link, out _)) report.Fail($"'{link}' is openable, so it does not belong among the hostile links");
         var random = new Random(seed);
         for (int i = 0; i < iterations; i++)
         {

@@ -34,7 +34,10 @@ public static class KillCampaign
             for (int k = 0; k < kills; k++)
             {
                 int delay = random.Next(maxDelayMs);
-                var (started, output) = RunAndKill(exe, dir, delay);
+                // The last run is killed only once the consent is on disk, however slow the machine is today,
+                // so that every campaign has a stored consent whose loss it can look for.
+                Func<bool>? until = k == kills - 1 && !consentSeen ? () => ConsentStored(dir) : null;
+                var (started, output) = RunAndKill(exe, dir, delay, until);
                 if (!started) { report.Fail($"kill {k}: the game did not start: {output}"); break; }
                 Check(report, k, dir, ref consentSeen, ref saveSeen);
                 report.Count(delay < maxDelayMs / 3 ? "killed early" : delay < 2 * maxDelayMs / 3 ? "killed midway" : "killed late");
@@ -49,7 +52,14 @@ public static class KillCampaign
         return report;
     }
 
-    static (bool Started, string Output) RunAndKill(string exe, string dir, int delayMs)
+    // The stored value, not the key: the key is written as pending before the region is known.
+    static bool ConsentStored(string dir)
+    {
+        using var host = new HeadlessHost(dataPath: dir, contentRoot: Path.Combine(dir, "no-content"), logLevel: LogLevel.Error);
+        return host.World.Prefs.GetInt(SY_PrivacyConsent.ConsentKey) == SY_PrivacyConsent.ConsentAccepted;
+    }
+
+    static (bool Started, string Output) RunAndKill(string exe, string dir, int delayMs, Func<bool>? until)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless", "--frames", "1000000", "--data-dir", dir }) psi.ArgumentList.Add(a);
@@ -60,6 +70,7 @@ public static class KillCampaign
         bool up = first.Wait(TimeSpan.FromSeconds(30)) && first.Result != null;
         var rest = p.StandardOutput.ReadToEndAsync();
         if (up) Thread.Sleep(delayMs);
+        for (var limit = DateTime.UtcNow.AddSeconds(60); up && until != null && !until() && DateTime.UtcNow < limit && !p.HasExited;) Thread.Sleep(200);
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         p.WaitForExit();
         rest.Wait(TimeSpan.FromSeconds(10));

@@ -21,7 +21,11 @@ public sealed partial class Animator
 
     // Bone slots: one per animated transform, shared by every clip that animates it.
     readonly Dictionary<Transform, int> slotByTransform = new();
-    readonly Dictionary<AnimationClip, int[]> clipSlots = new();
+    // Filled again in place after a rebuild (a soldier's animator is switched off and on at every death and
+    // respawn), so the slot numbers follow the new order without a fresh array per clip each time.
+    readonly Dictionary<AnimationClip, (int[] Slots, int Generation)> clipSlots = new();
+    int slotGeneration;
+    AnimatorController? slotsController;
     Transform?[] slotTransform = new Transform?[8];
     Quaternion[] bindRotation = new Quaternion[8];
     Vector3[] bindPosition = new Vector3[8];
@@ -50,12 +54,19 @@ public sealed partial class Animator
     void ResetPose()
     {
         slotByTransform.Clear();
-        clipSlots.Clear();
+        if (slotsController != controller) { clipSlots.Clear(); slotsController = controller; }
+        slotGeneration++;
         Array.Clear(slotTransform);
         slotCount = 0;
         int ln = controller?.layers.Count ?? 0;
-        slotInMask = new bool[ln][];
-        for (int i = 0; i < ln; i++) slotInMask[i] = new bool[slotTransform.Length];
+        // Every entry is written when its slot is handed out, so same-sized masks are kept as they are.
+        bool sameMasks = slotInMask.Length == ln;
+        for (int i = 0; sameMasks && i < ln; i++) sameMasks = slotInMask[i].Length == slotTransform.Length;
+        if (!sameMasks)
+        {
+            slotInMask = new bool[ln][];
+            for (int i = 0; i < ln; i++) slotInMask[i] = new bool[slotTransform.Length];
+        }
         clipRootMotion = false;
         if (controller != null && controller.layers.Count > 0)
             foreach (var s in controller.layers[0].states) clipRootMotion |= HasRootMotion(s.Motion);
@@ -338,10 +349,11 @@ public sealed partial class Animator
 
     int[] SlotsFor(AnimationClip clip)
     {
-        if (clipSlots.TryGetValue(clip, out var slots) && slots.Length == clip.tracks.Count) return slots;
-        slots = new int[clip.tracks.Count];
+        if (clipSlots.TryGetValue(clip, out var cached) && cached.Slots.Length == clip.tracks.Count && cached.Generation == slotGeneration)
+            return cached.Slots;
+        var slots = cached.Slots != null && cached.Slots.Length == clip.tracks.Count ? cached.Slots : new int[clip.tracks.Count];
         for (int i = 0; i < slots.Length; i++) slots[i] = SlotOf(clip.tracks[i].Bone, clip);
-        clipSlots[clip] = slots;
+        clipSlots[clip] = (slots, slotGeneration);
         return slots;
     }
 

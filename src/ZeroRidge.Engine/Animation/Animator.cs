@@ -33,6 +33,13 @@ public sealed partial class Animator : Behaviour
         public float Time, EventCursor, Length = 1f;
         public AnimatorState? Next;
         public float NextTime, NextCursor, NextLength = 1f, Elapsed, Duration;
+
+        public void Reset(AnimatorLayerDefinition def, float weight)
+        {
+            Def = def; Weight = weight;
+            Current = null; Time = EventCursor = 0f; Length = 1f;
+            Next = null; NextTime = NextCursor = 0f; NextLength = 1f; Elapsed = Duration = 0f;
+        }
     }
     LayerState[] layers = Array.Empty<LayerState>();
 
@@ -108,8 +115,13 @@ public sealed partial class Animator : Behaviour
         paramByHash.Clear();
         var c = controller;
         int n = c?.parameters.Count ?? 0;
-        paramDefs = new AnimatorParameter[n];
-        floats = new float[n]; dampVelocity = new float[n]; ints = new int[n]; bools = new bool[n];
+        // A rebuild of the same size (switched off and on again) refills the arrays it has.
+        if (paramDefs.Length != n)
+        {
+            paramDefs = new AnimatorParameter[n];
+            floats = new float[n]; dampVelocity = new float[n]; ints = new int[n]; bools = new bool[n];
+        }
+        else Array.Clear(dampVelocity);
         for (int i = 0; i < n; i++)
         {
             var p = c!.parameters[i];
@@ -119,11 +131,12 @@ public sealed partial class Animator : Behaviour
             paramByHash[StringToHash(p.Name)] = i;
         }
         int ln = c?.layers.Count ?? 0;
-        layers = new LayerState[ln];
+        if (layers.Length != ln) layers = new LayerState[ln];
         for (int i = 0; i < ln; i++)
         {
             var def = c!.layers[i];
-            var l = new LayerState { Def = def, Weight = i == 0 ? 1f : def.DefaultWeight };
+            var l = layers[i] ??= new LayerState();
+            l.Reset(def, i == 0 ? 1f : def.DefaultWeight);
             if (def.DefaultState != null) Enter(l, def.DefaultState, 0f);
             layers[i] = l;
         }

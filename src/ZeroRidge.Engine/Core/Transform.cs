@@ -20,8 +20,19 @@ public sealed class Transform
     Matrix4x4 inverseWorld = Matrix4x4.Identity;
     bool inverseDirty = true;
 
-    /// <summary>Bumped on every change of this transform's world pose; lets caches (physics, culling) skip unchanged objects.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes with every change of this transform's world pose; lets caches (physics, culling) skip unchanged objects.
+    /// Reading it marks this transform and its ancestors as seen, which is what lets a change skip a subtree that is
+    /// still dirty and unseen since the last one (every transform below is then dirty and unseen too).</summary>
+    public int Version
+    {
+        get
+        {
+            for (var t = this; t != null && !t.versionSeen; t = t.parent) t.versionSeen = true;
+            return version;
+        }
+    }
+    int version;
+    bool versionSeen;
 
     /// <summary>Told of every change of the world pose, so physics need not poll its colliders' transforms.</summary>
     internal ITransformListener? Listener;
@@ -214,8 +225,12 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        // A pose animated bone by bone marks the same subtrees over and over; once nobody has looked since the last
+        // change there is nobody to tell (colliders below were queued then), so the walk stops here.
+        if (dirty && !versionSeen) return;
         dirty = true;
-        Version++;
+        versionSeen = false;
+        version++;
         Listener?.TransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

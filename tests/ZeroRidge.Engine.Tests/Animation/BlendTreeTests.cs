@@ -279,4 +279,34 @@ public class BlendTreeTests
         Assert.Equal(40f, PitchOf(leg), 1);
         Assert.Equal(a.Locomotion!.WalkSpeed, a.Transform.Position.Z, 1);
     }
+
+    /// <summary>A soldier's animator is switched off at every death and on at every respawn: it must come back in its
+    /// default state, and a clip first played in another order of bones must still pose each of its own bones.</summary>
+    [Fact]
+    public void Switched_off_and_on_it_starts_over_and_every_clip_poses_its_own_bones_in_the_new_order()
+    {
+        var c = new AnimatorController();
+        c.AddTrigger("Lean");
+        c.AddTrigger("Aim");
+        var idle = c.BaseLayer.AddState("Idle");
+        var lean = c.BaseLayer.AddState("Lean", Hold("Lean", 1f, (HumanBone.Spine, 10f)));
+        var aim = c.BaseLayer.AddState("Aim", Hold("Aim", 1f, (HumanBone.Chest, 30f), (HumanBone.Spine, 50f)));
+        idle.AddTransition(lean).If("Lean");
+        idle.AddTransition(aim).If("Aim");
+        lean.AddTransition(aim).If("Aim");
+        var (host, a, _, spine, chest) = Rig(c);
+        using var h = host;
+        a.SetTrigger("Lean"); host.Step(3);
+        a.SetTrigger("Aim"); host.Step(3);
+        Assert.Equal("Aim", a.GetCurrentStateInfo(0).Name);
+
+        a.Enabled = false; host.Step();
+        a.Enabled = true; host.Step();
+        Assert.Equal("Idle", a.GetCurrentStateInfo(0).Name);
+        chest.LocalRotation = spine.LocalRotation = Quaternion.Identity;   // nothing left over from the first life
+        a.SetTrigger("Aim"); host.Step(3);   // the chest now comes first
+        Assert.Equal("Aim", a.GetCurrentStateInfo(0).Name);
+        Assert.Equal(30f, PitchOf(chest), 1);
+        Assert.Equal(50f, PitchOf(spine), 1);
+    }
 }

@@ -141,4 +141,40 @@ public class TransformTests
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, 90, 0)));
         Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(90, 0, 0)));
     }
+
+    /// <summary>A change may skip a subtree nobody has looked at since the last one; whoever reads a version or a
+    /// collider's place must still see every later change, however the reads and moves interleave.</summary>
+    [Fact]
+    public void EveryChangeAfterAReadIsSeenBelowASubtreeThatSkippedItsWalk()
+    {
+        using var host = new HeadlessHost();
+        var root = host.World.CreateObject("Root").Transform;
+        var arm = host.World.CreateObject("Arm", root).Transform;
+        var hand = host.World.CreateObject("Hand", arm).Transform;
+        hand.LocalPosition = new Vector3(0, 0, 1);
+        var box = hand.SceneObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        host.Step();
+
+        int v = hand.Version;
+        root.LocalPosition = new Vector3(5, 0, 0);   // marks the whole chain
+        arm.LocalPosition = new Vector3(0, 1, 0);    // still dirty and unseen: the walk stops at the arm
+        Assert.NotEqual(v, hand.Version);
+        Near(new Vector3(5, 1, 1), hand.Position);
+
+        v = hand.Version;                             // seen again: the next change must reach the hand
+        arm.LocalPosition = new Vector3(0, 2, 0);
+        Assert.NotEqual(v, hand.Version);
+        v = hand.Version;                             // read while the chain above is still dirty
+        root.LocalPosition = new Vector3(6, 0, 0);
+        Assert.NotEqual(v, hand.Version);
+
+        // Two moves with nothing read between, then a query: the collider stands where the hand is now.
+        root.LocalPosition = new Vector3(-5, 0, 0);
+        arm.LocalPosition = new Vector3(0, 3, 0);
+        Assert.True(host.World.GetModule<PhysicsWorld>().Raycast(new Vector3(-5, 3, -4), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+        Near(new Vector3(-5, 3, 1), hand.Position);
+        Assert.False(host.World.GetModule<PhysicsWorld>().Raycast(new Vector3(5, 2, -4), Vector3.UnitZ, out _, 10f));
+    }
 }

@@ -19,6 +19,8 @@ public sealed class MenuLoopTests
         // A fresh record holds the first match for its tutorial; this loop is about the menus and the match.
         SaveData.Instance!.Tutorial = false;
         var menu = host.World.FindObjectOfType<ARC_MainMenu>()!;
+        // A fresh save opens the first match on its tutorial, which has tests of its own.
+        SaveData.Instance!.Tutorial = false;
         menu.PlayDeathMatchMode();
         menu.PlayMap2();
         Assert.True(host.RunUntil(() => ZR_GameController.Instance is { TDMEnemyNPC: not null }, 60f), "the match starts");

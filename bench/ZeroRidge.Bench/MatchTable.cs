@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using ZeroRidge.Engine;
+using ZeroRidge.Game;
+
+namespace ZeroRidge.Bench;
+
+/// <summary>
+/// The headless match figures in one table (`-- match [frames]`): a team deathmatch, capture the flag and
+/// headquarters in the gameplay scene with the player on the autopilot (speed against real time, median and slowest
+/// 1% of frames, bytes a frame once warm), frame cost against bot count in the bots' arena (4, 16, 64 and the
+/// log-log slope), and whether the same seed plays the same events and final state at 30 and 144 frames a second. Single frames are timed one by one because a mean hides
+/// the frames where many bots think at once; bytes are counted on the frame thread. On Linux the frames are timed
+/// in the frame thread's own processor time, since the machine is shared and wall time mostly measures the others.
+/// </summary>
+public static class MatchTable
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    const int ThreadCpuClock = 3;
+    static readonly bool threadClock = OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out _) == 0;
+
+    /// <summary>Nanoseconds of the calling thread's processor time, or of wall time where that clock is missing.</summary>
+    static long Now()
+    {
+        if (!threadClock) return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
+        Console.WriteLine(threadClock ? "frames timed in the frame thread's processor time" : "frames timed in wall time");
+        Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
+        var tdm = MatchFrames(1, frames);
+        Print("TDM map 1, 10 bots + autopilot", tdm);
+        // `match N tdm`: that row alone, for a profiler.
+        if (args.Length > 2 && args[2] == "tdm") return 0;
+        Print("CTF map 1, bots + autopilot", MatchFrames(3, frames));
+        Print("HQ map 1, bots + autopilot", MatchFrames(4, frames));
+        var counts = new[] { 4, 16, 64 };
+        var medians = new double[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            var r = ArenaFrames(counts[i], frames / 2);
+            medians[i] = r.Median;
+            Print($"arena TDM, {counts[i]} bots + autopilot", r);
+        }
+        Console.WriteLine(FormattableString.Invariant($"frame cost slope over bot count (log-log, 4 -> 64): {Slope(counts, medians):0.00}"));
+        var a = Determinism(1, 30, 60f); var b = Determinism(1, 144, 60f); var c = Determinism(1, 30, 60f);
+        Console.WriteLine($"same seed, 30 fps twice: events {(a.Events == c.Events ? "same" : "differ")}, state hash {(a.Hash == c.Hash ? "same" : "differs")}");
+        Console.WriteLine($"same seed, 30 vs 144 fps: events {(a.Events == b.Events ? "same" : "differ")} ({a.Count} vs {b.Count}), state hash {(a.Hash == b.Hash ? "same" : "differs")}");
+        return 0;
+    }
+
+    public readonly record struct Frames(double Speed, double Median, double P99, double Bytes);
+
+    static void Print(string name, Frames r) => Console.WriteLine(FormattableString.Invariant(
+        $"{name,-34} {r.Speed,8:0} {r.Median,10:0.000} {r.P99,8:0.000} {r.P99 / r.Median,8:0.00} {r.Bytes,9:0.0}"));
+
+    /// <summary>Least-squares slope of log cost against log count.</summary>
+    static double Slope(int[] x, double[] y)
+    {
+        double mx = 0, my = 0;
+        for (int i = 0; i < x.Length; i++) { mx += Math.Log(x[i]); my += Math.Log(y[i]); }
+        mx /= x.Length; my /= x.Length;
+        double num = 0, den = 0;
+        for (int i = 0; i < x.Length; i++) { double dx = Math.Log(x[i]) - mx; num += dx * (Math.Log(y[i]) - my); den += dx * dx; }
+        return num / den;
+    }
+
+    static HeadlessHost StartMatch(int mode, int seed, float frameTime)
+    {
+        var host = new HeadlessHost(seed: seed, frameTime: frameTime, logLevel: LogLevel.Warning);
+        var world = host.World;
+        world.MakeCurrent();
+        BackendRequests.BaseURL = BackendRequests.OfflineBaseURL;
+        SharedUtils.EnableLogs = false;
+        GameContent.Declare();
+        GamePlayScene.Register(world);
+        var gm = GameManager.Instance;
+        gm.CurrentLevel = mode;
+        gm.MapID = 0;
+        gm.SessionStartScene = Scenes.GamePlay;
+        MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
+        world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
+        return host;
+    }
+
+    static Frames MatchFrames(int mode, int frames)
+    {
+        using var host = StartMatch(mode, 7, 1f / 60f);
+        host.Step(2);
+        // The clock must not end the match while it is measured.
+        GameManager.Instance.GC!.LevelTime = 1_000_000;
+        host.RunFor(30f);
+        return Time(host, frames);
+    }
+
+    static Frames ArenaFrames(int bots, int frames)
+    {
+        using var host = new HeadlessHost(seed: 5, frameTime: 1f / 60f, logLevel: LogLevel.Warning);
+        BotArena.Create(host.World, 0, false, bots, withPlayer: true);
+        host.RunFor(30f);
+        return Time(host, frames);
+    }
+
+    static Frames Time(HeadlessHost host, int n)
+    {
+        // The test host spins a little each frame while outside work (a video decode) runs; the game's own loop
+        // does not, so neither does the measure.
+        host.ExternalWorkPace = TimeSpan.Zero;
+        var times = new double[n];
+        long ticks = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++)
+        {
+            long t0 = Now();
+            host.Step(1);
+            long d = Now() - t0;
+            ticks += d;
+            times[i] = d / 1e6;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Array.Sort(times);
+        double real = ticks / 1e9;
+        return new Frames(n * host.FrameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
+    }
+
+    public readonly record struct Played(string Events, int Count, ulong Hash);
+
+    /// <summary>Plays <paramref name="seconds"/> of a match at the given frame rate and returns its events and final state hash.</summary>
+    public static Played Determinism(int mode, int fps, float seconds)
+    {
+        using var host = StartMatch(mode, 21, 1f / fps);
+        host.RunFor(seconds);
+        var rec = host.World.FindObjectOfType<MatchRecorder>()!;
+        var events = string.Join(";", rec.Events.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.00}:{e.Kind}:{e.A}:{e.B}")));
+        return new Played(events, rec.Events.Count, host.World.ComputeStateHash());
+    }
+}

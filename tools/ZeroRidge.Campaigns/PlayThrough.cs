@@ -1,0 +1,101 @@
+using ZeroRidge.Engine;
+using ZeroRidge.Game;
+using ZeroRidge.Platform.Ads.Network;
+using ZeroRidge.Platform.Native;
+
+namespace ZeroRidge.Campaigns;
+
+/// <summary>
+/// The first session of a new player, through the App's own scenes against the backend's EEA project: consent,
+/// the menu, a name and settings, the player selection, the level selection, the loading screen, a match on the
+/// autopilot, its end screen and reward, the menu again and a soldier bought with the reward. The same script runs
+/// headless in the tests and in the window, where <c>onScreen</c> takes a picture of each screen it reaches.
+/// </summary>
+public static class PlayThrough
+{
+    public const string PlayerName = "Ridge Runner";
+    public const float MusicVolume = 0.3f, Sensitivity = 5.5f;
+
+    public sealed record Outcome(int CoinsBefore, int CoinsAfterMatch, int CoinsAfterPurchase, int Unlocked, IReadOnlyList<string> Screens);
+
+    /// <summary>Points the game's region question at the backend's EEA project; pass to <see cref="GameBoot"/>.</summary>
+    public static Action<World> InEea(string backendUrl) => _ => SY_PrivacyConsent.RegionHost = backendUrl + "/region/2";
+
+    // What a player does with a full-screen ad once its close button comes up: closes it.
+    static void CloseFullScreenAds()
+    {
+        var ads = AdNetworkSdk.Instance.LoadedAds;
+        for (int i = ads.Count - 1; i >= 0; i--)
+            if (i < ads.Count && ads[i].IsShowing && ads[i].View is { CloseEnabled: true } view) view.TryClose();
+    }
+
+    public static Outcome Run(GameBoot boot, int mode, int map, Action<string>? onScreen = null)
+    {
+        var w = boot.World;
+        var screens = new List<string>();
+        T Find<T>() where T : Behaviour => w.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not on screen");
+        void Until(Func<bool> c, string what, int seconds = 30)
+        {
+            bool ok = boot.RunUntil(() => { while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel(); CloseFullScreenAds(); return c(); }, TimeSpan.FromSeconds(seconds));
+            if (!ok) throw new InvalidOperationException($"{what} did not come (scene {w.Scenes.ActiveScene.Name})");
+            // A second of game time for the screen's fade and entrance before it is pictured, however fast frames come.
+            boot.RunFrames(60);
+            screens.Add(w.Scenes.ActiveScene.Name + ": " + what);
+            onScreen?.Invoke(what);
+        }
+
+        Until(() => w.FindObjectOfType<SY_PrivacyConsent>() is { IsDialogueShowing: true }, "the consent dialogue");
+        Find<ConsentDialogue>().AcceptConsentStatus();
+        Until(() => w.FindObjectOfType<ARC_MainMenu>() != null, "the main menu");
+        var menu = Find<ARC_MainMenu>();
+        menu.inputName!.Content = PlayerName;
+        menu.SaveName();
+        SaveData.Instance!.MusicVolume = MusicVolume;
+        SaveData.Instance.Sensitivity = Sensitivity;
+        ARC_SaveSystem.SaveProgress();
+
+        menu.LoadPlayerSelection();
+        Until(() => w.FindObjectOfType<ARC_PlayerSelection>() != null, "the player selection");
+        Find<ARC_PlayerSelection>().Next();
+        Until(() => w.FindObjectOfType<ARC_LevelSelection>() != null, "the level selection");
+        MatchOptions.Current = new MatchOptions { Autoplay = true };
+        GameManager.Instance.MapID = map;
+        var levels = Find<ARC_LevelSelection>();
+        levels.SelectLevel(mode);
+        levels.NextButton();
+        Until(() => w.Scenes.ActiveScene.Name == nameof(Scenes.LoadingScreen), "the loading screen");
+        Until(() => ZR_GameController.Instance != null && GameManager.Instance.GC != null, "the match", 60);
+        var match = ZR_GameController.Instance!;
+        var flow = GameManager.Instance.GC!;
+        if (match.mapID != map) throw new InvalidOperationException($"the match is on map {match.mapID + 1}, not {map + 1}");
+        flow.HideLevelBrief();
+        boot.RunFor(TimeSpan.FromSeconds(2)); // the autopilot plays a while
+        onScreen?.Invoke("the match under way");
+        int coinsBefore = SaveData.Instance!.Coins;
+        // The round is settled in the player's favour: a team well ahead, or the most kills of all.
+        match.playerTeamScore = 50;
+        match.enemyTeamScore = 0;
+        if (match.player?.GetComponent<PlayerStats>() is { } stats) stats.killCount = 99;
+        match.TimeUp();
+        // The last level ends on the game's own closing screen rather than a level's.
+        Until(() => flow.Interface.LevelComplete is { ActiveSelf: true } || flow.Interface.GameComplete is { ActiveSelf: true }, "the end screen", 15);
+        int coinsAfterMatch = SaveData.Instance.Coins;
+        flow.LoadPreviousLevel();
+        Until(() => w.FindObjectOfType<ARC_MainMenu>() != null, "back at the menu", 60);
+
+        Find<ARC_MainMenu>().LoadPlayerSelection();
+        Until(() => w.FindObjectOfType<ARC_PlayerSelection>() != null, "the player selection again");
+        var selection = Find<ARC_PlayerSelection>();
+        int cheapest = Enumerable.Range(0, selection.Players.Length)
+            .Where(i => !selection.IsPlayerUnlocked(i) && selection.Players[i].PurchaseType == ItemPurchaseTypes.VirtualItem)
+            .OrderBy(i => selection.Players[i].VirtualItemPrice).DefaultIfEmpty(-1).First();
+        if (cheapest >= 0)
+        {
+            while (selection.currentPlayer != cheapest) selection.SelectNext();
+            selection.PurchasePlayer(ItemPurchaseTypes.VirtualItem);
+            boot.RunFor(TimeSpan.FromSeconds(0.4));
+            onScreen?.Invoke("a soldier bought");
+        }
+        return new Outcome(coinsBefore, coinsAfterMatch, SaveData.Instance.Coins, cheapest, screens);
+    }
+}
