@@ -1,5 +1,6 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
+using ZeroRidge.Platform.Ads.Network;
 
 namespace ZeroRidge.App.Sandboxes;
 
@@ -55,6 +56,8 @@ public sealed class MatchShot : Behaviour
     protected override void OnFrameStep()
     {
         var match = ZR_GameController.Instance;
+        // The result screens come with a full-screen ad: closed as soon as a player could, to show what lies under it.
+        if (done && Shot is State.Victory or State.Defeat or State.Draw) CloseFullScreenAds();
         if (match == null || done) return;
         float t = (float)World.Time.GameTime;
         switch (Shot)
@@ -78,6 +81,13 @@ public sealed class MatchShot : Behaviour
             case State.Defeat when t > 1.5f: Decide(match, 5, 9, 5, 9); break;
             case State.Draw when t > 1.5f: Decide(match, 8, 8, 8, 8); break;
         }
+    }
+
+    static void CloseFullScreenAds()
+    {
+        var ads = AdNetworkSdk.Instance.LoadedAds;
+        for (int i = ads.Count - 1; i >= 0; i--)
+            if (i < ads.Count && ads[i].IsShowing && ads[i].View is { CloseEnabled: true } view) view.TryClose();
     }
 
     void Decide(ZR_GameController match, int ps, int es, int pk, int ek)

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using ZeroRidge.Engine;
+using ZeroRidge.Engine.Tweening;
 using ZeroRidge.Engine.UI;
 
 namespace ZeroRidge.Game;
@@ -404,7 +406,7 @@ public sealed class ARC_GameController : Behaviour
             AdsManager.LevelCompletedEvent(currentLevel);
             yield return Wait.Seconds(1f);
             AdsManager.ShowAds(PlacementNames.LevelComplete);
-            if (!survival) SetShown(Interface.RewardsPanel, Level?.EnableRewards == true);
+            if (!survival) ShowRewards(Level?.EnableRewards == true);
         }
         if (survival)
         {
@@ -412,7 +414,7 @@ public sealed class ARC_GameController : Behaviour
             Show(Interface.LevelComplete);
             yield return Wait.Seconds(1f);
             AdsManager.ShowAds(PlacementNames.LevelComplete);
-            SetShown(Interface.RewardsPanel, SurvivalLevel.EnableRewards);
+            ShowRewards(SurvivalLevel.EnableRewards);
         }
         yield return Wait.Seconds(0.5f);
         World.Time.TimeScale = ARCSettings.Instance.PauseTimeScale;
@@ -437,12 +439,31 @@ public sealed class ARC_GameController : Behaviour
                                     : "No rewards have been defined in the inspector for Level: " + currentLevel + " !");
             return;
         }
+        paidRewards = new int[Interface.RewardsText.Length];
         for (int j = 0; j < level.LevelRewards.Length; j++)
         {
             Rewardamount = CalculateRewardAmount(j);
-            if (j < Interface.RewardsText.Length) UiFormat.SetInt(Interface.RewardsText[j], Rewardamount);
+            if (j < paidRewards.Length) { paidRewards[j] = Rewardamount; UiFormat.SetInt(Interface.RewardsText[j], Rewardamount); }
             SaveRewards(level.LevelRewards[j].RewardType, Rewardamount);
             World.Log.Info("Reward # " + j + "-> " + Rewardamount + " " + level.LevelRewards[j].RewardType);
+        }
+    }
+
+    // What GiveRewards paid, one per reward text; the texts count up to it once the panel shows.
+    int[] paidRewards = Array.Empty<int>();
+
+    /// <summary>Shows or hides the rewards panel; shown, each reward text scrambles from 0 up to what was paid.</summary>
+    void ShowRewards(bool shown)
+    {
+        SetShown(Interface.RewardsPanel, shown);
+        if (!shown) return;
+        for (int j = 0; j < Interface.RewardsText.Length; j++)
+        {
+            if (Interface.RewardsText[j] is not { } text) continue;
+            int amount = j < paidRewards.Length ? paidRewards[j] : 0;
+            text.Content = "0";
+            // Real time: the result screen slows the game to a crawl half a second later.
+            text.TweenText(amount.ToString(CultureInfo.InvariantCulture), 1f, ScrambleMode.Numerals).SetUpdate(true);
         }
     }
 

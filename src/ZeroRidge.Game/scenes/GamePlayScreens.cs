@@ -78,8 +78,9 @@ public sealed class GamePlayScreens
         s.Defeat = BuildResult(s, root, "Level Failed", "DEFEAT", Loss, next: false);
         s.Draw = BuildResult(s, root, "Draw Panel", "DRAW", Muted, next: false);
         s.DrawPanel = s.Draw.Root;
-        // Only the completed levels show the coins they paid.
-        BuildRewards(s, s.Victory.Root.Transform);
+        // Only the completed levels show the coins they paid; the last level's screen is another card, so the line
+        // sits over whichever of the two shows rather than inside one of them.
+        BuildRewards(s, root);
         BuildReason(s, s.Defeat.Root.Transform);
 
         s.Flow.LevelComplete = s.Victory.Root;
@@ -290,10 +291,10 @@ public sealed class GamePlayScreens
         return r;
     }
 
-    static void BuildRewards(GamePlayScreens s, Transform victory)
+    static void BuildRewards(GamePlayScreens s, Transform root)
     {
-        var card = victory.GetChild(0);
-        var panel = Box("Rewards Panel", card, new Color(0.96f, 0.62f, 0.16f, 0.16f), new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(360, 48));
+        // Where the result cards (440 high, centred) keep room above their buttons.
+        var panel = Box("Rewards Panel", root, new Color(0.96f, 0.62f, 0.16f, 0.16f), new Vector2(0.5f, 0.5f), new Vector2(0, -96), new Vector2(360, 48));
         Label("Rewards Label", panel.Transform, "COINS EARNED", 14, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(160, 24), color: Accent, bold: true);
         var amount = Label("Reward 0", panel.Transform, "0", 28, new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(120, 40), color: Color.White, bold: true);
         s.Flow.RewardsPanel = panel.SceneObject;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
@@ -236,6 +237,52 @@ public sealed class PlayerAndOutcomeTests
             Assert.Contains("\"Level\": 2", saved);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    // The coins line must be on screen, over the last level's card too, and must settle on what the save was paid.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_coins_line_counts_up_to_the_amount_paid_on_the_screen_that_shows(bool lastLevel)
+    {
+        using var h = new MatchHarness(1);
+        if (lastLevel) h.Flow.PlayableLevels = 1;
+        var level = h.Flow.Levels[0];
+        level.Minutes = 5; level.Seconds = 0;
+        level.LevelRewards[0].RewardConditions = new[] { new RewardInfo { MinMaxTime = new Vector2(0, 100), RewardAmount = 3785 } };
+        h.Flow.LevelTime = 150;
+        SaveData.Instance!.Coins = 40;
+        h.Match.playerTeamScore = 2;
+        h.Match.TimeUp();
+        var panel = h.Flow.Interface.RewardsPanel!;
+        var text = h.Flow.Interface.RewardsText[0]!;
+        Assert.True(h.Host.RunUntil(() => panel.ActiveInHierarchy, 10f), "the coins line never came on screen");
+        var screen = lastLevel ? h.Flow.Interface.GameComplete! : h.Flow.Interface.LevelComplete!;
+        Assert.True(screen.ActiveSelf);
+        // A moment in, the figure is still scrambling toward the amount, not already standing on it.
+        h.Host.Step(6);
+        Assert.NotEqual("3785", text.Content);
+        h.Host.RunFor(3f);
+        int paid = SaveData.Instance!.Coins - 40;
+        Assert.Equal(3785, paid);
+        Assert.Equal(paid.ToString(CultureInfo.InvariantCulture), text.Content);
+        Assert.True(panel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_loss_and_a_draw_pay_nothing_and_show_no_coins_line()
+    {
+        foreach (var (ps, es, pk, ek) in new[] { (1, 4, 1, 4), (3, 3, 2, 2) })
+        {
+            using var h = new MatchHarness(1);
+            SaveData.Instance!.Coins = 40;
+            h.Match.playerTeamScore = ps; h.Match.enemyTeamScore = es; h.Match.playerTeamKills = pk; h.Match.enemyTeamKills = ek;
+            h.Match.TimeUp();
+            h.Host.RunFor(5f);
+            Assert.True(h.Flow.Interface.LevelFailed!.ActiveSelf || h.Match.drawPanel!.ActiveSelf);
+            Assert.False(h.Flow.Interface.RewardsPanel!.ActiveInHierarchy);
+            Assert.Equal(40, SaveData.Instance!.Coins);
+        }
     }
 
     [Fact]
