@@ -521,7 +521,8 @@ public sealed class ARC_GameController : Behaviour
     /// </summary>
     public void HoldForFullScreenAd()
     {
-        if (heldForAd || GM.CurrentGameState is GameState.GamePaused or GameState.GameWin or GameState.GameLoose) return;
+        // Once leaving, the next scene's ads are not this match's business: holding then would stall the loading.
+        if (heldForAd || StartLoadNextScene || GM.CurrentGameState is GameState.GamePaused or GameState.GameWin or GameState.GameLoose) return;
         heldForAd = true;
         GM.CurrentGameState = GameState.GamePaused;
         if (GM.IsSFXControllerAvailable()) ARC_SFXController.Instance!.PauseMusicLoop();
@@ -596,6 +597,7 @@ public sealed class ARC_GameController : Behaviour
     {
         if (StartLoadNextScene) return false;
         StopAllRoutines();
+        heldForAd = false;
         World.Time.TimeScale = ARCSettings.GetDefaultTimeScale();
         PlaySound(SoundType.ButtonPressed);
         StartLoadNextScene = true;

@@ -36,6 +36,37 @@ public class TimedCallTests
             Assert.InRange(c.At[i] - (delay + i * rate), -1e-4, frame + 1e-4);
     }
 
+    // A bot schedules a delegate at every burst and reload: once the pool is warm that must cost no bytes, and the
+    // name that cancels or asks about it must still be the method's own.
+    [Fact]
+    public void CallsScheduledByDelegateAllocateNothingAndAreStillFoundByName()
+    {
+        var (host, c) = Make(0.1f);
+        using var _ = host;
+        Action tick = c.Tick;
+        c.At.Capacity = 512;
+        for (int i = 0; i < 4; i++) { c.Invoke(tick, 0.1f); host.Step(2); }
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) { c.Invoke(tick, 0.1f); host.Step(2); }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(154, c.At.Count);
+
+        c.InvokeRepeating(tick, 0.5f, 0.5f);
+        Assert.True(c.IsInvoking(nameof(Caller.Tick)));
+        Assert.False(c.IsInvoking("Other"));
+        c.CancelInvoke("Other");
+        Assert.True(c.IsInvoking());
+        c.CancelInvoke(nameof(Caller.Tick));
+        Assert.False(c.IsInvoking());
+        host.Step(10);
+        Assert.Equal(154, c.At.Count);
+    }
+
     [Fact]
     public void OnceCallFiresOnTheFrameItsDelayIsReached()
     {
