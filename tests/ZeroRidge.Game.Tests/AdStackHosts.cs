@@ -21,7 +21,8 @@ internal sealed class AdStackRun : IDisposable
     /// </summary>
     public AdStackRun(BackendServer? server, int regionProject = 1, string? dataPath = null)
     {
-        Host = new HeadlessHost(dataPath: dataPath);
+        // Each frame waits for the loopback replies, so a busy machine cannot run the simulated clock past them.
+        Host = new HeadlessHost(dataPath: dataPath) { Lockstep = true };
         if (server == null) BackendRequests.SetOffline();
         else
         {
