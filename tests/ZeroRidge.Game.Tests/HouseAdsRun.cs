@@ -19,7 +19,8 @@ internal sealed class HouseAdsRun : IDisposable
 
     public HouseAdsRun(BackendServer? server, string? dataPath = null, bool start = true)
     {
-        Host = new HeadlessHost(dataPath: dataPath);
+        // Each frame waits for the loopback replies and media jobs, so a busy machine cannot run the simulated clock past them.
+        Host = new HeadlessHost(dataPath: dataPath) { Lockstep = true };
         if (server == null) BackendRequests.SetOffline();
         else BackendRequests.BaseURL = server.BaseUrl;
         ARCSettings.OverrideSharedData();
