@@ -13,6 +13,8 @@ public sealed class BootAdStackTests(SampleBackend backend) : IClassFixture<Samp
     public void From_the_splash_the_stack_starts_after_the_project_data_and_lives_on_into_the_menu()
     {
         using var host = BootHarness.Start(backend.Server.BaseUrl);
+        // Each frame waits for the loopback replies, so a busy machine cannot run the simulated clock past them.
+        host.Lockstep = true;
         Assert.True(host.RunUntil(() => Switchyard.Instance?.IsInitialized() == true, limitSeconds: 30, realLimitSeconds: 30),
             string.Join("\n", host.Log.LinesStartingWith("Tollgate: ")));
         var layer = Switchyard.Instance!;
