@@ -217,6 +217,8 @@ public sealed class InitializerTests(SampleBackend backend) : IClassFixture<Samp
             Assert.Equal(offlineFrames, frames);
 
             online.World.MakeCurrent();
+            // The late answer is waited for frame by frame, so a busy machine cannot run the clock past it.
+            online.Lockstep = true;
             RunUntilAttempts(online, 1, seconds: 10f);
             Assert.Equal(FromBackend, Switches());
             Settle(online);
