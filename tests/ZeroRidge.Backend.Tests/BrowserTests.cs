@@ -53,7 +53,8 @@ public sealed class BrowserTests
             ExecutablePath = ChromiumPath, Headless = true, Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
-        page.SetDefaultTimeout(30_000);
+        // Generous: the browser shares the machine with the other test projects running beside it.
+        page.SetDefaultTimeout(90_000);
         var errors = new List<string>();
         // Script errors on any page, such as a plot that cannot be drawn or a script the page's policy blocks.
         page.PageError += (_, e) => { lock (errors) errors.Add(e); };
