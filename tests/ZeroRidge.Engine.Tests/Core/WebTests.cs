@@ -84,10 +84,10 @@ public class WebTests
         host.Step(3);
         Assert.False(req.IsDone);
         req.Dispose();
-        Assert.True(host.RunUntil(() => h.Log.Count == 1, 60f, 30f));
+        // The transfer hands its outcome to the frame loop a moment before its worker lets go of the count.
+        Assert.True(host.RunUntil(() => h.Log.Count == 1 && host.World.ExternalWork == 0, 60f, 30f), "the aborted request never let go");
         Assert.Equal(WebResult.ConnectionError, req.Result);
         Assert.Contains("abort", h.Log[0], StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(0, host.World.ExternalWork);
     }
 
     [Theory]
