@@ -34,7 +34,7 @@ public sealed class FlowAndHudTests
         var pause = h.Flow.Interface.PauseScreen!;
         h.Flow.PauseGame();
         // The pause holds the match once its card has faded in, which takes real time on a busy machine.
-        Assert.True(h.Host.RunUntil(() => h.World.Time.TimeScale == ARCSettings.GetPauseTimeScale(), limitSeconds: 5f, realLimitSeconds: 30f), "the pause never held the match");
+        Assert.True(h.Host.RunUntil(() => pause.ActiveInHierarchy && h.World.Time.TimeScale == ARCSettings.GetPauseTimeScale(), limitSeconds: 5f, realLimitSeconds: 30f), "the pause never held the match");
         pause.Transform.FindDeep("Settings")!.SceneObject.GetComponent<ZeroRidge.Engine.UI.Button>()!.Click();
         h.Host.Step(1);
         var panel = h.Flow.Interface.SettingsScreen!.GetComponent<ARC_GameSettings>()!;
