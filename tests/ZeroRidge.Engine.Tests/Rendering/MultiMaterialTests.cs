@@ -4,7 +4,7 @@ namespace ZeroRidge.Engine.Tests;
 
 public class MultiMaterialTests
 {
-    /// <summary>A traffic light as one mesh: the housing in part 0, the red, amber and green lamps in parts 1–3.</summary>
+    /// <summary>A traffic light as one mesh: the housing in sub-mesh 0, the red, amber and green lamps in sub-meshes 1–3.</summary>
     static Mesh TrafficLight()
     {
         var b = new MeshBuilder("TrafficLight");
