@@ -23,16 +23,10 @@ public sealed class ImpactMarks : EngineModule
     /// <summary>Sticks a mark on the surface at <paramref name="point"/> facing out along <paramref name="normal"/>.</summary>
     public SceneObject Place(Vector3 point, Vector3 normal, Transform? stickTo)
     {
+        // The first shot makes the whole ring, so the ones after it make nothing while the ring lasts.
+        if (marks[next] == null) for (int i = 0; i < Capacity; i++) if (marks[i] == null) marks[i] = Make();
         var m = marks[next];
-        if (m == null || m.IsDestroying || m.Transform.Parent is { SceneObject.IsDestroying: true })
-        {
-            m = World.CreateObject("Impact mark");
-            m.AddComponent<MeshRenderer>().Mesh = Mesh.Quad;
-            m.GetComponent<MeshRenderer>()!.Material = MarkMaterial;
-            m.GetComponent<MeshRenderer>()!.CastShadows = false;
-            m.Layer = Layers.IgnoreRaycast;
-            marks[next] = m;
-        }
+        if (m == null || m.IsDestroying || m.Transform.Parent is { SceneObject.IsDestroying: true }) marks[next] = m = Make();
         next = (next + 1) % Capacity;
         Placed++;
         var n = MathUtil.SafeNormalize(normal);
@@ -43,6 +37,19 @@ public sealed class ImpactMarks : EngineModule
         var parentScale = m.Transform.Parent?.LossyScale ?? Vector3.One;
         m.Transform.LocalScale = new Vector3(Size / Safe(parentScale.X), Size / Safe(parentScale.Y), Size / Safe(parentScale.Z));
         m.SetActive(true);
+        return m;
+    }
+
+    /// <summary>A mark put away until it is placed.</summary>
+    SceneObject Make()
+    {
+        var m = World.CreateObject("Impact mark");
+        m.SetActive(false);
+        var r = m.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Quad;
+        r.Material = MarkMaterial;
+        r.CastShadows = false;
+        m.Layer = Layers.IgnoreRaycast;
         return m;
     }
 
