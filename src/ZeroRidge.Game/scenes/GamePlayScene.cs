@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZeroRidge.Engine;
+using ZeroRidge.Platform.Fps;
 using ZeroRidge.Engine.UI;
 using ZeroRidge.Platform.Radar;
 
@@ -63,6 +64,8 @@ public static class GamePlayScene
         var gm = GameManager.Instance;
         var rig = GamePlayPlayer.Build(world);
         maps.Shown?.ApplyAtmosphere(rig.Camera);
+        // The bullet marks are made with the scene, not at the match's first hit.
+        ImpactMarks.Of(world).Prepare();
         var ui = GamePlayScreens.Build(world);
         rig.Stats.healthUIText = ui.HealthText;
         rig.Stats.healthUIImage = ui.HealthBar;

@@ -23,8 +23,8 @@ public sealed class ImpactMarks : EngineModule
     /// <summary>Sticks a mark on the surface at <paramref name="point"/> facing out along <paramref name="normal"/>.</summary>
     public SceneObject Place(Vector3 point, Vector3 normal, Transform? stickTo)
     {
-        // The first shot makes the whole ring, so the ones after it make nothing while the ring lasts.
-        if (marks[next] == null) for (int i = 0; i < Capacity; i++) if (marks[i] == null) marks[i] = Make();
+        // Unless it was prepared, the first shot makes the whole ring, so the ones after it make nothing.
+        if (marks[next] == null) Prepare();
         var m = marks[next];
         if (m == null || m.IsDestroying || m.Transform.Parent is { SceneObject.IsDestroying: true }) marks[next] = m = Make();
         next = (next + 1) % Capacity;
@@ -51,6 +51,20 @@ public sealed class ImpactMarks : EngineModule
         r.CastShadows = false;
         m.Layer = Layers.IgnoreRaycast;
         return m;
+    }
+
+    /// <summary>
+    /// What a mark on <paramref name="struck"/> must stick to: the struck object when it can move or go (it has a
+    /// body, or it breaks), nothing for fixed geometry, where a mark in the world looks the same and costs the wall
+    /// no list of children.
+    /// </summary>
+    public static Transform? Holder(Collider struck) =>
+        struck.AttachedRigidBody != null || DestructibleHealth.Of(struck) != null ? struck.Transform : null;
+
+    /// <summary>Makes the whole ring now (a match does it while it loads), so no shot makes one.</summary>
+    public void Prepare()
+    {
+        for (int i = 0; i < Capacity; i++) if (marks[i] == null || marks[i]!.IsDestroying) marks[i] = Make();
     }
 
     static float Safe(float v) => MathF.Abs(v) < 1e-4f ? 1f : v;

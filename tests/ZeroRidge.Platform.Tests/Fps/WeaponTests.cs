@@ -38,6 +38,28 @@ public class WeaponTests
         Assert.True(ImpactMarks.Of(rig.World).Placed >= rig.Hits.Hits.Count);
     }
 
+    [Theory]
+    [InlineData("fixed", false)]
+    [InlineData("body", true)]
+    [InlineData("breaks", true)]
+    public void A_mark_sticks_to_what_can_move_or_break_and_stays_in_the_world_on_fixed_geometry(string kind, bool sticks)
+    {
+        using var rig = new FpsRig();
+        var target = Target(rig);
+        if (kind == "body") target.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        if (kind == "breaks") target.SceneObject.AddComponent<DestructibleHealth>().health = 1_000_000;
+        rig.Host.RunFor(0.2f);
+        HoldFire(rig, 0.3f);
+        Assert.NotEmpty(rig.Hits.Hits);
+        var marks = rig.World.FindObjectsOfType<MeshRenderer>(true).Where(r => r.SceneObject.Name == "Impact mark").ToArray();
+        Assert.Equal(ImpactMarks.Capacity, marks.Length);
+        var placed = marks.Where(r => r.SceneObject.ActiveSelf).ToArray();
+        Assert.Equal(rig.Hits.Hits.Count, placed.Length);
+        Assert.All(placed, m => Assert.Equal(sticks ? target.Transform : null, m.Transform.Parent));
+        // Wherever it hangs, the mark sits on the struck face.
+        Assert.All(placed, m => Assert.Equal(10f - 0.2f - 0.005f, m.Transform.Position.Z, 2));
+    }
+
     [Fact]
     public void Nothing_is_hit_through_a_wall_and_the_player_never_hits_himself()
     {
