@@ -76,6 +76,22 @@ public class FixedFrameStepTests
         Assert.InRange(w.FrameStepBlend, 0f, 1f);
     }
 
+    [Theory]
+    [InlineData(1f / 144f, true)]
+    [InlineData(1f / 30f, true)]
+    [InlineData(1f / 8f, true)]
+    [InlineData(1f / 30f, false)]  // without a fixed step a real frame is a logical frame
+    public void Running_to_a_logical_frame_stops_exactly_on_it(float realFrame, bool fixedStep)
+    {
+        using var host = FixedHost(realFrame);
+        if (!fixedStep) host.World.FixedFrameStep = 0f;
+        foreach (int frame in new[] { 1, 7, 100, 101 })
+        {
+            host.RunToFrame(frame);
+            Assert.Equal(frame, host.World.Time.FrameCount);
+        }
+    }
+
     [Fact]
     public void Time_scale_slows_the_game_clock_but_not_the_number_of_logical_frames()
     {
