@@ -101,9 +101,13 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World w) { world = w; }
 
+    const int PoolGrowth = 8;
+
     internal SecondsWait RentWait(float seconds, bool real)
     {
-        var w = waitPool.Count > 0 ? waitPool.Pop() : new SecondsWait();
+        // Pools grow by a handful at once, so a match's busiest moments stop finding them empty soon.
+        if (waitPool.Count == 0) for (int i = 0; i < PoolGrowth; i++) waitPool.Push(new SecondsWait());
+        var w = waitPool.Pop();
         w.Duration = seconds; w.Real = real;
         return w;
     }
@@ -118,7 +122,8 @@ public sealed class RoutineScheduler
     /// </summary>
     internal void Run(Behaviour owner, IEnumerator body)
     {
-        var r = routinePool.Count > 0 ? routinePool.Pop() : new Routine();
+        if (routinePool.Count == 0) for (int i = 0; i < PoolGrowth; i++) routinePool.Push(new Routine());
+        var r = routinePool.Pop();
         r.pooled = true;
         Start(owner, body, r);
     }
@@ -389,4 +394,42 @@ public sealed class RoutineScheduler
         active.RemoveRange(w, active.Count - w);
         holes = 0;
     }
+}
+
+/// <summary>
+/// A reusable routine body: waits <see cref="Arm"/>'s scaled seconds, then makes its one call. Kept in a field and
+/// armed again for each use, it lets a routine that runs at every death or landing start without allocating.
+/// </summary>
+public sealed class DelayedCall : IEnumerator
+{
+    readonly Action call;
+    float seconds;
+    int step = 2;
+
+    public DelayedCall(Action call) { this.call = call; }
+
+    /// <summary>Waiting, or about to make its call.</summary>
+    public bool Pending => step < 2;
+    public object? Current { get; private set; }
+
+    /// <summary>Ready to run from the start with a wait of <paramref name="delay"/> seconds; returns itself.</summary>
+    public DelayedCall Arm(float delay)
+    {
+        seconds = delay;
+        step = 0;
+        Current = null;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case 0: step = 1; Current = Wait.Seconds(seconds); return true;
+            case 1: step = 2; Current = null; call(); return false;
+            default: return false;
+        }
+    }
+
+    public void Reset() => Arm(seconds);
 }

@@ -337,7 +337,15 @@ public sealed partial class ZR_GameController
         playerRespawnTimer?.SetActive(true);
         respawnPlayer = true;
         timeLeft = playerRespawnTime;
-        yield return Wait.Seconds(playerRespawnTime);
+        // One body serves every death of the player (a second one only if asked while the first still waits).
+        playerComeback ??= new DelayedCall(BringPlayerBack);
+        return (playerComeback.Pending ? new DelayedCall(BringPlayerBack) : playerComeback).Arm(playerRespawnTime);
+    }
+
+    DelayedCall? playerComeback;
+
+    void BringPlayerBack()
+    {
         playerStats?.Respawn();
         playerRespawnTimer?.SetActive(false);
         if (mobileInputCanvas != null) { mobileInputCanvas.Alpha = 1f; mobileInputCanvas.Interactable = true; mobileInputCanvas.BlocksRaycasts = true; }
