@@ -30,6 +30,10 @@ public sealed partial class PhysicsWorld
     const float SleepSpeed = 0.1f;
     /// <summary>Physics steps a group must stay slow before it sleeps (0.5 s at the default step).</summary>
     const int SleepSteps = 25;
+    /// <summary>A jointed group at rest on the ground never gets quite still: its limits and contacts keep trading
+    /// small pushes and it creeps along at a few centimetres a second. Under this surface speed (metres per second)
+    /// for as long as <see cref="SleepSteps"/> it is at rest as far as anyone can see, and sleeps.</summary>
+    const float CreepSpeed = 0.5f;
 
     struct SolverBody
     {
@@ -84,6 +88,7 @@ public sealed partial class PhysicsWorld
     int[] writeKeys = new int[32], writeOrder = new int[32];
     int[] groupParent = new int[32];
     int[] groupCalm = new int[32];
+    int[] groupSlow = new int[32], groupSize = new int[32];
     readonly List<RigidBody> turning = new();
     readonly ContactPoint[] pointScratch = new ContactPoint[ContactGen.MaxPoints];
 
@@ -268,7 +273,7 @@ public sealed partial class PhysicsWorld
             if (b.Turns) { b.solverIndex = turning.Count; turning.Add(b); }
         }
         int n = turning.Count;
-        if (groupParent.Length < n) { groupParent = new int[n * 2]; groupCalm = new int[n * 2]; }
+        if (groupParent.Length < n) { groupParent = new int[n * 2]; groupCalm = new int[n * 2]; groupSlow = new int[n * 2]; groupSize = new int[n * 2]; }
         for (int i = 0; i < n; i++) groupParent[i] = i;
         for (int i = 0; i < jointList.Count; i++)
         {
@@ -805,7 +810,7 @@ public sealed partial class PhysicsWorld
     void UpdateSleep()
     {
         int n = turning.Count;
-        for (int i = 0; i < n; i++) groupCalm[i] = 1;
+        for (int i = 0; i < n; i++) { groupCalm[i] = 1; groupSlow[i] = 1; groupSize[i] = 0; }
         for (int i = 0; i < sbodyCount; i++)
         {
             ref var sb = ref sbodies[i];
@@ -814,13 +819,18 @@ public sealed partial class PhysicsWorld
             float g = b.gyration;
             b.motion = 0.8f * b.motion + 0.2f * (sb.V.LengthSquared() + sb.W.LengthSquared() * g * g);
             if (b.motion > SleepSpeed * SleepSpeed) groupCalm[sb.Group] = 0;
+            if (b.motion > CreepSpeed * CreepSpeed) groupSlow[sb.Group] = 0;
+            groupSize[sb.Group]++;
         }
         for (int i = 0; i < sbodyCount; i++)
         {
             ref var sb = ref sbodies[i];
             var b = sb.Body;
-            if (groupCalm[sb.Group] == 0) { b.sleepFrames = 0; continue; }
-            if (++b.sleepFrames >= SleepSteps) { b.Sleep(); anySleeping = true; }
+            bool creeping = groupSize[sb.Group] > 1 && groupSlow[sb.Group] == 1;
+            b.creepFrames = creeping ? b.creepFrames + 1 : 0;
+            if (groupCalm[sb.Group] == 0) b.sleepFrames = 0;
+            else b.sleepFrames++;
+            if (b.sleepFrames >= SleepSteps || b.creepFrames >= SleepSteps) { b.Sleep(); anySleeping = true; }
         }
         // Struck sleepers wake for the next step.
         for (int i = 0; i < contactCount; i++)
