@@ -141,6 +141,8 @@ public sealed class AnalyticsSdk : ISdkStatus
         Enqueue("session", "session_end", sb => sb.Append(",\"length\":").Append(((long)World.Time.RealtimeSinceStartup).ToString(CultureInfo.InvariantCulture)));
         Flush();
         WaitForWrites(TimeSpan.FromSeconds(3));
+        // Online, the session's last batches go now; whatever is not sent in time waits for the next start.
+        Uploader.WaitUntilSent(TimeSpan.FromSeconds(2));
     }
 
     // ------------------------------------------------------------------ events
