@@ -97,7 +97,7 @@ public sealed class GameBrowserTests
         Assert.Equal("[1]", await console.ChartData("players", 0));
         Assert.Equal("[1]", await console.ChartData("players", 1));
         // The level the match was, with its one ending in the column the outcome names.
-        Assert.Equal("[\"1\"]", await console.ChartData("funnel"));
+        Assert.Equal("[\"Level 1\"]", await console.ChartData("funnel"));
         Assert.Equal(won ? "[1]" : "[0]", await console.ChartData("funnel", 1));
         Assert.Equal(won ? "[0]" : "[1]", await console.ChartData("funnel", 2));
         // Ads the match showed, if any, are plotted as the game counted them.
