@@ -47,7 +47,8 @@ public sealed class AnimationWorld : EngineModule
         // A snapshot: events and root-motion hooks may enable, disable or destroy animators.
         stepping.Clear();
         stepping.AddRange(animators);
-        var camera = World.GetModule<RenderRegistry>().MainCamera;
+        // Found, not made: a module made in the middle of a phase would shift this one and run its phase twice.
+        var camera = World.FindModule<RenderRegistry>()?.MainCamera;
         var eye = camera != null ? camera.Transform.Position : default;
         var forward = camera != null ? camera.Transform.Forward : default;
         int frame = time.FrameCount, posed = 0;
