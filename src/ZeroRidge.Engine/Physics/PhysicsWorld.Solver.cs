@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
     int[] groupCalm = new int[32];
     int[] groupSlow = new int[32], groupSize = new int[32];
     readonly List<RigidBody> turning = new();
+    bool jointsSeen;   // the last step found nothing turning and looked at every joint, and none has come or gone since
     readonly ContactPoint[] pointScratch = new ContactPoint[ContactGen.MaxPoints];
 
     // ------------------------------------------------------------------ joints
@@ -100,12 +101,14 @@ public sealed partial class PhysicsWorld
         j.world = this;
         j.configured = false;
         jointList.Add(j);
+        jointsSeen = false;
     }
 
     internal void Unregister(Joint j)
     {
         if (j.world != this) return;
         jointList.Remove(j);
+        jointsSeen = false;
         j.body?.WakeUp();
         j.Other?.WakeUp();
         j.world = null;
@@ -273,6 +276,10 @@ public sealed partial class PhysicsWorld
             if (b.Turns) { b.solverIndex = turning.Count; turning.Add(b); }
         }
         int n = turning.Count;
+        // Nothing turns (every limb of every living soldier is kinematic) and no joint or body came or went since the
+        // joints were last looked at: there is nothing to join, configure or warn about.
+        if (n == 0 && jointsSeen) { sbodyCount = 0; anySleeping = false; return; }
+        jointsSeen = n == 0;
         if (groupParent.Length < n) { groupParent = new int[n * 2]; groupCalm = new int[n * 2]; groupSlow = new int[n * 2]; groupSize = new int[n * 2]; }
         for (int i = 0; i < n; i++) groupParent[i] = i;
         for (int i = 0; i < jointList.Count; i++)
