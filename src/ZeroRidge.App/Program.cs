@@ -122,6 +122,7 @@ public static class AppMain
         if (world.FindObjectOfType<ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay>(includeInactive: true) == null)
             ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay.Install(world);
         host.Run();
+        MatchStart.ReportIfStopped(world, options);
         return 0;
     }
 }
