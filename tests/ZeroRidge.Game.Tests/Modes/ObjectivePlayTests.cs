@@ -26,10 +26,8 @@ public class ObjectivePlayTests
     [Fact]
     public void Bots_on_the_autopilot_deliver_a_flag_on_the_town_map_and_the_round_changes_on_it()
     {
-        using var host = new HeadlessHost(seed: 16, frameTime: 1f / 30f);
-        // Deliveries are rare on the town map (4 to 6 seeds in 12 within the 8 minutes, the first after 4 to 5):
-        // the limit leaves the seed room while still ending before the clock does.
-        var (m, seconds, finished) = PlayToRoundTwo(host, mode: 3, seed: 16, limit: 400f);
+        using var host = new HeadlessHost(seed: 25, frameTime: 1f / 30f);
+        var (m, seconds, finished) = PlayToRoundTwo(host, mode: 3, seed: 25, limit: 300f);
         Assert.False(finished, "the match ended before any delivery");
         Assert.Equal(2, m.currentRound);
         Assert.True(GameManager.Instance.GC!.LevelTime > 0, "round two came with the clock run out");
