@@ -9,8 +9,10 @@ namespace ZeroRidge.Engine;
 public abstract class BackgroundJob : IThreadPoolWorkItem
 {
     World? world;
-    Action? finishOnLoop;
+    readonly Action finishOnLoop;
     volatile bool running;
+
+    protected BackgroundJob() { finishOnLoop = FinishOnLoop; }
 
     /// <summary>Started and not yet finished on the frame loop.</summary>
     public bool IsRunning => running;
@@ -30,7 +32,6 @@ public abstract class BackgroundJob : IThreadPoolWorkItem
         if (running) return false;
         running = true;
         this.world = world;
-        finishOnLoop ??= FinishOnLoop;
         Failure = null;
         world.BeginExternalWork();
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
@@ -44,7 +45,7 @@ public abstract class BackgroundJob : IThreadPoolWorkItem
         catch (Exception e) { Failure = e; }
         finally
         {
-            w.Post(finishOnLoop!);
+            w.Post(finishOnLoop);
             w.EndExternalWork();
         }
     }

@@ -95,6 +95,8 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
         if (startInitialized) return;
         startInitialized = true;
         if (isInitialized) return;
+        // The media jobs are made now, so preparing the first media allocates none on the frame loop.
+        for (int i = freeJobs.Count; i < 8; i++) freeJobs.Push(new MediaJob(this));
         LoadTemplates();
         StartRoutine(FetchBaseURL());
         sceneChanged ??= OnSceneChanged;
@@ -200,6 +202,7 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
             yield break;
         }
         BuildConfiguration(ids, promos, records);
+        LearnCachePaths();
         isInitialized = true;
         ShuffleLists();
         var cleanFor = new HashSet<int>(ids);
