@@ -94,18 +94,7 @@ public sealed class VideoPlayer : Behaviour
     public void Prepare()
     {
         if (preparing) return;
-        if (prepared)
-        {
-            if (announcing) return;
-            announcing = true;
-            int current = prepareToken;
-            World.Post(() =>
-            {
-                announcing = false;
-                if (current == prepareToken && prepared && !IsDestroyed) Raise(PrepareCompleted);
-            });
-            return;
-        }
+        if (prepared) { AnnounceAgain(); return; }
         preparing = true;
         int token = ++prepareToken;
         if (!TryGetInput(out var path, out var bytes, out var problem)) { PostFailure(token, problem); return; }
@@ -116,8 +105,20 @@ public sealed class VideoPlayer : Behaviour
         job.Start(World);
     }
 
-    // Reported between frames like any other outcome of preparing. A method of its own, so the closure is made only
-    // on this path and not on every call of Prepare.
+    // Methods of their own, so their closures are made only on their paths and not on every call of Prepare.
+    void AnnounceAgain()
+    {
+        if (announcing) return;
+        announcing = true;
+        int current = prepareToken;
+        World.Post(() =>
+        {
+            announcing = false;
+            if (current == prepareToken && prepared && !IsDestroyed) Raise(PrepareCompleted);
+        });
+    }
+
+    // Reported between frames like any other outcome of preparing.
     void PostFailure(int token, string problem) => World.Post(() => Prepared(token, null, null, problem));
 
     /// <summary>Opens a video and decodes its first frame on a worker, into a buffer kept from the clip before.</summary>
