@@ -159,18 +159,6 @@ public sealed partial class LumenAds
         return path;
     }
 
-    /// <summary>Works out the cache paths of every file of the configuration while it is being set up.</summary>
-    void LearnCachePaths()
-    {
-        foreach (var p in adData)
-        {
-            if (!string.IsNullOrWhiteSpace(p.iconFileLink)) CachePath(p.project, p.iconFileLink, LumenMediaKind.Image);
-            foreach (var l in p.interstitialFileLink) CachePath(p.project, l, LumenMediaKind.Image);
-            foreach (var l in p.videoFileLink) CachePath(p.project, l, LumenMediaKind.Video);
-            foreach (var l in p.interstitialVideoLink) CachePath(p.project, l, LumenMediaKind.Video);
-        }
-    }
-
     void Refuse(string? link, string reason)
     {
         var key = link ?? "";
