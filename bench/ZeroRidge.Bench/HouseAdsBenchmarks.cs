@@ -10,10 +10,11 @@ namespace ZeroRidge.Bench;
 /// <summary>
 /// House-ad media prepared while the game runs: every format's files downloaded from the loopback backend into an
 /// empty cache, checked and decoded into pixels off the frame loop, while a menu of 120 UI elements is laid out
-/// each frame. <see cref="PrepareAllMedia"/> times every frame of that and prints, at the end of the run, the
-/// frame thread's bytes allocated per frame (median and the frames where a finished file landed) and the median
-/// and slowest frame, timed in the frame thread's own processor time (the machine is shared: wall time would mostly
-/// measure the other processes); <see cref="FrameWithAdsOnScreen"/> is one steady frame with the banner, icon, native card and
+/// each frame. <see cref="PrepareAllMedia"/> times every frame of that in the frame thread's own processor time (the
+/// machine is shared: wall time would mostly measure the other processes) and prints, at the end, for the cold first
+/// run and the warm runs, and for the set-up frames (until the first media request) apart from the media frames: the
+/// median, p99 and slowest frame, the same for frames where work landed and quiet ones (the noise floor), and the
+/// frame thread's bytes. <see cref="FrameWithAdsOnScreen"/> is one steady frame with the banner, icon, native card and
 /// video ad on screen, which must not allocate.
 /// Run: dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *HouseAdsBenchmarks* --job short
 /// </summary>
