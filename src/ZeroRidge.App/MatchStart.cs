@@ -36,7 +36,7 @@ internal static class MatchStart
 
     public static int RunHeadless(World world, AppOptions options)
     {
-        const float dt = 1f / 60f;
+        float dt = 1f / options.FrameRate;
         int limit = options.Frames > 0 ? options.Frames : (int)(Longest / dt);
         double decidedAt = -1;
         var started = DateTime.UtcNow;

@@ -97,7 +97,7 @@ public static class AppMain
             world.Scenes.LoadImmediately(first);
             if (options.MatchMode != 0) return MatchStart.RunHeadless(world, options);
             int frames = options.Frames > 0 ? options.Frames : 600;
-            for (int i = 0; i < frames && !world.Application.QuitRequested; i++) world.Frame(1f / 60f);
+            for (int i = 0; i < frames && !world.Application.QuitRequested; i++) world.Frame(1f / options.FrameRate);
             world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames.");
             return 0;
         }
