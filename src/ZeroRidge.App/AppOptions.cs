@@ -24,7 +24,10 @@ public sealed class AppOptions
     public ZeroRidge.Game.BotSkill BotSkill { get; set; } = ZeroRidge.Game.BotSkill.Normal;
     public bool Autoplay { get; set; }
     public string? ReportPath { get; set; }
-    /// <summary>Frames a second a headless run steps at (its real frames; a match's logical frames stay fixed).</summary>
+    /// <summary>
+    /// Frames a second the host runs at: a headless run's steps, a window's aim unless the game sets one, and a
+    /// screenshot run's steady step. A match's logical frames stay fixed whatever it is.
+    /// </summary>
     public int FrameRate { get; set; } = 60;
     public List<string> Errors { get; } = new();
 
@@ -89,7 +92,7 @@ public sealed class AppOptions
 
     public const string Usage =
         "Usage: ZeroRidge [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N]\n" +
-        "                 [--frame-rate N (headless)]\n" +
+        "                 [--frame-rate N]\n" +
         "                 [--sandbox NAME] [--offline | --backend URL] [--size WxH]\n" +
         "                 [--match tdm|f4a|ctf|hq|1-4 [--map 1|2] [--bot-skill easy|normal|hard] [--autoplay] [--report FILE]]";
 }

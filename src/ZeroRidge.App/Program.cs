@@ -115,7 +115,7 @@ public static class AppMain
         {
             host = new WindowHost(world, new WindowOptions
             {
-                Width = options.Width, Height = options.Height,
+                Width = options.Width, Height = options.Height, TargetFrameRate = options.FrameRate,
                 ScreenshotPath = options.Screenshot, ScreenshotFrames = options.Frames, MaxFrames = options.Screenshot == null ? options.Frames : 0,
             });
         }

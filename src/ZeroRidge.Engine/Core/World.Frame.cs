@@ -50,9 +50,10 @@ public sealed partial class World
         if (step <= 0f)
         {
             FrameStepBlend = 1f;
+            AdvanceClocks(realDeltaTime);
             Input.BeginFrame();
             RunPosted();
-            RunLogicalFrame(realDeltaTime, render: true);
+            RunLogicalFrame(render: true);
             return;
         }
 
@@ -72,8 +73,9 @@ public sealed partial class World
         for (int i = 0; i < due; i++)
         {
             // The first logical frame takes this real frame's input; later ones see keys held but no new presses.
+            AdvanceClocks(step);
             if (i == 0) Input.BeginFrame(); else Input.HoldFrame();
-            RunLogicalFrame(step, render: i == due - 1);
+            RunLogicalFrame(render: i == due - 1);
         }
     }
 
@@ -84,10 +86,10 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// One logical frame of <paramref name="frameTime"/> unscaled seconds: every phase, drawing only if asked. With a
-    /// fixed step the real-time clock also moves in logical frames, so waits on real time repeat as well.
+    /// The clocks of a logical frame of <paramref name="frameTime"/> unscaled seconds. With a fixed step the real-time
+    /// clock also moves in logical frames, so waits on real time repeat as well.
     /// </summary>
-    void RunLogicalFrame(float frameTime, bool render)
+    void AdvanceClocks(float frameTime)
     {
         var t = Time;
         t.FrameCount++;
@@ -96,7 +98,12 @@ public sealed partial class World
         t.FrameDeltaTime = MathF.Min(frameTime, t.MaximumDeltaTime) * t.TimeScale;
         t.UnscaledTime += frameTime;
         t.GameTime += t.FrameDeltaTime;
+    }
 
+    /// <summary>One logical frame's phases once its clocks and input are in, drawing only if asked.</summary>
+    void RunLogicalFrame(bool render)
+    {
+        var t = Time;
         RunPhase(FramePhase.FrameBegin, 0f);
         RunDelayedDestroys();
 

@@ -76,6 +76,22 @@ public class FixedFrameStepTests
         Assert.InRange(w.FrameStepBlend, 0f, 1f);
     }
 
+    [Theory]
+    [InlineData(1f / 144f, true)]
+    [InlineData(1f / 30f, true)]
+    [InlineData(1f / 8f, true)]
+    [InlineData(1f / 30f, false)]  // without a fixed step a real frame is a logical frame
+    public void Running_to_a_logical_frame_stops_exactly_on_it(float realFrame, bool fixedStep)
+    {
+        using var host = FixedHost(realFrame);
+        if (!fixedStep) host.World.FixedFrameStep = 0f;
+        foreach (int frame in new[] { 1, 7, 100, 101 })
+        {
+            host.RunToFrame(frame);
+            Assert.Equal(frame, host.World.Time.FrameCount);
+        }
+    }
+
     [Fact]
     public void Time_scale_slows_the_game_clock_but_not_the_number_of_logical_frames()
     {
@@ -224,5 +240,80 @@ public class FixedFrameStepTests
             return host.World.ComputeStateHash();
         }
         Assert.NotEqual(Plain(1f / 30f), Plain(1f / 144f));
+    }
+}
+
+/// <summary>What a window draws between fixed logical frames: poses part of the way to the next, jumps as they land.</summary>
+public class FixedFrameStepDrawingTests
+{
+    const float Step = 1f / 60f;
+
+    sealed class Mover : Behaviour
+    {
+        public float PerFrame = 0.1f;
+        protected override void OnFrameStep() => Transform.Position += new Vector3(PerFrame, 0, 0);
+    }
+
+    /// <summary>Steps real frames and gives where the renderer and the camera were drawn at each.</summary>
+    static (List<float> Mesh, List<float> Eye) Drawn(float realFrame, int frames, bool fixedStep, Action<World, int>? before = null)
+    {
+        using var host = new HeadlessHost(frameTime: realFrame);
+        var w = host.World;
+        if (fixedStep) w.FixedFrameStep = Step;
+        var body = w.CreateObject("Body");
+        body.AddComponent<Mover>();
+        var mesh = body.AddComponent<MeshRenderer>();
+        var eye = w.CreateObject("Eye");
+        eye.AddComponent<Mover>();
+        var cam = eye.AddComponent<Camera>();
+        var meshAt = new List<float>();
+        var eyeAt = new List<float>();
+        w.Renderer = _ =>
+        {
+            meshAt.Add(mesh.DrawMatrix.Translation.X);
+            cam.GetDrawPose(out var p, out Quaternion _);
+            eyeAt.Add(p.X);
+        };
+        host.Step(4);
+        meshAt.Clear(); eyeAt.Clear();
+        for (int i = 0; i < frames; i++) { before?.Invoke(w, i); host.Step(); }
+        return (meshAt, eyeAt);
+    }
+
+    static float[] Moves(List<float> at) => at.Zip(at.Skip(1), (a, b) => MathF.Round(b - a, 4)).ToArray();
+
+    [Theory]
+    [InlineData(0.5f)]   // 120 frames a second: half a logical frame a draw
+    [InlineData(0.25f)]  // 240
+    public void Real_frames_inside_a_logical_frame_draw_motion_evenly(float realPerStep)
+    {
+        var (mesh, eye) = Drawn(Step * realPerStep, 16, fixedStep: true);
+        float even = 0.1f * realPerStep;
+        Assert.All(Moves(mesh), d => Assert.Equal(even, d, 3));
+        Assert.All(Moves(eye), d => Assert.Equal(even, d, 3));
+    }
+
+    [Fact]
+    public void Without_a_fixed_step_the_pose_is_drawn_as_it_stands()
+    {
+        var (mesh, eye) = Drawn(Step * 0.5f, 8, fixedStep: false);
+        Assert.All(Moves(mesh), d => Assert.Equal(0.1f, d, 3));
+        Assert.All(Moves(eye), d => Assert.Equal(0.1f, d, 3));
+    }
+
+    [Fact]
+    public void A_jump_is_drawn_where_it_lands_not_on_the_way()
+    {
+        // At the fourth real frame everything moved is thrown 50 m along; the draw just after it shows it there.
+        var (mesh, eye) = Drawn(Step * 0.5f, 8, fixedStep: true, (w, i) =>
+        {
+            if (i != 4) return;
+            foreach (var m in w.FindObjectsOfType<Mover>()) m.PerFrame = 50f;
+        });
+        var meshMoves = Moves(mesh);
+        var eyeMoves = Moves(eye);
+        Assert.Contains(meshMoves, d => d > 40f);
+        Assert.Contains(eyeMoves, d => d > 40f);
+        Assert.DoesNotContain(meshMoves, d => d is > 1f and < 40f); // never a frame drawn part-way along the jump
     }
 }

@@ -32,14 +32,8 @@ public class AutopilotMatchTests
         }
         Assert.True(host.RunUntil(() => Found() && rec!.Finished, 8 * 60f, 120f));
         Assert.True(endFrame > 0);
-        // The end screen's delays, to the same logical frame after the end whatever the host's rate: real frames
-        // while they cannot overshoot, then real frames of one step, which run exactly one logical frame each.
-        int until = endFrame + (int)MathF.Round(4f / ZR_GameController.MatchFrameStep);
-        while (world.Time.FrameCount < until)
-        {
-            if (until - world.Time.FrameCount > MathF.Ceiling(frameTime / ZR_GameController.MatchFrameStep)) host.Step();
-            else world.Frame(ZR_GameController.MatchFrameStep);
-        }
+        // The end screen's delays, to the same logical frame after the end whatever the host's rate.
+        host.RunToFrame(endFrame + (int)MathF.Round(4f / ZR_GameController.MatchFrameStep));
         var flow = world.FindObjectOfType<ARC_GameController>()!;
         var match = ZR_GameController.Instance!;
         var ui = flow.Interface;
