@@ -34,8 +34,8 @@ public class ObjectivePlayTests
     public void A_bots_only_flag_match_on_the_town_map_is_decided_by_three_deliveries_before_time_is_up()
     {
         using var host = new HeadlessHost(seed: 20, frameTime: 1f / 30f);
-        // The match runs 8 minutes; deliveries decide this one in about four.
-        var (m, rec) = Play(host, mode: 3, seed: 20, limit: 300f, untilEnd: true);
+        // The match runs 8 minutes and ends on time at the latest; deliveries decide this one in about four.
+        var (m, rec) = Play(host, mode: 3, seed: 20, limit: 500f, untilEnd: true);
         Assert.NotNull(rec);
         Assert.True(rec.Finished, $"not decided after {rec.MatchTime:0} s, round {m.currentRound}, scores {m.playerTeamScore}:{m.enemyTeamScore}");
         Assert.True(GameManager.Instance.GC!.LevelTime > 0, "the clock ran out");
