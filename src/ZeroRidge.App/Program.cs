@@ -130,6 +130,7 @@ public static class AppMain
         if (world.FindObjectOfType<ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay>(includeInactive: true) == null)
             ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay.Install(world);
         host.Run();
+        MatchStart.ReportIfStopped(world, options);
         world.Application.Quit();
         return 0;
     }
