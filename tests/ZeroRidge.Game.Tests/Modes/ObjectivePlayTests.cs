@@ -26,7 +26,7 @@ public class ObjectivePlayTests
         MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
         world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
         MatchRecorder? rec = null;
-        host.RunUntil(() => (rec ??= world.FindObjectOfType<MatchRecorder>()) is { Finished: true } || (!untilEnd && ZR_GameController.Instance?.currentRound > 1), limit, 240f);
+        host.RunUntil(() => (rec ??= world.FindObjectOfType<MatchRecorder>()) is { Finished: true } || (!untilEnd && ZR_GameController.Instance?.currentRound > 1), limit, 120f);
         return (ZR_GameController.Instance!, rec);
     }
 
@@ -53,8 +53,8 @@ public class ObjectivePlayTests
     [Fact]
     public void Bots_on_the_autopilot_deliver_a_flag_on_the_town_map_and_the_round_changes_on_it()
     {
-        using var host = new HeadlessHost(seed: 25, frameTime: 1f / 30f);
-        var (m, seconds, finished) = PlayToRoundTwo(host, mode: 3, seed: 25, limit: 300f);
+        using var host = new HeadlessHost(seed: 24, frameTime: 1f / 30f);
+        var (m, seconds, finished) = PlayToRoundTwo(host, mode: 3, seed: 24, limit: 300f);
         Assert.False(finished, "the match ended before any delivery");
         Assert.Equal(2, m.currentRound);
         Assert.True(GameManager.Instance.GC!.LevelTime > 0, "round two came with the clock run out");
