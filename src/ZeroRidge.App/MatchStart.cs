@@ -34,6 +34,15 @@ internal static class MatchStart
         return nameof(Scenes.GamePlay);
     }
 
+    // The autopilot plays for the player, who would close a full-screen ad once its close button comes up;
+    // nobody else will headless, and the ad holds the match while it shows.
+    static void CloseFullScreenAds()
+    {
+        var ads = ZeroRidge.Platform.Ads.Network.AdNetworkSdk.Instance.LoadedAds;
+        for (int i = ads.Count - 1; i >= 0; i--)
+            if (i < ads.Count && ads[i].IsShowing && ads[i].View is { CloseEnabled: true } view) view.TryClose();
+    }
+
     public static int RunHeadless(World world, AppOptions options)
     {
         float dt = 1f / options.FrameRate;
@@ -44,6 +53,7 @@ internal static class MatchStart
         for (int i = 0; i < limit && !world.Application.QuitRequested; i++)
         {
             world.Frame(dt);
+            if (options.Autoplay) CloseFullScreenAds();
             recorder ??= world.FindObjectOfType<MatchRecorder>();
             if (recorder is { Finished: true })
             {
@@ -54,8 +64,14 @@ internal static class MatchStart
         var real = (DateTime.UtcNow - started).TotalSeconds;
         var rec = world.FindObjectOfType<MatchRecorder>();
         world.Log.Info(FormattableString.Invariant($"Headless match stopped after {world.Time.FrameCount} frames, {world.Time.GameTime:0.0} s of game time in {real:0.0} s: {(rec?.Finished == true ? rec.Outcome : "not decided")}."));
-        // Stopped by the frame limit before the end: the report still says how far it got.
-        if (rec is { Finished: false, Started: true } && options.ReportPath != null) rec.WriteReport(options.ReportPath);
+        ReportIfStopped(world, options);
         return 0;
+    }
+
+    /// <summary>Stopped before the end (a frame limit, a screenshot, the window closed): the report still says how far it got.</summary>
+    public static void ReportIfStopped(World world, AppOptions options)
+    {
+        if (options.MatchMode == 0 || options.ReportPath == null) return;
+        if (world.FindObjectOfType<MatchRecorder>() is { Finished: false, Started: true } rec) rec.WriteReport(options.ReportPath);
     }
 }
