@@ -124,7 +124,9 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     /// <summary>The ids are in: start the adapters, the mediation SDK, analytics and house ads, in that order.</summary>
     public void InitializeMediation()
     {
-        Time.TimeScale = 1f;
+        // Only the consent dialogue's hold is lifted here. The ids may come in late, when the player has paused a
+        // match meanwhile (the pause's own ad request starts the stack), and that pause must stand.
+        if (Time.TimeScale == SY_PrivacyConsent.HoldTimeScale) Time.TimeScale = 1f;
         MED_KEY = SYSettings.GetPlatform() == Platforms.Apple ? SYSettings.GetMediationKey_Apple() : SYSettings.GetMediationKey_Google();
         // The decision is read before any SDK starts, so the in-world SDK hears the stored answer on a run
         // that skipped the dialogue instead of "no consent".
