@@ -56,6 +56,24 @@ public sealed class AdMobAdapterTests(SampleBackend backend) : IClassFixture<Sam
     }
 
     [Fact]
+    public void A_game_started_straight_into_a_match_shows_no_first_open_ad_over_it_but_a_return_still_does()
+    {
+        var run = new AdStackRun(backend.Server);
+        using var _ = run;
+        run.World.Scenes.Register(nameof(Scenes.GamePlay), 3, _ => { });
+        run.World.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
+        run.Start().UntilInitialized();
+        var admob = run.Layer._AdMob!;
+        Assert.True(run.RunUntil(() => admob.IsAppOpenAdAvailable));
+        run.Host.RunFor(2);
+        Assert.False(AdNetworkSdk.Instance.FullScreenShowing);
+        Assert.Empty(run.Lines("Tollgate: AdMob: Showing App Open ad at first open"));
+
+        LeaveAndComeBack(run);
+        Assert.True(run.RunUntil(() => AdNetworkSdk.Instance.FullScreenShowing, 2f));
+    }
+
+    [Fact]
     public void The_first_scene_change_loads_the_MREC_hidden_and_the_network_banner()
     {
         using var run = Ready(backend);

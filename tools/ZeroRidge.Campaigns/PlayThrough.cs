@@ -1,5 +1,8 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
+using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
+using ZeroRidge.Platform.Ads.Mediation;
 using ZeroRidge.Platform.Ads.Network;
 using ZeroRidge.Platform.Native;
 
@@ -21,12 +24,25 @@ public static class PlayThrough
     /// <summary>Points the game's region question at the backend's EEA project; pass to <see cref="GameBoot"/>.</summary>
     public static Action<World> InEea(string backendUrl) => _ => SY_PrivacyConsent.RegionHost = backendUrl + "/region/2";
 
-    // What a player does with a full-screen ad once its close button comes up: closes it.
-    static void CloseFullScreenAds()
+    // What a player does with a full-screen ad once its close button comes up, whoever serves it: closes it.
+    internal static void CloseFullScreenAds(World w)
     {
         var ads = AdNetworkSdk.Instance.LoadedAds;
         for (int i = ads.Count - 1; i >= 0; i--)
             if (i < ads.Count && ads[i].IsShowing && ads[i].View is { CloseEnabled: true } view) view.TryClose();
+        if (MediationSdk.Existing?.FullScreenView is { IsOpen: true, CloseEnabled: true } mediated) mediated.TryClose();
+        if (w.FindObjectOfType<LumenAdsInterstitial>()?.Components.CloseBtn is { } close) Press(close);
+        if (w.FindObjectOfType<LumenAdsInterstitialVideo>()?.Components.CloseBtn is { } videoClose) Press(videoClose);
+    }
+
+    /// <summary>True while any full-screen ad covers the game: the networks' own or a house interstitial.</summary>
+    internal static bool AdOver(World w) =>
+        w.GetModule<AdSurfaceRegistry>().FullScreenShowing
+        || w.FindObjectOfType<LumenAdsInterstitial>() != null || w.FindObjectOfType<LumenAdsInterstitialVideo>() != null;
+
+    static void Press(Button b)
+    {
+        if (b.Interactable && b.SceneObject.ActiveInHierarchy) b.Click();
     }
 
     public static Outcome Run(GameBoot boot, int mode, int map, Action<string>? onScreen = null)
@@ -36,10 +52,18 @@ public static class PlayThrough
         T Find<T>() where T : Behaviour => w.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not on screen");
         void Until(Func<bool> c, string what, int seconds = 30)
         {
-            bool ok = boot.RunUntil(() => { while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel(); CloseFullScreenAds(); return c(); }, TimeSpan.FromSeconds(seconds));
-            if (!ok) throw new InvalidOperationException($"{what} did not come (scene {w.Scenes.ActiveScene.Name})");
-            // A second of game time for the screen's fade and entrance before it is pictured, however fast frames come.
-            boot.RunFrames(60);
+            bool ok = boot.RunUntil(() => { while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel(); CloseFullScreenAds(w); return c() && !AdOver(w); }, TimeSpan.FromSeconds(seconds));
+            if (!ok) throw new InvalidOperationException($"{what} did not come (scene {w.Scenes.ActiveScene.Name}{(AdOver(w) ? ", a full-screen ad over it" : "")})");
+            // Time for the screen's fade and entrance before it is pictured, however fast frames come. Screens open
+            // their ads a moment after they arrive; each is closed as the player would, and the picture waits until
+            // none has been up for half a second.
+            int frames = 0, quiet = 0;
+            boot.RunUntil(() =>
+            {
+                CloseFullScreenAds(w);
+                quiet = AdOver(w) ? 0 : quiet + 1;
+                return ++frames >= 150 && quiet >= 30;
+            }, TimeSpan.FromSeconds(Math.Max(seconds, 60)));
             screens.Add(w.Scenes.ActiveScene.Name + ": " + what);
             onScreen?.Invoke(what);
         }
