@@ -95,6 +95,17 @@ public static class PlayThrough
         flow.HideLevelBrief();
         boot.RunFor(TimeSpan.FromSeconds(2)); // the autopilot plays a while
         onScreen?.Invoke("the match under way");
+        // A pause, its settings and back: the card's MREC must not stay over the panel.
+        flow.PauseGame();
+        var pause = flow.Interface.PauseScreen!;
+        Until(() => pause.ActiveInHierarchy, "the pause card");
+        pause.Transform.FindDeep("Settings")!.SceneObject.GetComponent<Button>()!.Click();
+        Until(() => flow.Interface.SettingsScreen is { ActiveInHierarchy: true }, "the settings from the pause card");
+        if (Switchyard.Instance?._AdMob?.mrecBannerView is { IsVisible: true })
+            throw new InvalidOperationException("the pause card's MREC stays over the settings panel");
+        flow.Interface.SettingsScreen!.GetComponent<ARC_GameSettings>()!.DiscardSettings();
+        Until(() => pause.ActiveInHierarchy, "the pause card again");
+        flow.ResumeGame();
         int coinsBefore = SaveData.Instance!.Coins;
         // The round is settled in the player's favour: a team well ahead, or the most kills of all.
         match.playerTeamScore = 50;

@@ -25,6 +25,24 @@ public sealed class FlowAndHudTests
     }
 
     [Fact]
+    public void Extra_time_on_the_pause_card_puts_half_a_minute_on_the_clock_at_once_and_only_once_a_match()
+    {
+        using var h = new MatchHarness(1, bots: false);
+        h.Host.RunFor(1.5f);
+        h.Flow.PauseGame();
+        var pause = h.Flow.Interface.PauseScreen!;
+        Assert.True(h.Host.RunUntil(() => pause.ActiveInHierarchy, limitSeconds: 2f, realLimitSeconds: 10f));
+        var extra = pause.Transform.FindDeep("Extra Time")!.SceneObject.GetComponent<ZeroRidge.Engine.UI.Button>()!;
+        int left = h.Flow.LevelTime;
+        extra.Click();
+        Assert.Equal(left + 30, h.Flow.LevelTime);
+        Assert.Equal($"{(left + 30) / 60:00}:{(left + 30) % 60:00}", h.Flow.Interface.TimerText!.Content);
+        Assert.False(extra.Interactable);
+        extra.Click();
+        Assert.Equal(left + 30, h.Flow.LevelTime);
+    }
+
+    [Fact]
     public void Settings_from_the_pause_card_change_the_look_in_this_match_and_close_back_onto_the_paused_card()
     {
         using var h = new MatchHarness(1, bots: false);
