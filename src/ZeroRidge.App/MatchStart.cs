@@ -34,6 +34,15 @@ internal static class MatchStart
         return nameof(Scenes.GamePlay);
     }
 
+    // The autopilot plays for the player, who would close a full-screen ad once its close button comes up;
+    // nobody else will headless, and the ad holds the match while it shows.
+    static void CloseFullScreenAds()
+    {
+        var ads = ZeroRidge.Platform.Ads.Network.AdNetworkSdk.Instance.LoadedAds;
+        for (int i = ads.Count - 1; i >= 0; i--)
+            if (i < ads.Count && ads[i].IsShowing && ads[i].View is { CloseEnabled: true } view) view.TryClose();
+    }
+
     public static int RunHeadless(World world, AppOptions options)
     {
         const float dt = 1f / 60f;
@@ -44,6 +53,7 @@ internal static class MatchStart
         for (int i = 0; i < limit && !world.Application.QuitRequested; i++)
         {
             world.Frame(dt);
+            if (options.Autoplay) CloseFullScreenAds();
             recorder ??= world.FindObjectOfType<MatchRecorder>();
             if (recorder is { Finished: true })
             {

@@ -95,10 +95,18 @@ public static class AppMain
         if (options.Headless)
         {
             world.Scenes.LoadImmediately(first);
-            if (options.MatchMode != 0) return MatchStart.RunHeadless(world, options);
+            if (options.MatchMode != 0)
+            {
+                int code = MatchStart.RunHeadless(world, options);
+                world.Application.Quit();
+                return code;
+            }
             int frames = options.Frames > 0 ? options.Frames : 600;
             for (int i = 0; i < frames && !world.Application.QuitRequested; i++) world.Frame(1f / 60f);
             world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames.");
+            // However the run ends (its frames done, the window closed), the quit handlers still run: analytics
+            // writes and sends the session's last events there.
+            world.Application.Quit();
             return 0;
         }
 
@@ -122,6 +130,7 @@ public static class AppMain
         if (world.FindObjectOfType<ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay>(includeInactive: true) == null)
             ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay.Install(world);
         host.Run();
+        world.Application.Quit();
         return 0;
     }
 }

@@ -32,7 +32,7 @@ public sealed class BrowserTests
     }
 
     /// <summary>Where the pages are photographed, when ZR_SCREENSHOTS names a folder; nowhere otherwise.</summary>
-    private static async Task Shot(IPage page, string name)
+    internal static async Task Shot(IPage page, string name)
     {
         if (Environment.GetEnvironmentVariable("ZR_SCREENSHOTS") is { Length: > 0 } dir)
         {
@@ -47,36 +47,18 @@ public sealed class BrowserTests
         using var data = TestData.Standard();
         var log = new List<string>();
         await using var server = await data.StartAsync(log);
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = ChromiumPath, Headless = true, Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
-        });
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
-        // Generous: the browser shares the machine with the other test projects running beside it.
-        page.SetDefaultTimeout(90_000);
-        var errors = new List<string>();
-        // Script errors on any page, such as a plot that cannot be drawn or a script the page's policy blocks.
-        page.PageError += (_, e) => { lock (errors) errors.Add(e); };
-        page.Console += (_, m) => { if (m.Type == "error" && !m.Text.StartsWith("Failed to load resource", StringComparison.Ordinal)) lock (errors) errors.Add(m.Text); };
-        var root = server.BaseUrl + "/console/";
-
-        // First start: the console asks for the first account, then signs it in.
-        await page.GotoAsync(root);
-        Assert.EndsWith("/console/setup", page.Url);
-        await page.FillAsync("#account", "publisher");
-        await page.FillAsync("#password", "correct horse battery");
-        await page.FillAsync("#password2", "correct horse battery");
-        await page.ClickAsync("button[type=submit]");
-        await page.WaitForSelectorAsync("text=Catalogue in catalogue.db");
+        await using var console = await ConsoleBrowser.OpenAsync(server);
+        var page = console.Page;
+        var root = console.Root;
+        await console.SetUpAsync();
 
         await page.ClickAsync("header button:has-text('Sign out')");
         await page.WaitForURLAsync("**/console/signin");
-        await page.FillAsync("#account", "publisher");
+        await page.FillAsync("#account", ConsoleClient.Account);
         await page.FillAsync("#password", "wrong password!");
         await page.ClickAsync("main button[type=submit]");
         await page.WaitForSelectorAsync("text=The account or the password is wrong.");
-        await page.FillAsync("#password", "correct horse battery");
+        await page.FillAsync("#password", ConsoleClient.Password);
         await page.ClickAsync("main button[type=submit]");
         await page.WaitForSelectorAsync("text=Catalogue in catalogue.db");
         await Shot(page, "console-home");
@@ -122,14 +104,84 @@ public sealed class BrowserTests
         var day1 = DateTimeOffset.UtcNow.AddDays(-1).ToUnixTimeSeconds();
         var day2 = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Assert.Equal(HttpStatusCode.OK, (await CollectorTests.Post(server, CollectorTests.Batch("browser-batch-1", CollectorTests.SampleEvents(day1, day2)))).Item1);
-        await page.GotoAsync(root + "analytics");
-        await page.WaitForSelectorAsync("body[data-charts-drawn=yes]", new PageWaitForSelectorOptions { State = WaitForSelectorState.Attached });
+        await console.OpenAnalyticsAsync();
         await Shot(page, "console-analytics");
-        Assert.Equal("[2,1]", await page.EvaluateAsync<string>("JSON.stringify(Chart.getChart(document.getElementById('chart-players')).data.datasets[0].data)"));
-        Assert.Equal("[\"CTF Foundry\",\"TDM Crossroads\"]", await page.EvaluateAsync<string>("JSON.stringify(Chart.getChart(document.getElementById('chart-funnel')).data.labels)"));
-        Assert.Equal("[2,1]", await page.EvaluateAsync<string>("JSON.stringify(Chart.getChart(document.getElementById('chart-funnel')).data.datasets[0].data)"));
-        Assert.Equal("[2]", await page.EvaluateAsync<string>("JSON.stringify(Chart.getChart(document.getElementById('chart-houseads')).data.datasets[0].data)"));
+        Assert.Equal("[2,1]", await console.ChartData("players", 0));
+        Assert.Equal("[\"CTF Foundry\",\"TDM Crossroads\"]", await console.ChartData("funnel"));
+        Assert.Equal("[2,1]", await console.ChartData("funnel", 0));
+        Assert.Equal("[2]", await console.ChartData("houseads", 0));
         Assert.Equal(0, await page.Locator("main td b").CountAsync());
-        lock (errors) Assert.True(errors.Count == 0, string.Join("\n", errors));
+        console.AssertNoScriptErrors();
+    }
+}
+
+/// <summary>A headless Chromium on the console of one backend, collecting every script error its pages raise.</summary>
+internal sealed class ConsoleBrowser : IAsyncDisposable
+{
+    private readonly IPlaywright _playwright;
+    private readonly IBrowser _browser;
+    private readonly List<string> _errors = [];
+
+    private ConsoleBrowser(IPlaywright playwright, IBrowser browser, IPage page, string root)
+    {
+        _playwright = playwright;
+        _browser = browser;
+        Page = page;
+        Root = root;
+        // Script errors on any page, such as a plot that cannot be drawn or a script the page's policy blocks.
+        page.PageError += (_, e) => { lock (_errors) _errors.Add(e); };
+        page.Console += (_, m) => { if (m.Type == "error" && !m.Text.StartsWith("Failed to load resource", StringComparison.Ordinal)) lock (_errors) _errors.Add(m.Text); };
+    }
+
+    public IPage Page { get; }
+
+    /// <summary>The console's address, ending in a slash.</summary>
+    public string Root { get; }
+
+    public static async Task<ConsoleBrowser> OpenAsync(BackendServer server)
+    {
+        var playwright = await Playwright.CreateAsync();
+        var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = BrowserTests.ChromiumPath, Headless = true, Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
+        });
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
+        // Generous: the browser shares the machine with the other test projects running beside it.
+        page.SetDefaultTimeout(90_000);
+        return new ConsoleBrowser(playwright, browser, page, server.BaseUrl + "/console/");
+    }
+
+    /// <summary>First start: the console asks for the first account, then signs it in.</summary>
+    public async Task SetUpAsync()
+    {
+        await Page.GotoAsync(Root);
+        Assert.EndsWith("/console/setup", Page.Url);
+        await Page.FillAsync("#account", ConsoleClient.Account);
+        await Page.FillAsync("#password", ConsoleClient.Password);
+        await Page.FillAsync("#password2", ConsoleClient.Password);
+        await Page.ClickAsync("button[type=submit]");
+        await Page.WaitForSelectorAsync("text=Catalogue in catalogue.db");
+    }
+
+    /// <summary>The analytics page once its plots are drawn; <see cref="ChartData"/> then reads what they show.</summary>
+    public async Task OpenAnalyticsAsync()
+    {
+        await Page.GotoAsync(Root + "analytics");
+        await Page.WaitForSelectorAsync("body[data-charts-drawn=yes]", new PageWaitForSelectorOptions { State = WaitForSelectorState.Attached });
+    }
+
+    /// <summary>A plot's labels (<paramref name="dataset"/> null) or one data set's values, as the charting library holds them, in JSON.</summary>
+    public Task<string> ChartData(string chart, int? dataset = null) =>
+        Page.EvaluateAsync<string>($"JSON.stringify(Chart.getChart(document.getElementById('chart-{chart}')).data.{(dataset is { } d ? $"datasets[{d}].data" : "labels")})");
+
+    public void AssertNoScriptErrors()
+    {
+        lock (_errors) Assert.True(_errors.Count == 0, string.Join("\n", _errors));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _browser.DisposeAsync();
+        _playwright.Dispose();
     }
 }

@@ -97,6 +97,50 @@ public sealed class UploaderTests
         Assert.Equal(2, Stored(server));
     }
 
+    [Fact]
+    public async Task At_quit_the_sessions_last_events_reach_the_collector_before_the_game_is_gone()
+    {
+        using var data = TestData.Standard();
+        await using var server = await data.StartAsync();
+        using var host = new HeadlessHost(dataPath: Path.Combine(data.Dir, "game"));
+        host.World.MakeCurrent();
+        var sdk = AnalyticsSdk.Instance;
+        sdk.Settings.ClearPlatforms();
+        sdk.Settings.AddPlatform(AnalyticsPlatform.Android);
+        sdk.Settings.UpdateGameKey(0, "5c6bcb5402204249437fb5a7a80a4959");
+        sdk.Settings.UpdateSecretKey(0, "16813a12f718bc5c620f56944e1abc3ea13ccbac");
+        sdk.Uploader.UseBackend(server.BaseUrl);
+        Assert.True(sdk.Initialize());
+        sdk.AddProgressionEvent(ProgressionStatus.Start, "1");
+        sdk.AddProgressionEvent(ProgressionStatus.Fail, "1");
+
+        // Nothing was flushed before: the quit alone writes the events and sends them.
+        host.World.Application.Quit();
+        Assert.Equal(0, sdk.Uploader.PendingBatches);
+        var summary = server.Collector.Summarise();
+        var level = Assert.Single(summary.Funnel);
+        Assert.Equal(("1", 1L, 0L, 1L), level);
+        Assert.Equal(1, Assert.Single(summary.Days).Sessions);
+    }
+
+    [Theory]
+    [InlineData(false)] // offline: no collector is set
+    [InlineData(true)]  // a collector on a port nobody listens on
+    public void The_wait_at_quit_gives_up_without_a_collector_and_keeps_the_batch(bool unreachable)
+    {
+        using var data = TestData.Standard();
+        using var uploader = new AnalyticsUploader(Path.Combine(data.Dir, "outbox"), new Logger(new Lines()));
+        uploader.UseBackend(unreachable ? $"http://127.0.0.1:{FreePort()}" : "offline:");
+        uploader.Keep([Event(1)]);
+
+        // The first failed send ends the wait (the back-off after it is seconds long); the limit is far beyond it.
+        var limit = TimeSpan.FromSeconds(60);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(uploader.WaitUntilSent(limit));
+        Assert.True(waited.Elapsed < limit, "the wait ran to its limit");
+        Assert.Equal(1, uploader.PendingBatches);
+    }
+
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

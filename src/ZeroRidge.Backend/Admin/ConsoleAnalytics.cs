@@ -21,7 +21,7 @@ internal sealed partial class ConsoleEndpoints
         body.Append("<h2>Figures</h2><table><tr><th>Day</th><th>Players</th><th>Sessions</th></tr>");
         foreach (var d in s.Days) body.Append($"<tr><td>{H(d.Day)}</td><td>{d.Players}</td><td>{d.Sessions}</td></tr>");
         body.Append("</table><table><tr><th>Mode and map</th><th>Start</th><th>Complete</th><th>Fail</th></tr>");
-        foreach (var f in s.Funnel) body.Append($"<tr><td>{H(f.Subject)}</td><td>{f.Start}</td><td>{f.Complete}</td><td>{f.Fail}</td></tr>");
+        foreach (var f in s.Funnel) body.Append($"<tr><td>{H(ProgressionLabel(f.Subject))}</td><td>{f.Start}</td><td>{f.Complete}</td><td>{f.Fail}</td></tr>");
         body.Append("</table><table><tr><th>Placement</th><th>Network</th><th>Impressions</th><th>Revenue</th></tr>");
         foreach (var i in s.Impressions) body.Append($"<tr><td>{H(i.Placement)}</td><td>{H(i.Network)}</td><td>{i.Impressions}</td><td>{H(i.Revenue.ToString("0.#####", CultureInfo.InvariantCulture))}</td></tr>");
         body.Append("</table><table><tr><th>Promoted title</th><th>Displays</th><th>Clicks</th><th>Click-through</th></tr>");
@@ -30,6 +30,9 @@ internal sealed partial class ConsoleEndpoints
         body.Append($"<script src=\"{Root}/static/chart.umd.min.js\"></script><script src=\"{Root}/static/dashboard.js\"></script>");
         await Page(ctx, "Analytics", body.ToString(), session);
     }
+
+    // A game's level calls name the level by its number alone ("Complete:3"); a bare "3" in a plot reads as a count.
+    private static string ProgressionLabel(string subject) => subject.Length > 0 && subject.All(char.IsAsciiDigit) ? "Level " + subject : subject;
 
     private static string Ctr(long displays, long clicks) => displays == 0 ? "–" : (100.0 * clicks / displays).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
@@ -44,7 +47,7 @@ internal sealed partial class ConsoleEndpoints
         var json = JsonSerializer.Serialize(new
         {
             days = s.Days.Select(d => new { day = d.Day, players = d.Players, sessions = d.Sessions }),
-            funnel = s.Funnel.Select(f => new { subject = f.Subject, start = f.Start, complete = f.Complete, fail = f.Fail }),
+            funnel = s.Funnel.Select(f => new { subject = ProgressionLabel(f.Subject), start = f.Start, complete = f.Complete, fail = f.Fail }),
             impressions = s.Impressions.Select(i => new { placement = i.Placement, network = i.Network, impressions = i.Impressions, revenue = i.Revenue }),
             houseAds = s.HouseAds.Select(h => new { title = h.Title, displays = h.Displays, clicks = h.Clicks, ctr = h.Displays == 0 ? 0 : 100.0 * h.Clicks / h.Displays }),
         });

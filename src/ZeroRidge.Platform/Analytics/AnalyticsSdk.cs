@@ -12,7 +12,8 @@ namespace ZeroRidge.Platform.Analytics;
 /// impression-revenue events, queues them, and writes them in batches as JSON lines to
 /// &lt;data&gt;/analytics/events-&lt;session&gt;.jsonl: on a timer and when the app pauses, off the frame loop, and once more
 /// synchronously when the app quits. Each batch is also handed to the <see cref="Uploader"/>, which posts it to the
-/// publisher's collector while the game is online; the keys never reach a file, a request or the log.
+/// publisher's collector while the game is online (at quit it waits a moment for them to go); the keys never
+/// reach a file, a request or the log.
 /// </summary>
 public sealed class AnalyticsSdk : ISdkStatus
 {
@@ -141,6 +142,8 @@ public sealed class AnalyticsSdk : ISdkStatus
         Enqueue("session", "session_end", sb => sb.Append(",\"length\":").Append(((long)World.Time.RealtimeSinceStartup).ToString(CultureInfo.InvariantCulture)));
         Flush();
         WaitForWrites(TimeSpan.FromSeconds(3));
+        // Online, the session's last batches go now; whatever is not sent in time waits for the next start.
+        Uploader.WaitUntilSent(TimeSpan.FromSeconds(2));
     }
 
     // ------------------------------------------------------------------ events

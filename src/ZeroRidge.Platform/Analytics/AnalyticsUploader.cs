@@ -22,6 +22,7 @@ public sealed class AnalyticsUploader : IDisposable
     bool running;
     bool disposed;
     int failures;
+    bool lastFailed;
     int drops;
     long sent;
     string? collectorUrl;
@@ -133,12 +134,13 @@ public sealed class AnalyticsUploader : IDisposable
             var next = url is null || !Directory.Exists(outbox) ? null : Directory.GetFiles(outbox, "*.json").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
             if (next is null)
             {
-                lock (gate) running = false;
+                lock (gate) { running = false; Monitor.PulseAll(gate); }
                 // A batch kept or an address set between the look and the flag would otherwise wait for the next one.
                 if (url is not null && Directory.Exists(outbox) && Directory.GetFiles(outbox, "*.json").Length > 0) Kick();
                 return;
             }
             var outcome = await Send(url!, next).ConfigureAwait(false);
+            lock (gate) { lastFailed = outcome == Outcome.Retry; Monitor.PulseAll(gate); }
             if (outcome == Outcome.Retry)
             {
                 var wait = Backoff(++failures);
@@ -179,6 +181,28 @@ public sealed class AnalyticsUploader : IDisposable
         catch (ObjectDisposedException)
         {
             return Outcome.Retry;
+        }
+    }
+
+    /// <summary>
+    /// At quit: waits at most <paramref name="limit"/> for the outbox to be sent, so a session's last batches reach
+    /// the collector now rather than at the next start. Gives up at once offline or after a failed send, since a
+    /// collector that cannot be reached now will not be reached before the game is gone. Whether all were sent.
+    /// </summary>
+    public bool WaitUntilSent(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        lock (gate)
+        {
+            while (true)
+            {
+                if (disposed || collectorUrl is null || lastFailed) return false;
+                if (!running && PendingBatches == 0) return true;
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                // Woken after every send and when the sender stops; the time-out only bounds the whole wait.
+                Monitor.Wait(gate, left);
+            }
         }
     }
 

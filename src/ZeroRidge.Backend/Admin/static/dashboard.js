@@ -5,13 +5,16 @@
   if (!reply.ok) return;
   const data = await reply.json();
   // A fresh object per plot: the library fills in the options it is given, which would carry one plot's axes into the next.
-  const common = () => ({ responsive: true, maintainAspectRatio: false, animation: false, scales: { y: { beginAtZero: true } } });
+  // Counts are whole: without a precision the axis of a quiet day reads 0.1, 0.2, ...
+  const counts = () => ({ beginAtZero: true, ticks: { precision: 0 } });
+  const common = () => ({ responsive: true, maintainAspectRatio: false, animation: false, scales: { y: counts() } });
   const draw = (id, config) => {
     const canvas = document.getElementById(id);
     if (canvas) new Chart(canvas, config);
   };
+  // Bars, so a single day reads as clearly as many.
   draw('chart-players', {
-    type: 'line',
+    type: 'bar',
     data: {
       labels: data.days.map(d => d.day),
       datasets: [
@@ -42,7 +45,7 @@
         { label: 'Revenue', data: data.impressions.map(i => i.revenue), backgroundColor: '#e0b12f', yAxisID: 'revenue' },
       ],
     },
-    options: Object.assign(common(), { scales: { y: { position: 'left', beginAtZero: true }, revenue: { position: 'right', beginAtZero: true, grid: { drawOnChartArea: false } } } }),
+    options: Object.assign(common(), { scales: { y: Object.assign(counts(), { position: 'left' }), revenue: { position: 'right', beginAtZero: true, grid: { drawOnChartArea: false } } } }),
   });
   draw('chart-houseads', {
     type: 'bar',
@@ -54,7 +57,7 @@
         { label: 'Click-through %', data: data.houseAds.map(h => h.ctr), type: 'line', borderColor: '#d9534f', backgroundColor: '#d9534f', yAxisID: 'ctr' },
       ],
     },
-    options: Object.assign(common(), { scales: { y: { position: 'left', beginAtZero: true }, ctr: { position: 'right', min: 0, grid: { drawOnChartArea: false } } } }),
+    options: Object.assign(common(), { scales: { y: Object.assign(counts(), { position: 'left' }), ctr: { position: 'right', min: 0, grid: { drawOnChartArea: false } } } }),
   });
   document.body.dataset.chartsDrawn = 'yes';
 })();
