@@ -133,4 +133,30 @@ public static class PlayThrough
         }
         return new Outcome(coinsBefore, coinsAfterMatch, SaveData.Instance.Coins, cheapest, screens);
     }
+
+    /// <summary>
+    /// The App started again on the folder of <paramref name="run"/>: up to the menu, then what it kept. Returns what
+    /// was lost (empty when the coins, the name, the unlock, the settings and the consent all came back).
+    /// </summary>
+    public static List<string> Restart(GameBoot again, Outcome run, Action<string>? onScreen = null)
+    {
+        var w = again.World;
+        var lost = new List<string>();
+        if (!again.RunUntil(() => { CloseFullScreenAds(w); return w.FindObjectOfType<ARC_MainMenu>() != null && !AdOver(w); }, TimeSpan.FromSeconds(30)))
+        {
+            lost.Add($"the menu after a restart did not come (scene {w.Scenes.ActiveScene.Name})");
+            return lost;
+        }
+        int frames = 0;
+        again.RunUntil(() => { CloseFullScreenAds(w); return ++frames >= 150 && !AdOver(w); }, TimeSpan.FromSeconds(30));
+        onScreen?.Invoke("the menu after a restart");
+        var d = SaveData.Instance!;
+        if (d.Coins != run.CoinsAfterPurchase) lost.Add($"coins {d.Coins}, not {run.CoinsAfterPurchase}");
+        if (d.PlayerName != PlayerName) lost.Add($"name '{d.PlayerName}'");
+        if (run.Unlocked >= 0 && !d.PlayersData[run.Unlocked].isUnlocked) lost.Add($"soldier {run.Unlocked} locked again");
+        if (d.MusicVolume != MusicVolume || d.Sensitivity != Sensitivity) lost.Add($"settings music {d.MusicVolume}, sensitivity {d.Sensitivity}");
+        if (w.Prefs.GetInt(SY_PrivacyConsent.ConsentKey) != SY_PrivacyConsent.ConsentAccepted) lost.Add("the consent");
+        if (w.FindObjectOfType<SY_PrivacyConsent>() is { IsDialogueShowing: true }) lost.Add("the consent dialogue asked again");
+        return lost;
+    }
 }
