@@ -24,6 +24,13 @@ public static class PlayThrough
     /// <summary>Points the game's region question at the backend's EEA project; pass to <see cref="GameBoot"/>.</summary>
     public static Action<World> InEea(string backendUrl) => _ => SY_PrivacyConsent.RegionHost = backendUrl + "/region/2";
 
+    // A question the game asks on the way (a reminder, a review) is put aside; an ad is closed once it lets go.
+    static void AnswerAsAPlayer(World w)
+    {
+        while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel();
+        CloseFullScreenAds(w);
+    }
+
     // What a player does with a full-screen ad once its close button comes up, whoever serves it: closes it.
     internal static void CloseFullScreenAds(World w)
     {
@@ -52,7 +59,7 @@ public static class PlayThrough
         T Find<T>() where T : Behaviour => w.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not on screen");
         void Until(Func<bool> c, string what, int seconds = 30)
         {
-            bool ok = boot.RunUntil(() => { while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel(); CloseFullScreenAds(w); return c() && !AdOver(w); }, TimeSpan.FromSeconds(seconds));
+            bool ok = boot.RunUntil(() => { AnswerAsAPlayer(w); return c() && !AdOver(w); }, TimeSpan.FromSeconds(seconds));
             if (!ok) throw new InvalidOperationException($"{what} did not come (scene {w.Scenes.ActiveScene.Name}{(AdOver(w) ? ", a full-screen ad over it" : "")})");
             // Time for the screen's fade and entrance before it is pictured, however fast frames come. Screens open
             // their ads a moment after they arrive; each is closed as the player would, and the picture waits until
@@ -142,13 +149,13 @@ public static class PlayThrough
     {
         var w = again.World;
         var lost = new List<string>();
-        if (!again.RunUntil(() => { CloseFullScreenAds(w); return w.FindObjectOfType<ARC_MainMenu>() != null && !AdOver(w); }, TimeSpan.FromSeconds(30)))
+        if (!again.RunUntil(() => { AnswerAsAPlayer(w); return w.FindObjectOfType<ARC_MainMenu>() != null && !AdOver(w); }, TimeSpan.FromSeconds(30)))
         {
             lost.Add($"the menu after a restart did not come (scene {w.Scenes.ActiveScene.Name})");
             return lost;
         }
         int frames = 0;
-        again.RunUntil(() => { CloseFullScreenAds(w); return ++frames >= 150 && !AdOver(w); }, TimeSpan.FromSeconds(30));
+        again.RunUntil(() => { AnswerAsAPlayer(w); return ++frames >= 150 && !AdOver(w); }, TimeSpan.FromSeconds(30));
         onScreen?.Invoke("the menu after a restart");
         var d = SaveData.Instance!;
         if (d.Coins != run.CoinsAfterPurchase) lost.Add($"coins {d.Coins}, not {run.CoinsAfterPurchase}");
