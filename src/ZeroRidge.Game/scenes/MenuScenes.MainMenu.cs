@@ -193,10 +193,10 @@ public static partial class MenuScenes
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, blurb, icon) = Modes[i];
-            var card = ModeCard(world, screen, name, blurb, icon, new Vector2(-435 + i * 290, -30), new Vector2(270, 340));
+            var card = ModeCard(world, screen, name, blurb, icon, new Vector2(-435 + i * 290, 20), new Vector2(270, 300));
             card.OnClick.AddListener(play[i]);
         }
-        BackButton(screen).OnClick.AddListener(menu.CloseModeSelection);
+        BackButton(BottomRow(screen)).OnClick.AddListener(menu.CloseModeSelection);
     }
 
     static void BuildMaps(Transform screen, ARC_MainMenu menu)
@@ -206,13 +206,13 @@ public static partial class MenuScenes
         for (int i = 0; i < Maps.Length; i++)
         {
             var (name, blurb) = Maps[i];
-            var card = ModeCard(World.Current, screen, name, blurb, null, new Vector2(-250 + i * 500, -30), new Vector2(460, 300));
+            var card = ModeCard(World.Current, screen, name, blurb, null, new Vector2(-250 + i * 500, 20), new Vector2(460, 300));
             card.OnClick.AddListener(play[i]);
             var number = MenuStyle.Label(card.Transform, "Number", "MAP " + (i + 1), 18, TextAnchor.MiddleCenter, MenuStyle.Accent);
             number.Style = TextStyle.Bold;
             number.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(300, 30));
         }
-        BackButton(screen).OnClick.AddListener(menu.CloseMapSelection);
+        BackButton(BottomRow(screen)).OnClick.AddListener(menu.CloseMapSelection);
     }
 
     /// <summary>A large card button: an icon (or none), a bold name and a short description.</summary>
