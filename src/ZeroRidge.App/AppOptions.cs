@@ -24,6 +24,11 @@ public sealed class AppOptions
     public ZeroRidge.Game.BotSkill BotSkill { get; set; } = ZeroRidge.Game.BotSkill.Normal;
     public bool Autoplay { get; set; }
     public string? ReportPath { get; set; }
+    /// <summary>
+    /// Frames a second the host runs at: a headless run's steps, a window's aim unless the game sets one, and a
+    /// screenshot run's steady step. A match's logical frames stay fixed whatever it is.
+    /// </summary>
+    public int FrameRate { get; set; } = 60;
     public List<string> Errors { get; } = new();
 
     public static AppOptions Parse(string[] args)
@@ -67,6 +72,10 @@ public sealed class AppOptions
                     else o.Errors.Add("--bot-skill needs easy, normal or hard");
                     break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--frame-rate":
+                    o.FrameRate = NextInt(60);
+                    if (o.FrameRate is < 1 or > 1000) { o.Errors.Add("--frame-rate needs 1 to 1000"); o.FrameRate = 60; }
+                    break;
                 case "--report": o.ReportPath = Next() ?? ""; if (o.ReportPath.Length == 0) o.Errors.Add("--report needs a file"); break;
                 case "--size":
                     var s = Next()?.Split('x');
@@ -83,6 +92,7 @@ public sealed class AppOptions
 
     public const string Usage =
         "Usage: ZeroRidge [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--seed N]\n" +
+        "                 [--frame-rate N]\n" +
         "                 [--sandbox NAME] [--offline | --backend URL] [--size WxH]\n" +
         "                 [--match tdm|f4a|ctf|hq|1-4 [--map 1|2] [--bot-skill easy|normal|hard] [--autoplay] [--report FILE]]";
 }

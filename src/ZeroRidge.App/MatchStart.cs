@@ -45,7 +45,7 @@ internal static class MatchStart
 
     public static int RunHeadless(World world, AppOptions options)
     {
-        const float dt = 1f / 60f;
+        float dt = 1f / options.FrameRate;
         int limit = options.Frames > 0 ? options.Frames : (int)(Longest / dt);
         double decidedAt = -1;
         var started = DateTime.UtcNow;
@@ -64,8 +64,14 @@ internal static class MatchStart
         var real = (DateTime.UtcNow - started).TotalSeconds;
         var rec = world.FindObjectOfType<MatchRecorder>();
         world.Log.Info(FormattableString.Invariant($"Headless match stopped after {world.Time.FrameCount} frames, {world.Time.GameTime:0.0} s of game time in {real:0.0} s: {(rec?.Finished == true ? rec.Outcome : "not decided")}."));
-        // Stopped by the frame limit before the end: the report still says how far it got.
-        if (rec is { Finished: false, Started: true } && options.ReportPath != null) rec.WriteReport(options.ReportPath);
+        ReportIfStopped(world, options);
         return 0;
+    }
+
+    /// <summary>Stopped before the end (a frame limit, a screenshot, the window closed): the report still says how far it got.</summary>
+    public static void ReportIfStopped(World world, AppOptions options)
+    {
+        if (options.MatchMode == 0 || options.ReportPath == null) return;
+        if (world.FindObjectOfType<MatchRecorder>() is { Finished: false, Started: true } rec) rec.WriteReport(options.ReportPath);
     }
 }

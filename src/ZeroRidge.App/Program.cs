@@ -102,7 +102,7 @@ public static class AppMain
                 return code;
             }
             int frames = options.Frames > 0 ? options.Frames : 600;
-            for (int i = 0; i < frames && !world.Application.QuitRequested; i++) world.Frame(1f / 60f);
+            for (int i = 0; i < frames && !world.Application.QuitRequested; i++) world.Frame(1f / options.FrameRate);
             world.Log.Info($"Headless run finished after {world.Time.FrameCount} frames.");
             // However the run ends (its frames done, the window closed), the quit handlers still run: analytics
             // writes and sends the session's last events there.
@@ -115,7 +115,7 @@ public static class AppMain
         {
             host = new WindowHost(world, new WindowOptions
             {
-                Width = options.Width, Height = options.Height,
+                Width = options.Width, Height = options.Height, TargetFrameRate = options.FrameRate,
                 ScreenshotPath = options.Screenshot, ScreenshotFrames = options.Frames, MaxFrames = options.Screenshot == null ? options.Frames : 0,
             });
         }
@@ -130,6 +130,7 @@ public static class AppMain
         if (world.FindObjectOfType<ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay>(includeInactive: true) == null)
             ZeroRidge.Platform.DebugOverlay.AdsDebugOverlay.Install(world);
         host.Run();
+        MatchStart.ReportIfStopped(world, options);
         world.Application.Quit();
         return 0;
     }

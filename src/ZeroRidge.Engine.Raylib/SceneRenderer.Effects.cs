@@ -11,8 +11,8 @@ public sealed unsafe partial class SceneRenderer
     void DrawParticles(ReadOnlySpan<ParticleSystem> systems, Camera cam)
     {
         if (systems.Length == 0) return;
-        var right = ToDevice(cam.Transform.Right);
-        var up = ToDevice(cam.Transform.Up);
+        var right = ToDevice(Vector3.Transform(Vector3.UnitX, drawLook));
+        var up = ToDevice(Vector3.Transform(Vector3.UnitY, drawLook));
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();

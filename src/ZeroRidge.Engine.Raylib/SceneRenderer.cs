@@ -146,6 +146,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         hasTarget = true;
     }
 
+    // The pose the camera being drawn is seen from (part of the way to its next logical frame's).
+    Vector3 drawEye;
+    Quaternion drawLook = Quaternion.Identity;
+
     void DrawCamera(Camera cam, bool first, RenderRegistry reg, in QualityProfile quality)
     {
         var horizon = Horizon(cam.BackgroundColor);
@@ -170,9 +174,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         drawList.Build(cam, quality);
         culled += drawList.CulledCount;
         CurrentCamera = cam;
-        var t = cam.Transform;
-        var eye = t.Position;
-        var c3 = new RL.Camera3D(ToDevice(eye), ToDevice(eye + t.Forward), ToDevice(t.Up), Math.Clamp(cam.FieldOfView, 1f, 170f), RL.CameraProjection.Perspective);
+        cam.GetDrawPose(out var eye, out var look);
+        drawEye = eye;
+        drawLook = look;
+        var c3 = new RL.Camera3D(ToDevice(eye), ToDevice(eye + Vector3.Transform(Vector3.UnitZ, look)), ToDevice(Vector3.Transform(Vector3.UnitY, look)), Math.Clamp(cam.FieldOfView, 1f, 170f), RL.CameraProjection.Perspective);
         RL.Rlgl.SetClipPlanes(MathF.Max(cam.NearClip, 0.001f), MathF.Max(cam.FarClip, cam.NearClip + 0.01f));
         RL.Raylib.BeginMode3D(c3);
         CurrentView = RL.Rlgl.GetMatrixModelview();
@@ -224,7 +229,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Vector3.Normalize(ToDevice(MathUtil.SafeNormalize(dir) + new Vector3(0, -1e-6f, 0))),
             new Vector3(lc.R, lc.G, lc.B),
             Rgb(settings.AmbientSkyColor), Rgb(settings.AmbientGroundColor),
-            ToDevice(cam.Transform.Position),
+            ToDevice(drawEye),
             new Vector4(fog.Color.R, fog.Color.G, fog.Color.B, fog.Enabled ? 1f : 0f),
             new Vector2(fog.Start, fog.End));
     }
@@ -291,7 +296,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var r = list[i];
             if (!GpuMeshes.TryGet(meshes[i], out var gpu)) continue;
             BindMaterial(materials[i], ref shader.Single, shader.Lit);
-            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.LocalToWorld));
+            RL.Raylib.DrawMesh(gpu, material, ToDeviceMatrix(r.DrawMatrix));
             DrawCalls++;
             MeshesDrawn++;
         }

@@ -16,22 +16,94 @@ public sealed partial class World
     /// <summary>A frame runs at most this many physics steps; after a longer stall the backlog is dropped.</summary>
     const int MaxPhysicsStepsPerFrame = 16;
 
+    /// <summary>
+    /// Length in seconds of one logical frame; 0 (the default) makes every real frame one logical frame of the real
+    /// frame's time. Above 0, each real frame runs as many whole logical frames of this length as real time has made
+    /// due (none, one or several) and draws once, so a simulation repeats exactly whatever the host's frame rate.
+    /// </summary>
+    public float FixedFrameStep
+    {
+        get => fixedFrameStep;
+        set => fixedFrameStep = value > 0f && float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>
+    /// With a fixed frame step, how far real time has run into the next logical frame (0 to 1); the renderer blends
+    /// the camera from the last logical frame's pose to this one's by it. Always 1 without a fixed step.
+    /// </summary>
+    public float FrameStepBlend { get; private set; } = 1f;
+
+    /// <summary>A real frame runs at most this many logical frames; a longer backlog is dropped and the game slows.</summary>
+    public const int MaxFrameStepsPerFrame = 8;
+
+    float fixedFrameStep, accumulatedStep;
+    double frameStepAccumulator;
+
     /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds of real time, in the engine's fixed phase order.</summary>
     public void Frame(float realDeltaTime)
     {
         MakeCurrent();
         if (realDeltaTime < 0f || float.IsNaN(realDeltaTime)) realDeltaTime = 0f;
         var t = Time;
-        t.FrameCount++;
-        t.UnscaledDeltaTime = realDeltaTime;
-        t.FrameDeltaTime = MathF.Min(realDeltaTime, t.MaximumDeltaTime) * t.TimeScale;
-        t.UnscaledTime += realDeltaTime;
-        t.RealtimeSinceStartup += realDeltaTime;
-        t.GameTime += t.FrameDeltaTime;
+        float step = fixedFrameStep;
+        if (step != accumulatedStep) { accumulatedStep = step; frameStepAccumulator = 0; }
+        if (step <= 0f)
+        {
+            FrameStepBlend = 1f;
+            AdvanceClocks(realDeltaTime);
+            Input.BeginFrame();
+            RunPosted();
+            RunLogicalFrame(render: true);
+            return;
+        }
 
-        Input.BeginFrame();
+        // Whole logical frames due on real time; the clamp keeps one long stall from being made up in a burst.
+        frameStepAccumulator += MathF.Min(realDeltaTime, t.MaximumDeltaTime);
+        int due = 0;
+        while (frameStepAccumulator >= step - 1e-7 && due < MaxFrameStepsPerFrame) { frameStepAccumulator -= step; due++; }
+        if (frameStepAccumulator >= step) frameStepAccumulator = 0;
+        FrameStepBlend = Math.Clamp((float)(frameStepAccumulator / step), 0f, 1f);
+        RunPosted();
+        if (due == 0)
+        {
+            // Nothing logical is due: input stays latched for the next logical frame and the scene is drawn as it stands.
+            if (Renderer != null) Guard(Renderer, "render");
+            return;
+        }
+        for (int i = 0; i < due; i++)
+        {
+            // The first logical frame takes this real frame's input; later ones see keys held but no new presses.
+            AdvanceClocks(step);
+            if (i == 0) Input.BeginFrame(); else Input.HoldFrame();
+            RunLogicalFrame(render: i == due - 1);
+        }
+    }
+
+    void RunPosted()
+    {
         // Only what was queued before this frame: work that posts work runs next frame, never in a loop.
         for (int k = mainThread.Count; k > 0 && mainThread.TryDequeue(out var work); k--) Guard(work, "posted work");
+    }
+
+    /// <summary>
+    /// The clocks of a logical frame of <paramref name="frameTime"/> unscaled seconds. With a fixed step the real-time
+    /// clock also moves in logical frames, so waits on real time repeat as well.
+    /// </summary>
+    void AdvanceClocks(float frameTime)
+    {
+        var t = Time;
+        t.FrameCount++;
+        t.RealtimeSinceStartup += frameTime;
+        t.UnscaledDeltaTime = frameTime;
+        t.FrameDeltaTime = MathF.Min(frameTime, t.MaximumDeltaTime) * t.TimeScale;
+        t.UnscaledTime += frameTime;
+        t.GameTime += t.FrameDeltaTime;
+    }
+
+    /// <summary>One logical frame's phases once its clocks and input are in, drawing only if asked.</summary>
+    void RunLogicalFrame(bool render)
+    {
+        var t = Time;
         RunPhase(FramePhase.FrameBegin, 0f);
         RunDelayedDestroys();
 
@@ -59,7 +131,7 @@ public sealed partial class World
         RunPhase(FramePhase.Animate, t.FrameDeltaTime);
         RunSteps(afterSteps);
         RunPhase(FramePhase.AfterFrame, 0f);
-        if (Renderer != null) Guard(Renderer, "render");
+        if (render && Renderer != null) Guard(Renderer, "render");
         Routines.ResumeEndOfFrame();
         RunDestroyPass();
         Scenes.EndOfFrame();

@@ -41,12 +41,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            if (Lockstep && World.OutsideJobs > 0) WaitForOutsideJobs();
-            if (World.ExternalWork > 0 && ExternalWorkPace > TimeSpan.Zero) WaitForExternal(ExternalWorkPace);
-            World.Frame(FrameTime);
-        }
+        for (int i = 0; i < frames; i++) OneFrame(FrameTime);
+    }
+
+    void OneFrame(float dt)
+    {
+        if (Lockstep && World.OutsideJobs > 0) WaitForOutsideJobs();
+        if (World.ExternalWork > 0 && ExternalWorkPace > TimeSpan.Zero) WaitForExternal(ExternalWorkPace);
+        World.Frame(dt);
     }
 
     void WaitForOutsideJobs()
@@ -74,6 +76,22 @@ public sealed class HeadlessHost : IDisposable
     {
         int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
         Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>
+    /// Runs up to logical frame <paramref name="frame"/> exactly: real frames of <see cref="FrameTime"/> while they
+    /// cannot pass it, then real frames of one fixed step, which run exactly one logical frame each. Two runs of a
+    /// fixed-step world at different rates can so be compared at the same moment.
+    /// </summary>
+    public void RunToFrame(int frame)
+    {
+        var w = World;
+        float step = w.FixedFrameStep;
+        int most = step > 0f ? (int)MathF.Ceiling(FrameTime / step) : 1;
+        while (w.Time.FrameCount < frame)
+        {
+            OneFrame(step > 0f && frame - w.Time.FrameCount <= most ? step : FrameTime);
+        }
     }
 
     /// <summary>Runs until the condition holds; false if <paramref name="limitSeconds"/> of frame time pass first.

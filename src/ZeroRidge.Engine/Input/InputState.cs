@@ -104,6 +104,21 @@ public sealed class InputState
         Array.Copy(typedNext, typed, typedNextCount);
         typedCount = typedNextCount; typedNextCount = 0;
     }
+
+    /// <summary>
+    /// A further logical frame in the same real frame: keys stay as fed, so a press is seen down by exactly one
+    /// logical frame (and a tap released again comes up in the next); pointer movement, wheel and typing are spent.
+    /// </summary>
+    internal void HoldFrame()
+    {
+        Array.Copy(held, prevHeld, held.Length);
+        Array.Copy(nextHeld, held, held.Length);
+        Array.Copy(mouseHeld, mousePrev, 3);
+        Array.Copy(mouseNext, mouseHeld, 3);
+        mouseDelta = Vector2.Zero;
+        wheel = 0f;
+        typedCount = 0;
+    }
 }
 
 /// <summary>The window's size in pixels (the headless host keeps 1280×720 unless told otherwise).</summary>

@@ -36,6 +36,32 @@ public sealed class Camera : Behaviour
     internal override void EnableInternal() { registry = World.GetModule<RenderRegistry>(); registry.Add(this); }
     internal override void DisableInternal() { registry?.Remove(this); registry = null; }
 
+    Vector3 previousPosition;
+    Quaternion previousRotation = Quaternion.Identity;
+    int previousFrame = -1;
+
+    internal void KeepPreviousPose(int frame)
+    {
+        var t = Transform;
+        previousPosition = t.Position;
+        previousRotation = t.Rotation;
+        previousFrame = frame;
+    }
+
+    /// <summary>
+    /// Where a window draws from: between real frames that fall inside a fixed logical frame, on the way from the
+    /// last logical frame's pose to this one's (the same blend as <see cref="MeshRenderer.DrawMatrix"/>).
+    /// </summary>
+    public void GetDrawPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        position = t.Position;
+        rotation = t.Rotation;
+        var w = World;
+        if (previousFrame != w.Time.FrameCount) return;
+        FrameBlend.Between(previousPosition, previousRotation, ref position, ref rotation, w.FrameStepBlend);
+    }
+
     /// <summary>Width over height of the screen the camera draws to.</summary>
     public float Aspect => World.Screen.Aspect;
 

@@ -95,7 +95,7 @@ public sealed class DrawList
         for (int i = 0; i < opaqueCount; i++)
         {
             int k = order[i];
-            transforms[i] = opaque[k].LocalToWorldRef;
+            transforms[i] = opaque[k].DrawMatrix;
             if (keys[i] != previous || batchCount == 0)
             {
                 Grow(ref batches, batchCount);

@@ -60,6 +60,30 @@ public sealed class MeshRenderer : Behaviour
 
     internal ref readonly Matrix4x4 LocalToWorldRef { get { Refresh(); return ref localToWorld; } }
 
+    // The pose at the end of the last logical frame, kept while the world runs fixed frame steps in a window.
+    Matrix4x4 previousLocalToWorld;
+    int previousFrame = -1;
+
+    internal void KeepPreviousPose(int frame)
+    {
+        previousLocalToWorld = LocalToWorldRef;
+        previousFrame = frame;
+    }
+
+    /// <summary>
+    /// The matrix a window draws: between real frames that fall inside a fixed logical frame, on the way from the
+    /// last logical frame's pose to this one's, so motion reads smooth at any display rate.
+    /// </summary>
+    public Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            ref readonly var now = ref LocalToWorldRef;
+            var w = World;
+            return previousFrame == w.Time.FrameCount ? FrameBlend.Between(previousLocalToWorld, now, w.FrameStepBlend) : now;
+        }
+    }
+
     void Refresh()
     {
         var t = Transform;

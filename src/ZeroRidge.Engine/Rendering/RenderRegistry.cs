@@ -38,6 +38,21 @@ public sealed class RenderRegistry : EngineModule
         }
     }
 
+    /// <summary>First of the modules, before anything moves this logical frame.</summary>
+    public override int Order => int.MinValue;
+
+    /// <summary>
+    /// With fixed frame steps in a window, keeps each camera's and renderer's pose from the end of the last logical
+    /// frame, so real frames between logical ones can be drawn part of the way to the next.
+    /// </summary>
+    protected internal override void OnFrameBegin()
+    {
+        if (World.FixedFrameStep <= 0f || World.Renderer == null) return;
+        int frame = World.Time.FrameCount;
+        for (int i = 0; i < Renderers.Count; i++) Renderers[i].KeepPreviousPose(frame);
+        for (int i = 0; i < Cameras.Count; i++) Cameras[i].KeepPreviousPose(frame);
+    }
+
     internal void Add(Camera c) { if (!Cameras.Contains(c)) { Cameras.Add(c); SortCameras(); } }
     internal void Remove(Camera c) => Cameras.Remove(c);
 

@@ -87,7 +87,13 @@ public sealed partial class ZR_GameController : Behaviour
     public PlayerStats? PlayerStatsOf => playerStats;
     PlayerStats? playerStats;
 
-    /// <summary>When created: caps the frame rate, keeps one controller per scene, readies the tweens.</summary>
+    /// <summary>
+    /// Length of the match's logical frames: bots, routines and animation step in whole frames of it, so a seed
+    /// plays the same match whatever the host's frame rate.
+    /// </summary>
+    public const float MatchFrameStep = 1f / 60f;
+
+    /// <summary>When created: caps the frame rate, fixes the logical frame, keeps one controller per scene, readies the tweens.</summary>
     protected override void OnCreated()
     {
         World.Time.TargetFrameRate = 300;
@@ -98,6 +104,7 @@ public sealed partial class ZR_GameController : Behaviour
             return;
         }
         instance.Value = this;
+        World.FixedFrameStep = MatchFrameStep;
         Tweens.Init();
         // Known this early so the level flow, which initialises first, writes its clock into the right text.
         gameMode = GameManager.Instance.CurrentLevel is >= 1 and <= 4 ? (mode)GameManager.Instance.CurrentLevel : mode.NULL;
@@ -106,7 +113,9 @@ public sealed partial class ZR_GameController : Behaviour
     /// <summary>Lets go of the singleton when the scene goes.</summary>
     protected override void OnDestroyed()
     {
-        if (instance.Value == this) instance.Value = null;
+        if (instance.Value != this) return;
+        instance.Value = null;
+        World.FixedFrameStep = 0f; // menus run on the real frame again
     }
 
     /// <summary>Scene start: the map, the player, the panels, and the match itself unless the tutorial goes first.</summary>

@@ -8,9 +8,10 @@ public class AutopilotMatchTests
 {
     sealed record Result(string Outcome, bool ScreenShown, int PlayerKills, int EnemyKills, int PlayerShots, string Events, ulong Hash);
 
-    static Result Play(int mode, int seed)
+    /// <summary>Plays a match with the host at <paramref name="frameTime"/> a real frame, to 4 s of end screen.</summary>
+    static Result Play(int mode, int seed, float frameTime = 1f / 30f)
     {
-        using var host = new HeadlessHost(seed: seed, frameTime: 1f / 30f);
+        using var host = new HeadlessHost(seed: seed, frameTime: frameTime);
         var world = host.World;
         GameContent.Declare();
         GamePlayScene.Register(world);
@@ -21,8 +22,18 @@ public class AutopilotMatchTests
         MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
         world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
         MatchRecorder? rec = null;
-        Assert.True(host.RunUntil(() => (rec ??= world.FindObjectOfType<MatchRecorder>()) is { Finished: true }, 8 * 60f, 120f));
-        host.RunFor(4f);   // the end screen's delays
+        int endFrame = -1;
+        bool Found()
+        {
+            if (rec != null) return true;
+            rec = world.FindObjectOfType<MatchRecorder>();
+            if (rec != null) rec.Recorded += e => { if (e.Kind == MatchEventKind.End) endFrame = world.Time.FrameCount; };
+            return rec != null;
+        }
+        Assert.True(host.RunUntil(() => Found() && rec!.Finished, 8 * 60f, 120f));
+        Assert.True(endFrame > 0);
+        // The end screen's delays, to the same logical frame after the end whatever the host's rate.
+        host.RunToFrame(endFrame + (int)MathF.Round(4f / ZR_GameController.MatchFrameStep));
         var flow = world.FindObjectOfType<ARC_GameController>()!;
         var match = ZR_GameController.Instance!;
         var ui = flow.Interface;
@@ -46,6 +57,19 @@ public class AutopilotMatchTests
         var again = Play(1, 21);
         Assert.Equal(first.Events, again.Events);
         Assert.Equal(first.Hash, again.Hash);
+    }
+
+    [Fact]
+    public void A_seed_plays_the_same_match_at_any_host_frame_rate()
+    {
+        var at60 = Play(1, 5, 1f / 60f);
+        foreach (var rate in new[] { 30f, 144f })
+        {
+            var other = Play(1, 5, 1f / rate);
+            Assert.Equal(at60.Outcome, other.Outcome);
+            Assert.Equal(at60.Events, other.Events);
+            Assert.Equal(at60.Hash, other.Hash);
+        }
     }
 
     [Fact]
