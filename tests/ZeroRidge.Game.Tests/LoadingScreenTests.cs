@@ -1,6 +1,7 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
 using ZeroRidge.Game;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game;
 
@@ -60,6 +61,8 @@ public sealed class GamePlayScreens
         s.MobileInput = Group(root, "Mobile Input Canvas");
         s.Navigation = Group(root, "Navigation Canvas");
         s.HealthGroup = Group(root, "Health Canvas");
+        // The health bar keeps its corner above a banner along the bottom of the window.
+        s.HealthGroup.SceneObject.AddComponent<AdClearance>();
         s.ScoreGroup = Group(root, "Score Canvas");
         s.F4AGroup = Group(root, "F4A Canvas");
         s.ButtonGroup = Group(root, "Button Canvas");

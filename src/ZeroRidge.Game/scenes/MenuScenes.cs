@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game;
 

@@ -1,8 +1,6 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
-using ZeroRidge.Platform.Ads;
-
-namespace ZeroRidge.Game;
+namespace ZeroRidge.Platform.Ads;
 
 /// <summary>
 /// Keeps a screen's content out from under the ads on it. The rectangle it sits on stretches over its parent and
