@@ -79,6 +79,9 @@ public static class PlayThrough
         Find<ConsentDialogue>().AcceptConsentStatus();
         Until(() => w.FindObjectOfType<ARC_MainMenu>() != null, "the main menu");
         var menu = Find<ARC_MainMenu>();
+        // The first visit asks for a name; nothing of the house ads may stand over that card.
+        if (menu.EnterNameScreen is { ActiveSelf: true } && w.FindObjectOfType<LumenAdsVideo>() != null)
+            throw new InvalidOperationException("the house video stands over the name card");
         menu.inputName!.Content = PlayerName;
         menu.SaveName();
         SaveData.Instance!.MusicVolume = MusicVolume;
