@@ -137,7 +137,12 @@ public sealed class LoadingScreenTests
     [Theory]
     [MemberData(nameof(Clearances))]
     public void Ads_on_screen_take_the_edge_or_the_side_they_stand_on(string what, ZeroRidge.Platform.Ads.AdSurface[] ads, AdClearance.Insets expected)
-        => Assert.True(expected == AdClearance.Measure(ads, 1280, 720), what + ": " + AdClearance.Measure(ads, 1280, 720));
+    {
+        Assert.True(expected == AdClearance.Measure(ads, 1280, 720), what + ": " + AdClearance.Measure(ads, 1280, 720));
+        // Giving way to strips only keeps the edges and drops the sides a corner box takes.
+        var strips = AdClearance.Measure(ads, 1280, 720, stripsOnly: true);
+        Assert.True(strips == expected with { Left = 0, Right = 0 }, what + " (strips only): " + strips);
+    }
 
     [Fact]
     public void The_title_and_the_bar_move_out_from_under_the_loading_ads_and_back_when_they_go()

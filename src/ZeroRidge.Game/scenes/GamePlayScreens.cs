@@ -62,7 +62,7 @@ public sealed class GamePlayScreens
         s.Navigation = Group(root, "Navigation Canvas");
         s.HealthGroup = Group(root, "Health Canvas");
         // The health bar keeps its corner above a banner along the bottom of the window.
-        s.HealthGroup.SceneObject.AddComponent<AdClearance>();
+        s.HealthGroup.SceneObject.AddComponent<AdClearance>().StripsOnly = true;
         s.ScoreGroup = Group(root, "Score Canvas");
         s.F4AGroup = Group(root, "F4A Canvas");
         s.ButtonGroup = Group(root, "Button Canvas");

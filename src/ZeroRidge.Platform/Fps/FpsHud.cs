@@ -80,7 +80,7 @@ public sealed class FpsHud : Behaviour
 
         // The ammo read-out keeps its corner above a banner along the bottom of the window.
         var corner = KitUi.Rect(root, "Ammo area").Stretch();
-        corner.SceneObject.AddComponent<ZeroRidge.Platform.Ads.AdClearance>();
+        corner.SceneObject.AddComponent<ZeroRidge.Platform.Ads.AdClearance>().StripsOnly = true;
         var panel = KitUi.Image(corner.Transform, "Ammo panel", new Color(0.05f, 0.06f, 0.07f, 0.55f));
         ammoPanel = panel.Rect;
         ammoPanel.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(230, 86));

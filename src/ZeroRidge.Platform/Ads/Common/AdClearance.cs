@@ -12,6 +12,9 @@ public sealed class AdClearance : Behaviour
 {
     /// <summary>Canvas units kept free between an ad and the content.</summary>
     public float Margin = 16f;
+    /// <summary>Give way to banners along an edge only, not to boxes in a corner (a HUD that an MREC over a paused match
+    /// would otherwise push about under the pause card).</summary>
+    public bool StripsOnly;
 
     UiRect? rect;
     Canvas? canvas;
@@ -24,7 +27,7 @@ public sealed class AdClearance : Behaviour
     }
 
     /// <summary>What the ads showing now take from each side of a <paramref name="width"/>×<paramref name="height"/> window.</summary>
-    public static Insets Measure(IReadOnlyList<AdSurface> surfaces, float width, float height)
+    public static Insets Measure(IReadOnlyList<AdSurface> surfaces, float width, float height, bool stripsOnly = false)
     {
         float left = 0, bottom = 0, right = 0, top = 0;
         for (int i = 0; i < surfaces.Count; i++)
@@ -38,6 +41,7 @@ public sealed class AdClearance : Behaviour
                 if (r.Y + r.Height * 0.5f >= height * 0.5f) bottom = MathF.Max(bottom, height - r.Y);
                 else top = MathF.Max(top, r.Y + r.Height);
             }
+            else if (stripsOnly) continue;
             else if (r.X + r.Width * 0.5f < width * 0.5f) left = MathF.Max(left, r.X + r.Width);
             else right = MathF.Max(right, width - r.X);
         }
@@ -73,7 +77,7 @@ public sealed class AdClearance : Behaviour
     {
         if (rect == null) return;
         var screen = World.Screen;
-        var px = World.FindModule<AdSurfaceRegistry>() is { } ads ? Measure(ads.Surfaces, screen.Width, screen.Height) : Insets.None;
+        var px = World.FindModule<AdSurfaceRegistry>() is { } ads ? Measure(ads.Surfaces, screen.Width, screen.Height, StripsOnly) : Insets.None;
         if (px == applied) return;
         applied = px;
         float scale = MathF.Max(0.01f, canvas?.EffectiveScale ?? 1f);
