@@ -40,6 +40,9 @@ public sealed class SY_AdMob : Behaviour
     public event OnBannerLoadFailed? OnBannerLoadFailed;
 
     bool subscribed, sceneHooked, mrecWanted, noUnitsLogged;
+
+    /// <summary>True from a show of the MREC to its hide, whether or not it has finished loading.</summary>
+    public bool IsMRECShown => mrecWanted && mrecBannerView is { IsDestroyed: false };
     int statusVersion;
     Action<Scene, Scene>? sceneChanged;
     Action<AppState>? appStateChanged;
