@@ -135,7 +135,9 @@ public sealed class WindowHost : IDisposable
         input.SetMouseButton(MouseButton.Left, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         input.SetMouseButton(MouseButton.Right, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
         input.SetMouseButton(MouseButton.Middle, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
-        input.SetMousePosition(RL.Raylib.GetMousePosition());
+        // The first reading is where the pointer already was, not a move from the corner: it would turn the view.
+        if (frames == 0) input.WarpMousePosition(RL.Raylib.GetMousePosition());
+        else input.SetMousePosition(RL.Raylib.GetMousePosition());
         input.AddWheel(RL.Raylib.GetMouseWheelMove());
         int ch;
         while ((ch = RL.Raylib.GetCharPressed()) != 0) if (ch < 0x10000) input.Type((char)ch);
