@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ZeroRidge.Backend;
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
@@ -9,7 +8,9 @@ namespace ZeroRidge.Bench;
 /// <summary>
 /// Every scene of the game held steady and measured frame by frame: bytes allocated on the frame loop per frame,
 /// how many frames allocated at all, and the slowest 1% of frames against the median. One table, one command:
-///   dotnet run -c Release --project bench/ZeroRidge.Bench -- frames [--frames N]
+///   dotnet run -c Release --project bench/ZeroRidge.Bench -- frames [--frames N] [--only TEXT]
+/// (--only keeps the scenes whose name holds TEXT). Frames are timed in the frame thread's processor time where the
+/// system has that clock, since the machine is shared and wall time mostly measures the other processes.
 /// Scenes marked "online" run against the sample backend in this process, with its banner, in-world ads and
 /// house ads on screen.
 /// </summary>
@@ -20,7 +21,12 @@ public static class FrameBudgets
     public static int Run(string[] args)
     {
         int frames = 600;
-        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
+        string? only = null;
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
+            if (args[i] == "--only") only = args[i + 1];
+        }
 
         var scenes = new List<Scene>
         {
@@ -36,8 +42,10 @@ public static class FrameBudgets
             foreach (var map in new[] { 0, 1 })
                 scenes.Add(new($"{name}, map {map + 1}", false, h => Match(h, mode, map)));
         scenes.Add(new("team deathmatch, map 1, online", true, h => Match(h, 1, 0)));
+        if (only != null) scenes.RemoveAll(s => !s.Name.Contains(only, StringComparison.OrdinalIgnoreCase));
 
         BackendServer? backend = null;
+        Console.WriteLine(ThreadClock.Describe);
         Console.WriteLine($"{"scene",-34} {"B/frame",9} {"allocating",11} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"max ms",8} {"bots",5}");
         try
         {
@@ -67,15 +75,13 @@ public static class FrameBudgets
         var times = new double[frames];
         int allocating = 0;
         long total = 0;
-        var clock = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
+            long start = ThreadClock.Now();
             world.Frame(host.FrameTime);
-            clock.Stop();
+            times[i] = (ThreadClock.Now() - start) / 1e6;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            times[i] = clock.Elapsed.TotalMilliseconds;
             total += bytes;
             if (bytes > 0) allocating++;
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ZeroRidge.Backend;
@@ -11,9 +10,11 @@ namespace ZeroRidge.Bench;
 /// <summary>
 /// House-ad media prepared while the game runs: every format's files downloaded from the loopback backend into an
 /// empty cache, checked and decoded into pixels off the frame loop, while a menu of 120 UI elements is laid out
-/// each frame. <see cref="PrepareAllMedia"/> times every frame of that and prints, at the end of the run, the
-/// frame thread's bytes allocated per frame (median and the frames where a finished file landed) and the median
-/// and slowest frame; <see cref="FrameWithAdsOnScreen"/> is one steady frame with the banner, icon, native card and
+/// each frame. <see cref="PrepareAllMedia"/> times every frame of that in the frame thread's own processor time (the
+/// machine is shared: wall time would mostly measure the other processes) and prints, at the end, for the cold first
+/// run and the warm runs, and for the set-up frames (until the first media request) apart from the media frames: the
+/// median, p99 and slowest frame, the same for frames where work landed and quiet ones (the noise floor), and the
+/// frame thread's bytes. <see cref="FrameWithAdsOnScreen"/> is one steady frame with the banner, icon, native card and
 /// video ad on screen, which must not allocate.
 /// Run: dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *HouseAdsBenchmarks* --job short
 /// </summary>
@@ -22,9 +23,9 @@ public class HouseAdsBenchmarks
 {
     BackendServer server = null!;
     HeadlessHost steady = null!;
-    readonly List<long> frameTicks = new(), frameBytes = new();
-    readonly List<long> landingBytes = new();
-    readonly List<(long Ticks, bool Landing, bool Collected)> frames = new();
+    // Every timed frame of every run; the first run is the cold one (code compiled as it first runs).
+    readonly List<(long Ns, long Bytes, bool Landing, bool Collected, bool Setup, int Run)> frames = new();
+    int runs;
 
     [GlobalSetup]
     public void Setup()
@@ -79,19 +80,20 @@ public class HouseAdsBenchmarks
         var world = host.World;
         for (int i = 0; i < 30; i++) world.Frame(1f / 60f);
         ads.Initialize();
-        var watch = new Stopwatch();
+        int run = runs++;
+        // Set-up lasts until the first media request goes out (the configuration is in and the cache cleaned).
+        bool started = false;
         for (int frame = 0; frame < 6000 && !Ready(ads); frame++)
         {
-            bool landing = world.HasPostedWork;
+            bool landing = world.HasPostedWork, setup = !started;
             int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
+            long start = ThreadClock.Now();
             world.Frame(1f / 60f);
-            watch.Stop();
+            long ns = ThreadClock.Now() - start;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            frameTicks.Add(watch.ElapsedTicks);
-            frames.Add((watch.ElapsedTicks, landing, GC.CollectionCount(0) != collections));
-            if (landing) landingBytes.Add(bytes); else frameBytes.Add(bytes);
+            frames.Add((ns, bytes, landing, GC.CollectionCount(0) != collections, setup, run));
+            started |= ads.InitRequest;
             // The rest of a 60 Hz frame's budget, in which the downloads and decodes go on.
             Thread.Sleep(2);
         }
@@ -116,18 +118,35 @@ public class HouseAdsBenchmarks
         Console.WriteLine($"// ads on screen, frame thread: median {steadyBytes[300]} B, max {steadyBytes[^1]} B a frame over 600 frames ({steadyBytes.Count(b => b > 0)} frames allocating)");
         steady.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (frameTicks.Count == 0) return;
-        static double Us(long t) => t * 1e6 / Stopwatch.Frequency;
-        var t = frameTicks.ToArray();
-        Array.Sort(t);
-        long median = t[t.Length / 2];
-        var slow = frames.Where(f => f.Ticks > 2 * median).ToList();
-        Console.WriteLine($"// frames over 2x the median: {slow.Count} of {frames.Count} ({slow.Count(f => f.Collected)} with a garbage collection in them, {slow.Count(f => f.Landing && !f.Collected)} more where a file landed); without a collection the slowest is {Us(frames.Where(f => !f.Collected).Max(f => f.Ticks)):0.0} µs");
-        var quiet = frameBytes.ToArray();
-        Array.Sort(quiet);
-        var landing = landingBytes.ToArray();
-        Array.Sort(landing);
-        Console.WriteLine($"// House-ad media preparation: {t.Length} frames; frame median {Us(t[t.Length / 2]):0.0} µs, p99 {Us(t[(int)(t.Length * 0.99)]):0.0} µs, slowest {Us(t[^1]):0.0} µs ({t[^1] / (double)Math.Max(1, t[t.Length / 2]):0.0}x the median)");
-        Console.WriteLine($"// frame-thread bytes: {quiet.Length} frames without a finished file: median {(quiet.Length > 0 ? quiet[quiet.Length / 2] : 0)} B, max {(quiet.Length > 0 ? quiet[^1] : 0)} B; {landing.Length} frames where a file landed: median {(landing.Length > 0 ? landing[landing.Length / 2] : 0)} B, max {(landing.Length > 0 ? landing[^1] : 0)} B");
+        if (frames.Count == 0) return;
+        Console.WriteLine("// " + ThreadClock.Describe);
+        Report("cold first run", frames.Where(f => f.Run == 0).ToList());
+        Report("warm runs", frames.Where(f => f.Run > 0).ToList());
+    }
+
+    // The set-up frames (the three configuration replies, read as text) are counted apart from the media frames.
+    static void Report(string what, List<(long Ns, long Bytes, bool Landing, bool Collected, bool Setup, int Run)> all)
+    {
+        if (all.Count == 0) return;
+        static double Us(long ns) => ns / 1e3;
+        foreach (var (part, list) in new[] { ("media", all.Where(f => !f.Setup).ToList()), ("set-up", all.Where(f => f.Setup).ToList()) })
+        {
+            if (list.Count == 0) continue;
+            var t = list.Select(f => f.Ns).OrderBy(x => x).ToArray();
+            long median = t[t.Length / 2];
+            var slow = list.Where(f => f.Ns > 2 * median).ToList();
+            var bytes = list.Select(f => f.Bytes).OrderBy(x => x).ToArray();
+            var landing = list.Where(f => f.Landing).Select(f => f.Bytes).OrderBy(x => x).ToArray();
+            Console.WriteLine($"// {what}, {part} frames: {t.Length}; median {Us(median):0.0} µs, p99 {Us(t[(int)(t.Length * 0.99)]):0.0} µs, slowest {Us(t[^1]):0.0} µs ({t[^1] / (double)Math.Max(1, median):0.0}x the median); " +
+                $"over 2x the median: {slow.Count} ({slow.Count(f => f.Collected)} with a collection, {slow.Count(f => f.Landing)} where work landed)");
+            // Frames where no work landed show what the machine's noise alone does to frame times.
+            var quiet = list.Where(f => !f.Landing).Select(f => f.Ns).OrderBy(x => x).ToArray();
+            var landed = list.Where(f => f.Landing).Select(f => f.Ns).OrderBy(x => x).ToArray();
+            if (quiet.Length > 0 && landed.Length > 0)
+                Console.WriteLine($"//   without landing work: median {Us(quiet[quiet.Length / 2]):0.0} µs, p99 {Us(quiet[(int)(quiet.Length * 0.99)]):0.0} µs, slowest {Us(quiet[^1]):0.0} µs; " +
+                    $"with: median {Us(landed[landed.Length / 2]):0.0} µs, p99 {Us(landed[(int)(landed.Length * 0.99)]):0.0} µs, slowest {Us(landed[^1]):0.0} µs");
+            Console.WriteLine($"//   frame-thread bytes: {bytes.Count(b => b > 0)} frames allocating, max {bytes[^1]} B, total {bytes.Sum()} B; " +
+                $"{landing.Length} frames where work landed: median {(landing.Length > 0 ? landing[landing.Length / 2] : 0)} B, max {(landing.Length > 0 ? landing[^1] : 0)} B");
+        }
     }
 }

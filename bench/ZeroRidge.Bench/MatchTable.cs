@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
 
@@ -16,27 +15,12 @@ namespace ZeroRidge.Bench;
 /// </summary>
 public static class MatchTable
 {
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long Seconds, Nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec t);
-
-    const int ThreadCpuClock = 3;
-    static readonly bool threadClock = OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out _) == 0;
-
-    /// <summary>Nanoseconds of the calling thread's processor time, or of wall time where that clock is missing.</summary>
-    static long Now()
-    {
-        if (!threadClock) return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
-        ClockGetTime(ThreadCpuClock, out var t);
-        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
-    }
+    static long Now() => ThreadClock.Now();
 
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
-        Console.WriteLine(threadClock ? "frames timed in the frame thread's processor time" : "frames timed in wall time");
+        Console.WriteLine(ThreadClock.Describe);
         Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
         var tdm = MatchFrames(1, frames);
         Print("TDM map 1, 10 bots + autopilot", tdm);

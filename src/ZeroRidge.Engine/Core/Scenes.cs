@@ -12,9 +12,11 @@ public sealed class Scene
 }
 
 /// <summary>A background scene load; activation waits until <see cref="AllowActivation"/> is set.</summary>
-public sealed class SceneLoadOperation : IAsyncOperation
+public sealed class SceneLoadOperation : IAsyncOperation, IThreadPoolWorkItem
 {
-    internal Task? prepare;
+    // The operation is its own work item: starting the preparation allocates no task or closures on the frame loop.
+    internal Func<object?>? prepare;
+    internal World? world;
     // Set by the worker before it stops counting as outside work, so a host that waits for that sees it done.
     internal volatile bool prepareFinished;
     internal int framesWaited;
@@ -28,6 +30,15 @@ public sealed class SceneLoadOperation : IAsyncOperation
     public bool AllowActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
     public event Action<SceneLoadOperation>? Completed;
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        var w = world!;
+        try { prepared = prepare!(); }
+        catch (Exception e) { prepared = null; w.Post(() => w.Log.Error($"Scene '{SceneName}' preparation failed: {e.GetBaseException().Message}")); }
+        prepareFinished = true;
+        w.EndExternalWork();
+    }
     internal void RaiseCompleted() => Completed?.Invoke(this);
     internal SceneLoadOperation(string name) { SceneName = name; }
 }
@@ -88,15 +99,10 @@ public sealed class SceneManager
         var op = new SceneLoadOperation(name);
         if (def.Prepare != null)
         {
-            var prep = def.Prepare;
+            op.prepare = def.Prepare;
+            op.world = world;
             world.BeginExternalWork();
-            op.prepare = Task.Run(prep).ContinueWith(t =>
-            {
-                op.prepared = t.IsCompletedSuccessfully ? t.Result : null;
-                if (t.IsFaulted) world.Post(() => world.Log.Error($"Scene '{name}' preparation failed: {t.Exception?.GetBaseException().Message}"));
-                op.prepareFinished = true;
-                world.EndExternalWork();
-            });
+            ThreadPool.UnsafeQueueUserWorkItem(op, preferLocal: false);
         }
         background.Add(op);
         return op;

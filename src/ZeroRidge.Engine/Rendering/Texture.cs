@@ -105,6 +105,20 @@ public sealed class Texture
         return old;
     }
 
+    /// <summary>
+    /// Takes <paramref name="rgba"/> as the pixels at a new size and hands back the old buffer: a texture shown again
+    /// with other content (a rotating ad) keeps its object instead of a new one being made each time.
+    /// </summary>
+    public byte[] Replace(int width, int height, byte[] rgba)
+    {
+        CheckSize(width, height);
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
+        var old = Pixels;
+        Width = width; Height = height; Pixels = rgba;
+        MarkChanged();
+        return old;
+    }
+
     /// <summary>Lets go of the device copy; it is not drawn until its pixels change again.</summary>
     public void Release() { IsReleased = true; Version++; }
 }

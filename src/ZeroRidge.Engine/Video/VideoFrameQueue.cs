@@ -5,7 +5,8 @@ namespace ZeroRidge.Engine;
 /// <summary>
 /// Decodes frames ahead of the playhead on a worker thread into a small ring of frame buffers. The frame loop takes
 /// a decoded buffer by swapping it with the texture's pixels, so nothing is copied or allocated per frame. The worker
-/// ends after a few idle seconds and comes back when frames are wanted again.
+/// ends after a few idle seconds and comes back when frames are wanted again. A player that moves on to another clip
+/// hands the queue the new reader (<see cref="Retarget"/>): its worker and buffers stay, so the next clip allocates nothing.
 /// </summary>
 internal sealed class VideoFrameQueue : IDisposable
 {
@@ -20,7 +21,7 @@ internal sealed class VideoFrameQueue : IDisposable
         public Slot(int size) { Pixels = new byte[size]; }
     }
 
-    readonly MjpegAviReader reader;
+    MjpegAviReader reader;
     readonly Slot[] slots;
     readonly object gate = new();
     readonly AutoResetEvent wake = new(false);
@@ -35,6 +36,29 @@ internal sealed class VideoFrameQueue : IDisposable
         this.reader = reader;
         slots = new Slot[Math.Max(2, depth)];
         for (int i = 0; i < slots.Length; i++) slots[i] = new Slot(reader.FrameBufferSize);
+    }
+
+    /// <summary>
+    /// Frames now come from <paramref name="next"/>, from its first frame; what was decoded from the earlier reader is
+    /// dropped. Buffers are kept when the frame size is the same (clips of one rotation usually are).
+    /// </summary>
+    public void Retarget(MjpegAviReader next)
+    {
+        lock (gate)
+        {
+            generation++;
+            reader = next;
+            want = this.next = 0;
+            foreach (var s in slots)
+            {
+                // A slot being decoded keeps its buffer until the worker hands it back (its generation is old by then).
+                if (s.State != Decoding && s.Pixels.Length != next.FrameBufferSize) s.Pixels = new byte[next.FrameBufferSize];
+                if (s.State != Decoding) s.State = Free;
+            }
+            lastTouch = Environment.TickCount64;
+            EnsureWorker();
+        }
+        wake.Set();
     }
 
     /// <summary>Frames are wanted from <paramref name="frame"/> on: drops what was decoded for elsewhere.</summary>
@@ -96,10 +120,12 @@ internal sealed class VideoFrameQueue : IDisposable
         while (true)
         {
             Slot? slot = null;
+            MjpegAviReader source;
             int frame = 0, gen = 0;
             lock (gate)
             {
                 if (disposed) { worker = null; return; }
+                source = reader;
                 if (next < reader.FrameCount && next < want + slots.Length)
                 {
                     foreach (var s in slots) if (s.State == Free) { slot = s; break; }
@@ -108,10 +134,15 @@ internal sealed class VideoFrameQueue : IDisposable
                 if (slot == null && Environment.TickCount64 - lastTouch > IdleExitMilliseconds) { worker = null; return; }
             }
             if (slot == null) { wake.WaitOne(50); continue; }
-            bool ok = reader.TryDecodeFrame(frame, slot.Pixels, out var err);
+            bool ok = source.TryDecodeFrame(frame, slot.Pixels, out var err);
             lock (gate)
             {
-                if (gen != generation) { slot.State = Free; continue; }
+                if (gen != generation)
+                {
+                    if (slot.Pixels.Length != reader.FrameBufferSize) slot.Pixels = new byte[reader.FrameBufferSize];
+                    slot.State = Free;
+                    continue;
+                }
                 slot.Frame = frame;
                 slot.State = ok ? Ready : Failed;
                 if (!ok) error = $"frame {frame} cannot be decoded: {err}";

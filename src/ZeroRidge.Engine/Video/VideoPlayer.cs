@@ -20,6 +20,7 @@ public sealed class VideoPlayer : Behaviour
     Texture? output;
     bool ownOutput, preparing, prepared, playing, paused, playWhenPrepared, awake, showingLast, waiting, announcing;
     int prepareToken, shownFrame = -1;
+    PrepareJob? job;
     double time;
     VideoModule? module;
 
@@ -93,46 +94,68 @@ public sealed class VideoPlayer : Behaviour
     public void Prepare()
     {
         if (preparing) return;
-        if (prepared)
-        {
-            if (announcing) return;
-            announcing = true;
-            int current = prepareToken;
-            World.Post(() =>
-            {
-                announcing = false;
-                if (current == prepareToken && prepared && !IsDestroyed) Raise(PrepareCompleted);
-            });
-            return;
-        }
+        if (prepared) { AnnounceAgain(); return; }
         preparing = true;
         int token = ++prepareToken;
-        if (!TryGetInput(out var path, out var bytes, out var problem))
+        if (!TryGetInput(out var path, out var bytes, out var problem)) { PostFailure(token, problem); return; }
+        // One job, reused: a rotation moving from clip to clip prepares without allocating on the frame loop. A
+        // job still out for a clip given up on keeps running and is dropped by its token; this one is then new.
+        if (job == null || job.IsRunning) job = new PrepareJob(this, job?.TakeBuffer());
+        job.Begin(token, path, bytes);
+        job.Start(World);
+    }
+
+    // Methods of their own, so their closures are made only on their paths and not on every call of Prepare.
+    void AnnounceAgain()
+    {
+        if (announcing) return;
+        announcing = true;
+        int current = prepareToken;
+        World.Post(() =>
         {
-            // Reported between frames like any other outcome of preparing.
-            World.Post(() => Prepared(token, null, null, problem));
-            return;
+            announcing = false;
+            if (current == prepareToken && prepared && !IsDestroyed) Raise(PrepareCompleted);
+        });
+    }
+
+    // Reported between frames like any other outcome of preparing.
+    void PostFailure(int token, string problem) => World.Post(() => Prepared(token, null, null, problem));
+
+    /// <summary>Opens a video and decodes its first frame on a worker, into a buffer kept from the clip before.</summary>
+    sealed class PrepareJob : BackgroundJob
+    {
+        readonly VideoPlayer player;
+        int token;
+        string? path;
+        byte[]? bytes, buffer;
+        MjpegAviReader? opened;
+        string error = "";
+
+        public PrepareJob(VideoPlayer player, byte[]? buffer) { this.player = player; this.buffer = buffer; }
+
+        public void Begin(int token, string? path, byte[]? bytes) { this.token = token; this.path = path; this.bytes = bytes; opened = null; error = ""; }
+
+        /// <summary>The first-frame buffer, for the player to keep when it does not keep this job.</summary>
+        public byte[]? TakeBuffer() { var b = IsRunning ? null : buffer; if (b != null) buffer = null; return b; }
+
+        protected override void Work()
+        {
+            opened = null;
+            bool ok = bytes != null ? MjpegAviReader.TryOpen(bytes, out opened, out error) : MjpegAviReader.TryOpen(path!, out opened, out error);
+            if (!ok || opened == null) { opened = null; return; }
+            if (buffer == null || buffer.Length != opened.FrameBufferSize) buffer = new byte[opened.FrameBufferSize];
+            if (!opened.TryDecodeFrame(0, buffer, out var frameError)) { error = "first frame cannot be decoded: " + frameError; opened = null; }
         }
-        var world = World;
-        world.BeginExternalWork();
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+
+        protected override void Finish()
         {
-            MjpegAviReader? opened = null;
-            byte[]? first = null;
-            string error;
-            try
-            {
-                bool ok = bytes != null ? MjpegAviReader.TryOpen(bytes, out opened, out error) : MjpegAviReader.TryOpen(path!, out opened, out error);
-                if (ok && opened != null)
-                {
-                    first = new byte[opened.FrameBufferSize];
-                    if (!opened.TryDecodeFrame(0, first, out var frameError)) { error = "first frame cannot be decoded: " + frameError; opened = null; }
-                }
-            }
-            catch (Exception e) { error = e.Message; opened = null; }
-            world.Post(() => Prepared(token, opened, first, error));
-            world.EndExternalWork();
-        }, null);
+            if (Failure != null) { opened = null; error = Failure.Message; }
+            var reader = opened;
+            opened = null;
+            bytes = null;
+            // The player copies the frame out unless the buffer becomes its own texture's pixels.
+            if (player.Prepared(token, reader, buffer, error)) buffer = null;
+        }
     }
 
     /// <summary>Plays from where it is (preparing first when needed).</summary>
@@ -208,30 +231,36 @@ public sealed class VideoPlayer : Behaviour
         return true;
     }
 
-    void Prepared(int token, MjpegAviReader? opened, byte[]? first, string error)
+    /// <summary>The outcome of preparing; true when the first-frame buffer became the player's own texture.</summary>
+    bool Prepared(int token, MjpegAviReader? opened, byte[]? first, string error)
     {
-        if (token != prepareToken || IsDestroyed) return;
+        if (token != prepareToken || IsDestroyed) return false;
         preparing = false;
-        if (opened == null || first == null) { Fail(error); return; }
+        if (opened == null || first == null) { Fail(error); return false; }
         reader = opened;
-        if (TargetTexture != null)
+        bool tookBuffer = false;
+        if (TargetTexture != null || (ownOutput && output != null))
         {
-            output = TargetTexture;
-            ownOutput = false;
-            output.Resize(opened.Width, opened.Height);
-            first.AsSpan().CopyTo(output.Pixels);
+            // The texture is kept from clip to clip: resized only when the size changes, the first frame copied in.
+            if (TargetTexture != null) { output = TargetTexture; ownOutput = false; }
+            output!.Resize(opened.Width, opened.Height);
+            first.AsSpan(0, opened.FrameBufferSize).CopyTo(output.Pixels);
             output.MarkChanged();
         }
         else
         {
             output = new Texture(opened.Width, opened.Height, first, "Video " + Name);
             ownOutput = true;
+            tookBuffer = true;
         }
+        // The frame queue goes on with the new clip, keeping its worker and buffers.
+        queue?.Retarget(opened);
         shownFrame = 0;
         time = 0;
         prepared = true;
         Raise(PrepareCompleted);
         if (playWhenPrepared && IsActiveAndEnabled) { playWhenPrepared = false; Play(); }
+        return tookBuffer;
     }
 
     void Fail(string reason)
@@ -250,8 +279,7 @@ public sealed class VideoPlayer : Behaviour
         prepareToken++;
         preparing = prepared = playing = paused = showingLast = false;
         if (SceneObjectOrNull != null) Waiting(false);
-        queue?.Dispose();
-        queue = null;
+        // The queue stays for the next clip (its buffers are reused); it is told the new reader once prepared.
         reader = null;
         time = 0;
         shownFrame = -1;
@@ -292,6 +320,8 @@ public sealed class VideoPlayer : Behaviour
                 queue.Seek(reader.FrameIndexAt(time));
                 shownFrame = -1;
                 Raise(LoopPointReached);
+                // The handler may have moved the player on to another clip, which is not prepared yet.
+                if (reader == null || queue == null) return;
             }
             else
             {

@@ -17,21 +17,34 @@ public sealed partial class LumenAds
         public int Generation;
         public int Total;
         public int Completed;
-        public readonly Dictionary<string, RgbaImage> Images = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, RgbaImage> Images = new(4, StringComparer.Ordinal);
         // What the last request prepared: a show uses exactly these, even when a format sharing the project's
         // counters (interstitial and native share the image counter) has moved them on since.
         public AdData? Project;
         public string? ImagePath, IconPath, VideoPath;
+        // The files a request asks for, filled in place: a format has at most three.
+        public readonly FileEntry[] Files = new FileEntry[3];
+        public int FileCount;
+    }
+
+    struct FileEntry
+    {
+        public string Link;
+        public LumenMediaKind Kind;
+        public FileRole Role;
     }
 
     readonly record struct Waiter(AdTypes Format, int Generation, bool Notify);
 
-    readonly record struct Outcome(bool Ok, RgbaImage? Image, bool WasCached, string Error, WebRequest? Download = null);
-
     readonly FormatSlot[] slots = CreateSlots();
-    // One job per cache file: the icon that icon, banner and interstitial share is read or fetched once.
-    readonly Dictionary<string, List<Waiter>> inFlight = new(StringComparer.Ordinal);
+    // One job per cache file: the icon that icon, banner and interstitial share is read or fetched once. The jobs
+    // and every list here are made up front and reused, so preparing media allocates nothing on the frame loop.
+    readonly Dictionary<string, MediaJob> inFlight = new(32, StringComparer.Ordinal);
+    readonly Stack<MediaJob> freeJobs = new(32);
+    readonly List<MediaJob> downloads = new(32);
     readonly HashSet<string> refusedLinks = new(StringComparer.Ordinal);
+    // Where the cache keeps each project's file: hashing a link allocates, so it is done once per link.
+    readonly Dictionary<(int Project, string Link, LumenMediaKind Kind), string?> cachePaths = new();
 
     static FormatSlot[] CreateSlots()
     {
@@ -67,18 +80,19 @@ public sealed partial class LumenAds
         slot.Completed = 0;
         slot.Images.Clear();
 
-        var chosen = FilesOf(type, project);
+        FilesOf(type, project, slot);
         slot.Project = project;
         slot.ImagePath = slot.IconPath = slot.VideoPath = null;
         slot.Total = 0;
-        foreach (var (link, kind, role) in chosen)
+        for (int i = 0; i < slot.FileCount; i++)
         {
-            if (Cache.PathFor(project.project, link, kind, out var reason) is not { } path) { Refuse(link, reason); continue; }
-            if (role == FileRole.Image) slot.ImagePath = path;
-            else if (role == FileRole.Icon) slot.IconPath = path;
+            ref var file = ref slot.Files[i];
+            if (CachePath(project.project, file.Link, file.Kind) is not { } path) continue;
+            if (file.Role == FileRole.Image) slot.ImagePath = path;
+            else if (file.Role == FileRole.Icon) slot.IconPath = path;
             else slot.VideoPath = path;
             slot.Total++;
-            Prepare(new Waiter(type, slot.Generation, false), path, link!, kind);
+            Prepare(new Waiter(type, slot.Generation, false), path, file.Link, file.Kind);
         }
         // A request with nothing to fetch must not hold up the ones queued after it.
         if (slot.Total == 0 && InitRequest) NextInitialRequest();
@@ -86,40 +100,40 @@ public sealed partial class LumenAds
 
     enum FileRole { Image, Icon, Video }
 
-    /// <summary>The files a format shows, in order; the project's counters move on first.</summary>
-    static List<(string? Link, LumenMediaKind Kind, FileRole Role)> FilesOf(AdTypes type, AdData p)
+    /// <summary>The files a format shows, in order, into the slot; the project's counters move on first.</summary>
+    static void FilesOf(AdTypes type, AdData p, FormatSlot slot)
     {
-        var files = new List<(string?, LumenMediaKind, FileRole)>(3);
+        slot.FileCount = 0;
         switch (type)
         {
             case AdTypes.ICON:
             case AdTypes.BANNER:
-                Add(files, p.iconFileLink, FileRole.Icon);
+                Add(slot, p.iconFileLink, FileRole.Icon);
                 break;
             case AdTypes.INTERSTITIAL:
             case AdTypes.NATIVE:
-                Add(files, Pick(p.interstitialFileLink, ref p.interstitialFileCounter), FileRole.Image);
-                Add(files, p.iconFileLink, FileRole.Icon);
+                Add(slot, Pick(p.interstitialFileLink, ref p.interstitialFileCounter), FileRole.Image);
+                Add(slot, p.iconFileLink, FileRole.Icon);
                 break;
             case AdTypes.VIDEO:
-                Add(files, Pick(p.videoFileLink, ref p.videoFileCounter), FileRole.Video);
+                Add(slot, Pick(p.videoFileLink, ref p.videoFileCounter), FileRole.Video);
                 break;
             case AdTypes.INTERSTITIALVIDEO:
-                Add(files, Pick(p.interstitialVideoLink, ref p.interstitialVideoCounter), FileRole.Video);
-                Add(files, Pick(p.interstitialFileLink, ref p.interstitialFileCounter), FileRole.Image);
-                Add(files, p.iconFileLink, FileRole.Icon);
+                Add(slot, Pick(p.interstitialVideoLink, ref p.interstitialVideoCounter), FileRole.Video);
+                Add(slot, Pick(p.interstitialFileLink, ref p.interstitialFileCounter), FileRole.Image);
+                Add(slot, p.iconFileLink, FileRole.Icon);
                 break;
             case AdTypes.NATIVEVIDEO:
-                Add(files, Pick(p.videoFileLink, ref p.videoFileCounter), FileRole.Video);
-                Add(files, p.iconFileLink, FileRole.Icon);
+                Add(slot, Pick(p.videoFileLink, ref p.videoFileCounter), FileRole.Video);
+                Add(slot, p.iconFileLink, FileRole.Icon);
                 break;
         }
-        return files;
     }
 
-    static void Add(List<(string?, LumenMediaKind, FileRole)> files, string? link, FileRole role)
+    static void Add(FormatSlot slot, string? link, FileRole role)
     {
-        if (!string.IsNullOrWhiteSpace(link)) files.Add((link, role == FileRole.Video ? LumenMediaKind.Video : LumenMediaKind.Image, role));
+        if (string.IsNullOrWhiteSpace(link)) return;
+        slot.Files[slot.FileCount++] = new FileEntry { Link = link, Kind = role == FileRole.Video ? LumenMediaKind.Video : LumenMediaKind.Image, Role = role };
     }
 
     /// <summary>The link after the counter moved on; it wraps at the end of the links.</summary>
@@ -132,7 +146,18 @@ public sealed partial class LumenAds
     }
 
     /// <summary>The cache path of a project's file for the counters as they stand, or null.</summary>
-    string? PathOf(AdData p, string? link, LumenMediaKind kind) => string.IsNullOrWhiteSpace(link) ? null : Cache.PathFor(p.project, link, kind, out _);
+    string? PathOf(AdData p, string? link, LumenMediaKind kind) => string.IsNullOrWhiteSpace(link) ? null : CachePath(p.project, link, kind);
+
+    /// <summary>Where the cache keeps a project's file, worked out once per link; null (logged once) for a refused link.</summary>
+    string? CachePath(int project, string link, LumenMediaKind kind)
+    {
+        var key = (project, link, kind);
+        if (cachePaths.TryGetValue(key, out var known)) return known;
+        var path = Cache.PathFor(project, link, kind, out var reason);
+        if (path == null) Refuse(link, reason);
+        cachePaths[key] = path;
+        return path;
+    }
 
     void Refuse(string? link, string reason)
     {
@@ -152,116 +177,200 @@ public sealed partial class LumenAds
     /// <summary>Reads a fresh cached file, or downloads it; either way checked and decoded off the frame loop.</summary>
     void Prepare(Waiter waiter, string path, string link, LumenMediaKind kind)
     {
-        if (inFlight.TryGetValue(path, out var waiting)) { waiting.Add(waiter); return; }
-        inFlight[path] = new List<Waiter> { waiter };
-        var store = Cache;
-        var world = World;
-        var url = LumenURLs.AD_BASE + link;
-        OffLoop(() =>
-        {
-            var outcome = ReadCached(store, path, kind);
-            if (outcome.Ok) return outcome;
-            // The transfer is started here too: opening a connection is work the frame loop need not do.
-            var request = WebRequest.Get(url);
-            request.MaxResponseBytes = MaxMediaBytes;
-            request.Send(world);
-            return outcome with { Download = request };
-        }, outcome =>
-        {
-            if (IsDestroyed) { outcome.Download?.Dispose(); return; }
-            if (outcome.Ok) { Finished(path, outcome.Image); return; }
-            if (outcome.WasCached) SharedUtils.ShowWarning_SY("A cached house-ad file cannot be read (" + outcome.Error + "); it is fetched again.");
-            if (outcome.Download == null) { SharedUtils.ShowWarning_SY("Ads download Failed." + outcome.Error); Failed(path); return; }
-            StartRoutine(Download(outcome.Download, path, kind));
-        });
+        if (inFlight.TryGetValue(path, out var running)) { running.Waiters.Add(waiter); return; }
+        var job = freeJobs.Count > 0 ? freeJobs.Pop() : new MediaJob(this);
+        job.Begin(path, link, kind);
+        job.Waiters.Add(waiter);
+        inFlight[path] = job;
+        Queue(job);
     }
 
     // One media job at a time: checking and decoding take a worker core for a while, and a game's frames (and a
     // phone's battery) fare better with one busy core than with a burst of them. Transfers still overlap.
-    readonly Queue<Action> waitingJobs = new();
+    readonly Queue<MediaJob> waitingJobs = new(32);
     bool jobRunning;
 
-    void OffLoop(Func<Outcome> work, Action<Outcome> done)
+    void Queue(MediaJob job)
     {
-        // A job that throws still ends as an outcome, so the queue never stalls behind it.
-        Func<Outcome> guarded = () =>
-        {
-            try { return work(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { return new Outcome(false, null, false, " " + e.Message); }
-        };
-        void Run() => World.RunInBackground(guarded, outcome =>
-        {
-            jobRunning = false;
-            done(outcome);
-            if (!jobRunning && waitingJobs.TryDequeue(out var next)) { jobRunning = true; next(); }
-        });
-        if (jobRunning) { waitingJobs.Enqueue(Run); return; }
+        if (jobRunning) { waitingJobs.Enqueue(job); return; }
         jobRunning = true;
-        Run();
+        job.Start(World);
     }
 
-    static Outcome ReadCached(LumenCache store, string path, LumenMediaKind kind)
+    /// <summary>A job's worker part is done: its outcome is handled here, then the next job waiting starts.</summary>
+    void JobDone(MediaJob job)
     {
-        if (!store.IsFresh(path)) return new Outcome(false, null, false, "");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Outcome(false, null, true, e.Message); }
-        if (LumenCache.Validate(bytes, kind, out var image, out var error)) return new Outcome(true, image, true, "");
-        // A file that does not decode is never shown: it goes, and the next request fetches it again.
-        LumenCache.TryDelete(path);
-        return new Outcome(false, null, true, error);
+        jobRunning = false;
+        if (IsDestroyed) { job.Download?.Dispose(); return; }
+        if (job.Stage == MediaStage.Store) Stored(job);
+        else Read(job);
+        if (!jobRunning && waitingJobs.TryDequeue(out var next)) { jobRunning = true; next.Start(World); }
     }
 
-    IEnumerator Download(WebRequest request, string path, LumenMediaKind kind)
+    void Read(MediaJob job)
     {
-        yield return request;
-        if (request.Result != WebResult.Success)
+        if (job.Ok) { Finished(job); return; }
+        if (job.WasCached) SharedUtils.ShowWarning_SY("A cached house-ad file cannot be read (" + job.Error + "); it is fetched again.");
+        if (job.Download == null) { SharedUtils.ShowWarning_SY("Ads download Failed." + job.Error); Failed(job); return; }
+        // The transfer runs by itself; each frame looks whether it is done (see OnFrameStep).
+        downloads.Add(job);
+    }
+
+    /// <summary>Every frame while files download: a finished transfer goes to a worker to be checked and stored.</summary>
+    protected override void OnFrameStep()
+    {
+        for (int i = downloads.Count - 1; i >= 0; i--)
         {
-            SharedUtils.ShowWarning_SY("Ads download Failed." + request.Error);
-            Failed(path);
-            yield break;
-        }
-        var bytes = request.Bytes;
-        var store = Cache;
-        var fs = AtomicFile.FileSystem;
-        OffLoop(() => StoreDownload(store, fs, path, bytes, kind), outcome =>
-        {
-            if (IsDestroyed) return;
-            if (!outcome.Ok)
+            var job = downloads[i];
+            var request = job.Download!;
+            if (!request.IsDone) continue;
+            downloads.RemoveAt(i);
+            if (request.Result != WebResult.Success)
             {
-                SharedUtils.ShowWarning_SY("Ads download Failed." + outcome.Error);
-                Failed(path);
+                SharedUtils.ShowWarning_SY("Ads download Failed." + request.Error);
+                job.Download = null;
+                Failed(job);
+                continue;
+            }
+            job.Downloaded(request.Bytes, AtomicFile.FileSystem);
+            Queue(job);
+        }
+    }
+
+    void Stored(MediaJob job)
+    {
+        if (!job.Ok)
+        {
+            SharedUtils.ShowWarning_SY("Ads download Failed." + job.Error);
+            Failed(job);
+            return;
+        }
+        Finished(job);
+        SharedUtils.ShowWarning_SY("Ads download Complete.");
+    }
+
+    void Failed(MediaJob job)
+    {
+        if (!inFlight.Remove(job.Path)) return;
+        // The file is not counted, so its format stays not ready; the start-up sequence still goes on.
+        for (int i = 0; i < job.Waiters.Count; i++) NextInitialRequest();
+        Recycle(job);
+    }
+
+    void Finished(MediaJob job)
+    {
+        if (!inFlight.Remove(job.Path)) return;
+        var image = job.Image;
+        for (int i = 0; i < job.Waiters.Count; i++) Completed(job.Waiters[i], job.Path, image);
+        Recycle(job);
+    }
+
+    // Back to the pool only once its waiters are served: serving them may start jobs of their own.
+    void Recycle(MediaJob job)
+    {
+        job.Clear();
+        freeJobs.Push(job);
+    }
+
+    enum MediaStage { Read, Store }
+
+    /// <summary>
+    /// One cache file being prepared: first read from the cache (or, when it is missing, stale or broken, its
+    /// transfer opened), then, after a download, checked and stored. Both parts run on a worker.
+    /// </summary>
+    sealed class MediaJob : BackgroundJob
+    {
+        readonly LumenAds owner;
+        readonly LumenCache store;
+        public readonly List<Waiter> Waiters = new(8);
+        public string Path = "";
+        string link = "", mediaBase = "";
+        LumenMediaKind kind;
+        public MediaStage Stage;
+        public bool Ok, WasCached;
+        public RgbaImage? Image;
+        public string Error = "";
+        public WebRequest? Download;
+        byte[]? bytes;
+        IFileSystem? fs;
+        World? world;
+
+        public MediaJob(LumenAds owner) { this.owner = owner; store = owner.Cache; world = owner.World; }
+
+        public void Begin(string path, string link, LumenMediaKind kind)
+        {
+            // The base is read here: it belongs to the world, which a worker thread does not see.
+            Path = path; this.link = link; this.kind = kind; mediaBase = LumenURLs.AD_BASE;
+            Stage = MediaStage.Read;
+            Ok = WasCached = false; Image = null; Error = ""; Download = null; bytes = null;
+        }
+
+        public void Downloaded(byte[] body, IFileSystem fileSystem)
+        {
+            Download?.Dispose();
+            Download = null;
+            bytes = body;
+            fs = fileSystem;
+            Stage = MediaStage.Store;
+        }
+
+        public void Clear()
+        {
+            Waiters.Clear();
+            Image = null; bytes = null; Download = null; fs = null;
+        }
+
+        protected override void Work()
+        {
+            // A job that throws still ends with an outcome, so the queue never stalls behind it.
+            try
+            {
+                if (Stage == MediaStage.Store) { Store(); return; }
+                ReadCached();
+                if (Ok) return;
+                // The transfer is started here too: opening a connection is work the frame loop need not do.
+                var request = WebRequest.Get(mediaBase + link);
+                request.MaxResponseBytes = MaxMediaBytes;
+                request.Send(world!);
+                Download = request;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { Ok = false; Error = " " + e.Message; }
+        }
+
+        protected override void Finish() => owner.JobDone(this);
+
+        void ReadCached()
+        {
+            if (!store.IsFresh(Path)) return;
+            byte[] data;
+            try { data = File.ReadAllBytes(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { WasCached = true; Error = e.Message; return; }
+            WasCached = true;
+            if (LumenCache.Validate(data, kind, out Image, out var error)) { Ok = true; return; }
+            // A file that does not decode is never shown: it goes, and the next request fetches it again.
+            Error = error;
+            LumenCache.TryDelete(Path);
+        }
+
+        /// <summary>Only bytes of the expected kind reach the cache, and only whole: a cut transfer is never kept.</summary>
+        void Store()
+        {
+            var data = bytes!;
+            bytes = null;
+            if (!LumenCache.Validate(data, kind, out Image, out var error))
+            {
+                Error = " The file is not " + (kind == LumenMediaKind.Image ? "an image" : "a video") + " the game can show: " + error;
                 return;
             }
-            Finished(path, outcome.Image);
-            SharedUtils.ShowWarning_SY("Ads download Complete.");
-        });
-    }
-
-    /// <summary>Only bytes of the expected kind reach the cache, and only whole: a cut transfer is never kept.</summary>
-    static Outcome StoreDownload(LumenCache store, IFileSystem fs, string path, byte[] bytes, LumenMediaKind kind)
-    {
-        if (!LumenCache.Validate(bytes, kind, out var image, out var error))
-            return new Outcome(false, null, false, " The file is not " + (kind == LumenMediaKind.Image ? "an image" : "a video") + " the game can show: " + error);
-        try { store.Store(path, bytes, fs); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Outcome(false, null, false, " The file cannot be written: " + e.Message);
+            try { store.Store(Path, data, fs!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Image = null;
+                Error = " The file cannot be written: " + e.Message;
+                return;
+            }
+            Ok = true;
         }
-        return new Outcome(true, image, false, "");
-    }
-
-    void Failed(string path)
-    {
-        if (!inFlight.Remove(path, out var waiters)) return;
-        // The file is not counted, so its format stays not ready; the start-up sequence still goes on.
-        foreach (var _ in waiters) NextInitialRequest();
-    }
-
-    void Finished(string path, RgbaImage? image)
-    {
-        if (!inFlight.Remove(path, out var waiters)) return;
-        foreach (var w in waiters) Completed(w, path, image);
     }
 
     /// <summary>A file of a request is in hand: counted, and the format is ready when its last file arrives.</summary>
@@ -300,12 +409,24 @@ public sealed partial class LumenAds
         }
     }
 
-    /// <summary>Takes the decoded image of a prepared file into a new texture; false when it is not in hand.</summary>
-    bool TakeTexture(AdTypes type, string? path, string name, out Texture? texture)
+    /// <summary>
+    /// Puts the decoded image of a prepared file into the format's texture: the one it had is kept and given the new
+    /// pixels, so a rotating ad makes no new texture a show. False (and no texture) when the image is not in hand.
+    /// </summary>
+    bool TakeTexture(AdTypes type, string? path, string name, ref Texture? texture)
     {
-        texture = null;
-        if (path == null || !slots[(int)type].Images.Remove(path, out var image)) return false;
-        texture = new Texture(image.Width, image.Height, image.Pixels, name) { Mipmaps = true };
+        if (path == null || !slots[(int)type].Images.Remove(path, out var image))
+        {
+            Release(ref texture);
+            return false;
+        }
+        if (texture == null) texture = new Texture(image.Width, image.Height, image.Pixels, name);
+        else
+        {
+            texture.Replace(image.Width, image.Height, image.Pixels);
+            texture.Name = name;
+        }
+        texture.Mipmaps = true;
         return true;
     }
 

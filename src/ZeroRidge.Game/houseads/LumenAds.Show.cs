@@ -14,8 +14,7 @@ public sealed partial class LumenAds
         var slot = slots[(int)AdTypes.ICON];
         var p = slot.Project;
         if (p == null) return;
-        Release(ref icon);
-        if (!TakeTexture(AdTypes.ICON, slot.IconPath, "House ad icon", out icon)) return;
+        if (!TakeTexture(AdTypes.ICON, slot.IconPath, "House ad icon", ref icon)) return;
         var ad = Live(ref iconAdInstance, IconAdTemplate, IconAdName);
         if (ad == null) return;
         ad.CreateAd(this, p.name ?? "", p.downloadLink ?? "");
@@ -28,8 +27,7 @@ public sealed partial class LumenAds
         var slot = slots[(int)AdTypes.BANNER];
         var p = slot.Project;
         if (p == null) return;
-        Release(ref bannerIcon);
-        if (!TakeTexture(AdTypes.BANNER, slot.IconPath, "House banner icon", out bannerIcon)) return;
+        if (!TakeTexture(AdTypes.BANNER, slot.IconPath, "House banner icon", ref bannerIcon)) return;
         if (GetPromoText(adData.IndexOf(p)) is not { } promo) return;
         var ad = Live(ref bannerAdInstance, BannerAdTemplate, BannerAdName);
         if (ad == null) return;
@@ -44,11 +42,9 @@ public sealed partial class LumenAds
         var slot = slots[(int)AdTypes.INTERSTITIAL];
         var p = slot.Project;
         if (p == null) return false;
-        Release(ref interstitialIcon);
-        Release(ref interstitialAdImage);
         var imagePath = slot.ImagePath;
-        if (!TakeTexture(AdTypes.INTERSTITIAL, imagePath, "House interstitial", out interstitialAdImage)) return false;
-        TakeOptional(slot, AdTypes.INTERSTITIAL, "House interstitial icon", out interstitialIcon);
+        if (!TakeTexture(AdTypes.INTERSTITIAL, imagePath, "House interstitial", ref interstitialAdImage)) { Release(ref interstitialIcon); return false; }
+        TakeOptional(slot, AdTypes.INTERSTITIAL, "House interstitial icon", ref interstitialIcon);
         if (GetPromoText(adData.IndexOf(p)) is not { } promo) return false;
         var ad = Fresh<LumenAdsInterstitial>(InterstitialAdTemplate, InterstitialAdName);
         if (ad == null) return false;
@@ -65,14 +61,13 @@ public sealed partial class LumenAds
         var slot = slots[(int)AdTypes.INTERSTITIALVIDEO];
         var p = slot.Project;
         if (p == null) return false;
-        Release(ref interstitialIcon);
-        Release(ref interstitialAdImage);
         var videoPath = slot.VideoPath;
-        if (videoPath == null || !File.Exists(videoPath)) return false;
+        if (videoPath == null || !File.Exists(videoPath)) { Release(ref interstitialIcon); Release(ref interstitialAdImage); return false; }
         var imagePath = slot.ImagePath;
         // The end card is optional: a project with a video and no still shows its last frame instead.
-        if (imagePath != null && !TakeTexture(AdTypes.INTERSTITIALVIDEO, imagePath, "House interstitial video still", out interstitialAdImage)) return false;
-        TakeOptional(slot, AdTypes.INTERSTITIALVIDEO, "House interstitial icon", out interstitialIcon);
+        if (imagePath == null) Release(ref interstitialAdImage);
+        else if (!TakeTexture(AdTypes.INTERSTITIALVIDEO, imagePath, "House interstitial video still", ref interstitialAdImage)) { Release(ref interstitialIcon); return false; }
+        TakeOptional(slot, AdTypes.INTERSTITIALVIDEO, "House interstitial icon", ref interstitialIcon);
         if (GetPromoText(adData.IndexOf(p)) is not { } promo) return false;
         var ad = Fresh<LumenAdsInterstitialVideo>(InterstitialVideoAdTemplate, InterstitialVideoAdName);
         if (ad == null) return false;
@@ -99,11 +94,9 @@ public sealed partial class LumenAds
         var slot = slots[(int)AdTypes.NATIVE];
         var p = slot.Project;
         if (p == null) return false;
-        Release(ref nativeIcon);
-        Release(ref nativeAdImage);
         var imagePath = slot.ImagePath;
-        if (!TakeTexture(AdTypes.NATIVE, imagePath, "House native image", out nativeAdImage)) return false;
-        TakeOptional(slot, AdTypes.NATIVE, "House native icon", out nativeIcon);
+        if (!TakeTexture(AdTypes.NATIVE, imagePath, "House native image", ref nativeAdImage)) { Release(ref nativeIcon); return false; }
+        TakeOptional(slot, AdTypes.NATIVE, "House native icon", ref nativeIcon);
         if (GetPromoText(adData.IndexOf(p)) is not { } promo) return false;
         var ad = Live(ref nativeAdInstance, NativeAdTemplate, NativeAdName);
         if (ad == null) return false;
@@ -119,10 +112,10 @@ public sealed partial class LumenAds
         var slot = slots[(int)AdTypes.NATIVEVIDEO];
         var p = slot.Project;
         if (p == null) return false;
-        Release(ref nativeIcon);
         Release(ref nativeAdImage);
         var iconPath = slot.IconPath ?? PathOf(p, p.iconFileLink, LumenMediaKind.Image);
-        if (iconPath != null && !TakeTexture(AdTypes.NATIVEVIDEO, iconPath, "House native icon", out nativeIcon))
+        if (iconPath == null) Release(ref nativeIcon);
+        else if (!TakeTexture(AdTypes.NATIVEVIDEO, iconPath, "House native icon", ref nativeIcon))
         {
             // The icon is fetched on its own and the show is tried again when it arrives.
             OnNativeIconLoaded -= nativeIconDownloaded;
@@ -228,7 +221,7 @@ public sealed partial class LumenAds
     }
 
     /// <summary>The icon of a request is optional: a project without one shows its ad with an empty icon place.</summary>
-    void TakeOptional(FormatSlot slot, AdTypes type, string name, out Texture? texture) => TakeTexture(type, slot.IconPath, name, out texture);
+    void TakeOptional(FormatSlot slot, AdTypes type, string name, ref Texture? texture) => TakeTexture(type, slot.IconPath, name, ref texture);
 
     /// <summary>The format's live ad, or a new one from its template; the ads live in the scene they were shown in.</summary>
     T? Live<T>(ref T? live, Template? template, string name) where T : Behaviour

@@ -95,6 +95,8 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
         if (startInitialized) return;
         startInitialized = true;
         if (isInitialized) return;
+        // The media jobs are made now, so preparing the first media allocates none on the frame loop.
+        for (int i = freeJobs.Count; i < 8; i++) freeJobs.Push(new MediaJob(this));
         LoadTemplates();
         StartRoutine(FetchBaseURL());
         sceneChanged ??= OnSceneChanged;
@@ -152,26 +154,58 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
         var request = BackendRequests.Post(ProjectPath, form);
         yield return request;
         if (BackendRequests.Failed(request, SharedUtils.ShowError_SY)) yield break;
-        var reply = request.Text;
-        if (SharedUtils.HasError_SY(reply)) yield break;
-        if (reply.Contains("No Promo Message Synced", StringComparison.Ordinal)) yield break;
-        var lines = reply.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (lines.Length < 2)
+        // The reply is read off the frame loop: its text, the error words and the two lists allocate all of it.
+        ProjectsReply? read = null;
+        World.RunInBackground(() => ReadProjects(request), r => read = r);
+        while (read == null) yield return null;
+        if (read.HasError || read.NoPromo) yield break;
+        if (read.Short)
         {
             SharedUtils.ShowError_SY("The promoted projects reply is not two lists; no house ads this run.");
             yield break;
         }
-        // The backend names the ids "Id"; the record calls them "Project".
-        if (lines[0].Contains("Id", StringComparison.Ordinal)) lines[0] = lines[0].Replace("Id", "Project", StringComparison.Ordinal);
-        if (!JsonHelper.TryFromJson<CrossPromoId>(lines[0], out var ids, out var idError) || !JsonHelper.TryFromJson<PromoText>(lines[1], out var promos, out idError))
+        if (read.Ids == null || read.Promos == null)
         {
-            SharedUtils.ShowError_SY("The promoted projects reply cannot be read (" + idError + "); no house ads this run.");
+            SharedUtils.ShowError_SY("The promoted projects reply cannot be read (" + read.Error + "); no house ads this run.");
             yield break;
         }
+        var ids = read.Ids;
         var list = new int[ids.Length];
         for (int i = 0; i < ids.Length; i++) list[i] = ids[i].Project;
         projects = list;
-        StartRoutine(FetchMediaConfiguration(list, promos));
+        StartRoutine(FetchMediaConfiguration(list, read.Promos));
+    }
+
+    sealed class ProjectsReply
+    {
+        public bool HasError, NoPromo, Short;
+        public CrossPromoId[]? Ids;
+        public PromoText[]? Promos;
+        public string Error = "";
+    }
+
+    /// <summary>On a worker: the promoted projects reply, checked in the order the frame loop reports it.</summary>
+    static ProjectsReply ReadProjects(WebRequest request)
+    {
+        var read = new ProjectsReply();
+        try
+        {
+            var reply = request.Text;
+            if (SharedUtils.HasError_SY(reply)) { read.HasError = true; return read; }
+            if (reply.Contains("No Promo Message Synced", StringComparison.Ordinal)) { read.NoPromo = true; return read; }
+            var lines = reply.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (lines.Length < 2) { read.Short = true; return read; }
+            // The backend names the ids "Id"; the record calls them "Project".
+            if (lines[0].Contains("Id", StringComparison.Ordinal)) lines[0] = lines[0].Replace("Id", "Project", StringComparison.Ordinal);
+            if (JsonHelper.TryFromJson<CrossPromoId>(lines[0], out var ids, out var error) && JsonHelper.TryFromJson<PromoText>(lines[1], out var promos, out error))
+            {
+                read.Ids = ids;
+                read.Promos = promos;
+            }
+            else read.Error = error;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { read.Ids = null; read.Error = e.Message; }
+        return read;
     }
 
     IEnumerator FetchMediaConfiguration(int[] ids, PromoText[] promos)
@@ -188,23 +222,72 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
         var request = BackendRequests.Post(MediaPath, form);
         yield return request;
         if (BackendRequests.Failed(request, SharedUtils.ShowError_SY)) yield break;
-        var reply = request.Text;
-        if (SharedUtils.HasError_SY(reply))
+        // Read off the frame loop, with the cache paths of every file the configuration names (hashing allocates).
+        MediaReply? read = null;
+        var store = Cache;
+        World.RunInBackground(() => ReadMedia(request, ids, store), r => read = r);
+        while (read == null) yield return null;
+        if (read.HasError)
         {
-            SharedUtils.ShowError_SY(reply);
+            SharedUtils.ShowError_SY(read.Text);
             yield break;
         }
-        if (!JsonHelper.TryFromJson<CrossPromoURL>(reply, out var records, out var error))
+        if (read.Records == null)
         {
-            SharedUtils.ShowError_SY("The media links reply cannot be read (" + error + "); no house ads this run.");
+            SharedUtils.ShowError_SY("The media links reply cannot be read (" + read.Error + "); no house ads this run.");
             yield break;
         }
-        BuildConfiguration(ids, promos, records);
+        BuildConfiguration(ids, promos, read.Records);
+        foreach (var (key, path) in read.Paths) cachePaths[key] = path;
+        foreach (var (link, reason) in read.Refused) Refuse(link, reason);
         isInitialized = true;
         ShuffleLists();
         var cleanFor = new HashSet<int>(ids);
-        var store = Cache;
         World.RunInBackground(() => store.Clean(cleanFor), AfterClean);
+    }
+
+    sealed class MediaReply
+    {
+        public bool HasError;
+        public string Text = "", Error = "";
+        public CrossPromoURL[]? Records;
+        public readonly List<((int, string, LumenMediaKind), string?)> Paths = new();
+        public readonly List<(string, string)> Refused = new();
+    }
+
+    /// <summary>On a worker: the media links reply and the cache path of every file it names.</summary>
+    static MediaReply ReadMedia(WebRequest request, int[] ids, LumenCache store)
+    {
+        var read = new MediaReply();
+        try
+        {
+            read.Text = request.Text;
+            if (SharedUtils.HasError_SY(read.Text)) { read.HasError = true; return read; }
+            if (!JsonHelper.TryFromJson<CrossPromoURL>(read.Text, out var records, out var error)) { read.Error = error; return read; }
+            // The links the configuration will use: every image and video link, and a project's last icon link
+            // (each icon record replaces the one before). A refused link is reported once, as when asked for.
+            var used = new List<(int Project, string Link, LumenMediaKind Kind)>();
+            var icons = new Dictionary<int, string>();
+            foreach (var r in records)
+            {
+                if (Array.IndexOf(ids, r.Project) < 0) continue;
+                if ((AdTypes)r.AdType == AdTypes.ICON) icons[r.Project] = r.FileLink;
+                else if ((AdTypes)r.AdType is AdTypes.INTERSTITIAL or AdTypes.VIDEO or AdTypes.INTERSTITIALVIDEO && !string.IsNullOrWhiteSpace(r.FileLink))
+                    used.Add((r.Project, r.FileLink, LumenCache.KindOf(r.AdType)));
+            }
+            foreach (var (project, link) in icons) if (!string.IsNullOrWhiteSpace(link)) used.Add((project, link, LumenMediaKind.Image));
+            var seen = new HashSet<(int, string, LumenMediaKind)>();
+            foreach (var key in used)
+            {
+                if (!seen.Add(key)) continue;
+                var path = store.PathFor(key.Project, key.Link, key.Kind, out var reason);
+                read.Paths.Add((key, path));
+                if (path == null) read.Refused.Add((key.Link, reason));
+            }
+            read.Records = records;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { read.Records = null; read.Error = e.Message; }
+        return read;
     }
 
     void AfterClean(int removed)

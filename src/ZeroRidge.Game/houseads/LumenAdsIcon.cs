@@ -1,4 +1,3 @@
-using System.Collections;
 using ZeroRidge.Engine;
 
 namespace ZeroRidge.Game;
@@ -23,19 +22,25 @@ public sealed class LumenAdsIcon : Behaviour
         if (Components.Name != null) Components.Name.Content = name;
         SetAppRating();
         LumenAdsUi.BindOnly(Components.DownloadBtn, openUrl ??= OpenURL);
-        // The refresh rebuilds this same ad, which starts the wait again.
-        StopAllRoutines();
-        StartRoutine(IconTimer());
+        // The refresh rebuilds this same ad, which starts the wait again; a countdown rather than a routine, so a
+        // refresh allocates nothing.
+        refreshIn = IconTime;
         LumenAdsUi.Displayed(AdTypes.ICON, appName);
     }
 
-    public void SetAppRating() => LumenAdsUi.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
+    float refreshIn = -1f;
 
-    public IEnumerator IconTimer()
+    /// <summary>Every frame while shown: counts down game time to the next refresh.</summary>
+    protected override void OnFrameStep()
     {
-        yield return Wait.Seconds(IconTime);
+        if (refreshIn < 0f) return;
+        refreshIn -= World.Time.FrameDeltaTime;
+        if (refreshIn > 0f) return;
+        refreshIn = -1f;
         _lumenAds?.ShowIconAd();
     }
+
+    public void SetAppRating() => LumenAdsUi.SetAppRating(Components.RateStarsFill, Components.RateStarsValue);
 
     public void OpenURL() => LumenAdsUi.OpenStore(AdTypes.ICON, appURL, appName);
 }

@@ -23,7 +23,11 @@ public static class LumenUtils
     public static string GetAppRatingValue()
     {
         int count = World.Current.Random.Range(1000, 100000);
-        double thousands = Math.Truncate(count / 100.0) / 10.0;
-        return string.Format(CultureInfo.InvariantCulture, "({0:0.0}K)", thousands);
+        return ratingTexts[count / 100];
     }
+
+    // Every text there can be, by tenths of thousands (10 to 999), made once: an ad refreshed every few seconds
+    // then allocates none for its rating.
+    static readonly string[] ratingTexts = Enumerable.Range(0, 1000)
+        .Select(tenths => string.Format(CultureInfo.InvariantCulture, "({0:0.0}K)", tenths / 10.0)).ToArray();
 }

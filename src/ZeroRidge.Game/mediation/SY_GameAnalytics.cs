@@ -74,12 +74,25 @@ public sealed class SY_GameAnalytics : Behaviour
         _ => null,
     };
 
+    // The SDK names of the house-ad formats ("lumenadicon", …), made once: an ad shown every few seconds then
+    // reports itself without allocating.
+    static readonly string[] crossPromoSdkNames = MakeSdkNames();
+
+    static string[] MakeSdkNames()
+    {
+        var types = Enum.GetValues<AdTypes>();
+        var names = new string[types.Max(t => (int)t) + 1];
+        foreach (var t in types) names[(int)t] = "lumenad" + t.ToString().ToLowerInvariant();
+        return names;
+    }
+
+    static string SdkNameOf(AdTypes t) => (uint)t < (uint)crossPromoSdkNames.Length && crossPromoSdkNames[(int)t] is { } n ? n : "lumenad" + t.ToString().ToLowerInvariant();
+
     void CrossPromoEvent(AdAction action, string verb, AdTypes adType, string ApplicationName)
     {
-        var name = adType.ToString();
-        if (AnalyticsTypeOf(adType) is { } type)
-            Sdk.AddAdEvent(action, type, "lumenad" + name.ToLowerInvariant(), ApplicationName ?? "");
-        Log("GameAnalytics: LumenAds [" + name + "] : " + verb + " -> Application Name : " + ApplicationName + " Platform: " + SharedUtils.Platform);
+        if (AnalyticsTypeOf(adType) is { } type) Sdk.AddAdEvent(action, type, SdkNameOf(adType), ApplicationName ?? "");
+        if (SharedUtils.LogsOn)
+            Log("GameAnalytics: LumenAds [" + adType + "] : " + verb + " -> Application Name : " + ApplicationName + " Platform: " + SharedUtils.Platform);
     }
 
     /// <summary>Links the mediation SDK's impression-level revenue to analytics; the layer itself does not call it.</summary>

@@ -74,7 +74,7 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     void Note(string evt)
     {
         statusVersion++;
-        events.Add(World.Time.RealtimeSinceStartup.ToString("0.0", CultureInfo.InvariantCulture) + "s " + evt);
+        events.Add(World.Time.RealtimeSinceStartup, evt);
     }
 
     // ---------------------------------------------------------------- lifecycle

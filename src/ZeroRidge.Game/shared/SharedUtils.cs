@@ -65,6 +65,9 @@ public static class SharedUtils
     public static void ShowWarning_SY(string? text) => Write(SyPrefix, text);
     public static void ShowError_SY(string? text) => Write(SyPrefix, text);
 
+    /// <summary>Whether a line written now would be kept: a caller can skip making a line that would be dropped.</summary>
+    public static bool LogsOn => World.CurrentOrNull is { } w && identity.Value.EnableLogs && w.Log.MinimumLevel <= LogLevel.Info;
+
     static void Write(string prefix, string? text)
     {
         var world = World.CurrentOrNull;

@@ -28,9 +28,12 @@ public sealed class AnalyticsSdk : ISdkStatus
     const int MaxNameLength = 64;
 
     readonly SdkRuntime runtime;
-    readonly List<string> queue = new();
-    readonly object writeGate = new();
-    Task writeChain = Task.CompletedTask;
+    // Events are kept as they were recorded (names, numbers, references) and turned into JSON by the writer, so
+    // recording one and handing a batch over allocate nothing on the frame loop.
+    PendingEvent[] queue = new PendingEvent[64];
+    int queueStart, queueCount;
+    readonly BatchWriter writer;
+    readonly Action flushTick;
     int flushTimer;
     int statusVersion;
     int sequence;
@@ -49,7 +52,7 @@ public sealed class AnalyticsSdk : ISdkStatus
     public AnalyticsPlatform Platform { get; private set; }
     /// <summary>The file this session's events go to.</summary>
     public string EventFilePath { get; }
-    public int QueuedCount => queue.Count;
+    public int QueuedCount => queueCount;
     public long WrittenCount => Interlocked.Read(ref written);
     public int PendingWrites => Volatile.Read(ref pendingWrites);
     public int DroppedCount { get; private set; }
@@ -65,6 +68,8 @@ public sealed class AnalyticsSdk : ISdkStatus
         var folder = Path.Combine(world.Application.PersistentDataPath, "analytics");
         EventFilePath = Path.Combine(folder, "events-" + SessionId + ".jsonl");
         Uploader = new AnalyticsUploader(Path.Combine(folder, "outbox"), world.Log);
+        writer = new BatchWriter(this);
+        flushTick = () => { Flush(); ScheduleFlush(); };
         runtime.ApplicationPaused += paused => { if (paused) Flush(); };
         SdkStatusRegistry.Register(this);
     }
@@ -75,7 +80,7 @@ public sealed class AnalyticsSdk : ISdkStatus
     void Note(string evt)
     {
         statusVersion++;
-        runtime.Events.Add(runtime.Clock.ToString("0.0", CultureInfo.InvariantCulture) + "s " + evt);
+        runtime.Events.Add(runtime.Clock, evt);
     }
 
     // ------------------------------------------------------------------ start
@@ -105,7 +110,7 @@ public sealed class AnalyticsSdk : ISdkStatus
         Note("initialised");
         ScheduleFlush();
         if (!quitHooked) { quitHooked = true; World.Application.Quitting += OnQuit; }
-        Enqueue("session", "session_start", null);
+        Enqueue(new PendingEvent { Category = "session", Id = "session_start" });
         return true;
     }
 
@@ -134,12 +139,12 @@ public sealed class AnalyticsSdk : ISdkStatus
 
     void ScheduleFlush()
     {
-        flushTimer = runtime.After(MathF.Max(0.5f, Settings.FlushIntervalSeconds), () => { Flush(); ScheduleFlush(); });
+        flushTimer = runtime.After(MathF.Max(0.5f, Settings.FlushIntervalSeconds), flushTick);
     }
 
     void OnQuit()
     {
-        Enqueue("session", "session_end", sb => sb.Append(",\"length\":").Append(((long)World.Time.RealtimeSinceStartup).ToString(CultureInfo.InvariantCulture)));
+        Enqueue(new PendingEvent { Category = "session", Id = "session_end", Extra = ",\"length\":" + ((long)World.Time.RealtimeSinceStartup).ToString(CultureInfo.InvariantCulture) });
         Flush();
         WaitForWrites(TimeSpan.FromSeconds(3));
         // Online, the session's last batches go now; whatever is not sent in time waits for the next start.
@@ -194,16 +199,14 @@ public sealed class AnalyticsSdk : ISdkStatus
         var id = new StringBuilder(status.ToString()).Append(':').Append(progression1);
         if (progression2 != null) id.Append(':').Append(progression2);
         if (progression3 != null) id.Append(':').Append(progression3);
-        Enqueue("progression", id.ToString(), sb =>
-        {
-            if (score is { } s) sb.Append(",\"score\":").Append(s.ToString(CultureInfo.InvariantCulture));
-        });
+        Enqueue(new PendingEvent { Category = "progression", Id = id.ToString(), Extra = score is { } s ? ",\"score\":" + s.ToString(CultureInfo.InvariantCulture) : null });
     }
 
     /// <summary>An ad event: shown or clicked (or failed, rewarded) for an ad type, the SDK that served it and a placement.</summary>
     public void AddAdEvent(AdAction action, AnalyticsAdType type, string sdkName, string placement)
     {
-        if (runtime.MovedToFrameLoop(() => AddAdEvent(action, type, sdkName, placement))) return;
+        // The move to the frame loop is a method of its own: a closure here would be made on every call.
+        if (!runtime.OnFrameThread) { AddAdEventLater(action, type, sdkName, placement); return; }
         if (!Accept("Ad event")) return;
         if (!ValidName(sdkName) || !ValidPlacement(placement))
         {
@@ -211,14 +214,25 @@ public sealed class AnalyticsSdk : ISdkStatus
             DroppedCount++;
             return;
         }
-        Enqueue("ads", AdActionName(action) + ":" + AdTypeName(type), sb =>
-        {
-            sb.Append(','); Json.Field(sb, "ad_action", AdActionName(action));
-            sb.Append(','); Json.Field(sb, "ad_type", AdTypeName(type));
-            sb.Append(','); Json.Field(sb, "ad_sdk_name", sdkName.ToLowerInvariant());
-            sb.Append(','); Json.Field(sb, "ad_placement", placement);
-        });
+        Enqueue(new PendingEvent { Category = "ads", Id = AdEventId(action, type), IsAd = true, Action = action, Type = type, Sdk = sdkName, Placement = placement });
     }
+
+    void AddAdEventLater(AdAction action, AnalyticsAdType type, string sdkName, string placement) => World.Post(() => AddAdEvent(action, type, sdkName, placement));
+
+    // "show:banner" and the like, made once.
+    static readonly string[,] adEventIds = MakeAdEventIds();
+
+    static string[,] MakeAdEventIds()
+    {
+        var actions = Enum.GetValues<AdAction>();
+        var types = Enum.GetValues<AnalyticsAdType>();
+        var ids = new string[actions.Max(a => (int)a) + 1, types.Max(t => (int)t) + 1];
+        foreach (var a in actions) foreach (var t in types) ids[(int)a, (int)t] = AdActionName(a) + ":" + AdTypeName(t);
+        return ids;
+    }
+
+    static string AdEventId(AdAction a, AnalyticsAdType t)
+        => (uint)a < (uint)adEventIds.GetLength(0) && (uint)t < (uint)adEventIds.GetLength(1) ? adEventIds[(int)a, (int)t] : AdActionName(a) + ":" + AdTypeName(t);
 
     public static string AdActionName(AdAction a) => a switch
     {
@@ -248,94 +262,184 @@ public sealed class AnalyticsSdk : ISdkStatus
     {
         if (runtime.MovedToFrameLoop(() => OnImpression(d))) return;
         if (!Accept("Impression event")) return;
-        Enqueue("impression", "impression:" + (d.AdUnit.Length == 0 ? "unknown" : d.AdUnit), sb =>
-        {
-            sb.Append(",\"impression\":").Append(d.ToJson());
-        });
+        Enqueue(new PendingEvent { Category = "impression", Id = "impression:" + (d.AdUnit.Length == 0 ? "unknown" : d.AdUnit), Impression = d });
     }
 
-    void Enqueue(string category, string eventId, Action<StringBuilder>? extra)
+    /// <summary>An event as recorded: the writer makes its JSON line (see <see cref="Format"/>).</summary>
+    struct PendingEvent
     {
-        var sb = new StringBuilder(256);
+        public string Category, Id;
+        public long Sequence, Time;
+        /// <summary>JSON fields after the common ones, already made (rare events: session end, a score).</summary>
+        public string? Extra;
+        public bool IsAd;
+        public AdAction Action;
+        public AnalyticsAdType Type;
+        public string? Sdk, Placement;
+        public ImpressionData? Impression;
+    }
+
+    void Enqueue(PendingEvent e)
+    {
+        e.Sequence = ++sequence;
+        e.Time = Clock().ToUnixTimeSeconds();
+        int max = Math.Max(1, Settings.MaxQueuedEvents);
+        while (queueCount >= max)
+        {
+            queueStart = (queueStart + 1) % queue.Length;
+            queueCount--;
+            DroppedCount++;
+            if (dropWarnings++ == 0) Warn("Event queue full; the oldest events are dropped.");
+        }
+        if (queueCount == queue.Length) Grow(ref queue, ref queueStart, queueCount);
+        queue[(queueStart + queueCount++) % queue.Length] = e;
+        Note(e.Id);
+    }
+
+    static void Grow(ref PendingEvent[] ring, ref int start, int count)
+    {
+        var bigger = new PendingEvent[ring.Length * 2];
+        for (int i = 0; i < count; i++) bigger[i] = ring[(start + i) % ring.Length];
+        ring = bigger;
+        start = 0;
+    }
+
+    /// <summary>The event's JSON line, as the collector and the event file read it.</summary>
+    string Format(in PendingEvent e, StringBuilder sb)
+    {
+        sb.Clear();
         sb.Append('{');
-        Json.Field(sb, "category", category); sb.Append(',');
-        Json.Field(sb, "event_id", eventId); sb.Append(',');
-        sb.Append("\"n\":").Append((++sequence).ToString(CultureInfo.InvariantCulture)).Append(',');
+        Json.Field(sb, "category", e.Category); sb.Append(',');
+        Json.Field(sb, "event_id", e.Id); sb.Append(',');
+        sb.Append("\"n\":").Append(e.Sequence.ToString(CultureInfo.InvariantCulture)).Append(',');
         Json.Field(sb, "session_id", SessionId); sb.Append(',');
         Json.Field(sb, "user_id", UserId); sb.Append(',');
         Json.Field(sb, "platform", Platform.ToString().ToLowerInvariant()); sb.Append(',');
         Json.Field(sb, "build", Build); sb.Append(',');
         Json.Field(sb, "sdk_version", SdkVersion); sb.Append(',');
-        sb.Append("\"client_ts\":").Append(Clock().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
-        extra?.Invoke(sb);
-        sb.Append('}');
-        if (queue.Count >= Math.Max(1, Settings.MaxQueuedEvents))
+        sb.Append("\"client_ts\":").Append(e.Time.ToString(CultureInfo.InvariantCulture));
+        if (e.IsAd)
         {
-            queue.RemoveAt(0);
-            DroppedCount++;
-            if (dropWarnings++ == 0) Warn("Event queue full; the oldest events are dropped.");
+            sb.Append(','); Json.Field(sb, "ad_action", AdActionName(e.Action));
+            sb.Append(','); Json.Field(sb, "ad_type", AdTypeName(e.Type));
+            sb.Append(','); Json.Field(sb, "ad_sdk_name", e.Sdk!.ToLowerInvariant());
+            sb.Append(','); Json.Field(sb, "ad_placement", e.Placement!);
         }
-        queue.Add(sb.ToString());
-        Note(eventId);
+        if (e.Impression != null) sb.Append(",\"impression\":").Append(e.Impression.ToJson());
+        if (e.Extra != null) sb.Append(e.Extra);
+        sb.Append('}');
+        return sb.ToString();
     }
 
     // ------------------------------------------------------------------ writing
 
-    /// <summary>Hands the queued events to the writer; returns the task that completes when they are on disk.</summary>
-    public Task Flush()
+    /// <summary>
+    /// Hands the queued events to the writer, which turns them into lines and appends them off the frame loop;
+    /// <see cref="WaitForWrites"/> waits for it. Nothing is allocated here once the writer's buffers are warm.
+    /// </summary>
+    public void Flush()
     {
-        if (queue.Count == 0) return CurrentWrites();
-        var batch = new StringBuilder(queue.Count * 256);
-        foreach (var line in queue) batch.Append(line).Append('\n');
-        var lines = queue.ToArray();
-        var uploader = Uploader;
-        int count = queue.Count;
-        queue.Clear();
-        var bytes = Encoding.UTF8.GetBytes(batch.ToString());
-        var path = EventFilePath;
-        var log = World.Log;
-        var fs = AtomicFile.FileSystem;
+        if (queueCount == 0) return;
         Interlocked.Increment(ref pendingWrites);
         statusVersion++;
-        lock (writeGate)
-        {
-            // One writer at a time, in order: each batch is appended with a single write.
-            writeChain = writeChain.ContinueWith(_ =>
-            {
-                try
-                {
-                    var dir = Path.GetDirectoryName(path)!;
-                    Directory.CreateDirectory(dir);
-                    bool created = !File.Exists(path);
-                    // Batches are appended, each in one write flushed to disk; a new file's name is flushed with
-                    // its folder, as the atomic writer does for a rename.
-                    using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-                    {
-                        stream.Write(bytes, 0, bytes.Length);
-                        stream.Flush(true);
-                    }
-                    if (created) fs.FlushDirectory(dir);
-                    Interlocked.Add(ref written, count);
-                    uploader.Keep(lines);
-                }
-                catch (Exception e)
-                {
-                    lastWriteError = e.Message;
-                    log.Error(LogPrefix + "A batch of " + count + " event(s) could not be written: " + e.Message);
-                }
-                finally { Interlocked.Decrement(ref pendingWrites); }
-            }, TaskScheduler.Default);
-            return writeChain;
-        }
+        writer.Hand(ref queue, ref queueStart, ref queueCount);
     }
 
-    Task CurrentWrites() { lock (writeGate) return writeChain; }
+    /// <summary>Writes the batches in order, one at a time, each appended with a single write on a worker thread.</summary>
+    sealed class BatchWriter : IThreadPoolWorkItem
+    {
+        readonly AnalyticsSdk sdk;
+        readonly object gate = new();
+        // Batches waiting, and spare rings to hand back to the frame loop; both reused.
+        readonly Queue<(PendingEvent[] Events, int Start, int Count, IFileSystem Fs)> batches = new();
+        readonly Stack<PendingEvent[]> spare = new();
+        readonly StringBuilder line = new(256), text = new(16 * 1024);
+        readonly List<string> lines = new();
+        bool running;
+
+        public BatchWriter(AnalyticsSdk sdk) { this.sdk = sdk; }
+
+        /// <summary>Takes the ring of queued events and leaves an empty one of the same size in its place.</summary>
+        public void Hand(ref PendingEvent[] ring, ref int start, ref int count)
+        {
+            bool wake;
+            lock (gate)
+            {
+                batches.Enqueue((ring, start, count, AtomicFile.FileSystem));
+                ring = spare.Count > 0 && spare.Peek().Length >= ring.Length ? spare.Pop() : new PendingEvent[ring.Length];
+                wake = !running;
+                running = true;
+            }
+            start = 0;
+            count = 0;
+            if (wake) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            while (true)
+            {
+                (PendingEvent[] Events, int Start, int Count, IFileSystem Fs) batch;
+                lock (gate)
+                {
+                    if (!batches.TryDequeue(out batch)) { running = false; return; }
+                }
+                try { Write(batch.Events, batch.Start, batch.Count, batch.Fs); }
+                finally
+                {
+                    Array.Clear(batch.Events);
+                    lock (gate) { if (spare.Count < 4) spare.Push(batch.Events); }
+                    Interlocked.Decrement(ref sdk.pendingWrites);
+                }
+            }
+        }
+
+        void Write(PendingEvent[] events, int start, int count, IFileSystem fs)
+        {
+            lines.Clear();
+            text.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                var l = sdk.Format(events[(start + i) % events.Length], line);
+                lines.Add(l);
+                text.Append(l).Append('\n');
+            }
+            var path = sdk.EventFilePath;
+            try
+            {
+                var bytes = Encoding.UTF8.GetBytes(text.ToString());
+                var dir = Path.GetDirectoryName(path)!;
+                Directory.CreateDirectory(dir);
+                bool created = !File.Exists(path);
+                // Batches are appended, each in one write flushed to disk; a new file's name is flushed with
+                // its folder, as the atomic writer does for a rename.
+                using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+                {
+                    stream.Write(bytes, 0, bytes.Length);
+                    stream.Flush(true);
+                }
+                if (created) fs.FlushDirectory(dir);
+                Interlocked.Add(ref sdk.written, count);
+                sdk.Uploader.Keep(lines.ToArray());
+            }
+            catch (Exception e)
+            {
+                sdk.lastWriteError = e.Message;
+                sdk.World.Log.Error(LogPrefix + "A batch of " + count + " event(s) could not be written: " + e.Message);
+            }
+        }
+    }
 
     /// <summary>Waits (off the frame loop's normal path: at quit, in tests) until every handed batch is written.</summary>
     public bool WaitForWrites(TimeSpan limit)
     {
-        try { return CurrentWrites().Wait(limit); }
-        catch (Exception) { return false; }
+        var until = DateTime.UtcNow + limit;
+        while (Volatile.Read(ref pendingWrites) > 0)
+        {
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     /// <summary>Reads this session's written events back, one JSON object per line.</summary>
@@ -354,7 +458,7 @@ public sealed class AnalyticsSdk : ISdkStatus
     public void DescribeState(List<string> lines)
     {
         lines.Add((IsInitialized ? "initialised " + Platform + " build " + Build : "not initialised") + "  revenue link " + (IsRevenueLinked ? "on" : "off"));
-        lines.Add("queued " + queue.Count + "  written " + WrittenCount + "  pending batches " + PendingWrites + "  dropped " + DroppedCount +
+        lines.Add("queued " + queueCount + "  written " + WrittenCount + "  pending batches " + PendingWrites + "  dropped " + DroppedCount +
                   (lastWriteError != null ? "  last error: " + lastWriteError : ""));
     }
 }

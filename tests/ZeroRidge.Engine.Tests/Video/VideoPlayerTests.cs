@@ -104,14 +104,18 @@ public class VideoPlayerTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnEndHandlerCanPlayTheNextVideoOrTheSameOneAgain(bool sameVideo)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AnEndHandlerCanPlayTheNextVideoOrTheSameOneAgain(bool sameVideo, bool looping)
     {
         using var dir = new TestMedia.TempDir();
         string a = dir.Write("a.avi", TestMedia.Avi(6, 12)), b = dir.Write("b.avi", TestMedia.Avi(3, 12));
         var (host, p, events) = Make(a);
         using var _ = host;
+        // A looping player's handler runs in the middle of its frame: moving on to another clip there must hold.
+        p.IsLooping = looping;
         var played = new List<string>();
         p.LoopPointReached += v =>
         {
@@ -123,6 +127,7 @@ public class VideoPlayerTests
         Assert.True(host.RunUntil(() => played.Count >= 4, 10f));
         Assert.Equal(sameVideo ? new[] { "a.avi", "a.avi", "a.avi", "a.avi" } : new[] { "a.avi", "b.avi", "a.avi", "b.avi" }, played.Take(4));
         Assert.True(p.IsPlaying || p.IsPreparing);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Error);
     }
 
     public static TheoryData<string, Func<TestMedia.TempDir, string>> BadSources() => new()
@@ -182,5 +187,57 @@ public class VideoPlayerTests
         host.Step(2);
         Assert.Empty(events);
         Assert.Empty(host.Log.Lines);
+    }
+
+    /// <summary>
+    /// A rotation of clips (an ad playing one game's video after another) moves from clip to clip without allocating
+    /// on the frame loop once warm, with or without a texture of its own, and every clip still shows its own frames.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MovingFromClipToClipAllocatesNothingOnTheFrameLoop(bool ownTexture)
+    {
+        using var dir = new TestMedia.TempDir();
+        string a = dir.Write("a.avi", TestMedia.Avi(6, 24)), b = dir.Write("b.avi", TestMedia.Avi(4, 24));
+        // No recording handlers here: they would allocate their own lines.
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        var p = host.World.CreateObject("Screen").AddComponent<VideoPlayer>();
+        p.PlayOnAwake = false;
+        p.Source = VideoSource.Url;
+        p.Url = a;
+        if (!ownTexture) p.TargetTexture = new Texture(4, 4, "screen");
+        int changes = 0;
+        Action<VideoPlayer> next = v =>
+        {
+            changes++;
+            v.Url = v.Url == a ? b : a;
+            v.Play();
+        };
+        p.LoopPointReached += next;
+        p.Play();
+        Assert.True(host.RunUntil(() => changes >= 6, 10f));
+        var texture = p.Texture!;
+
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            int before = changes;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(120);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            Assert.True(changes >= before + 3, $"only {changes - before} clip changes in 120 frames");
+        }
+        Assert.Equal(0, least);
+        Assert.Same(texture, p.Texture);
+
+        // Frames still flow into the kept texture: it catches up with the frame the clock is at.
+        p.LoopPointReached -= next;
+        p.IsLooping = true;
+        p.Pause();
+        p.Time = 0.1;
+        p.Play();
+        Assert.True(host.RunUntil(() => p.Frame == 2 && Near(texture.GetPixel(5, 5), TestMedia.FrameColour(2)), 5f));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 }

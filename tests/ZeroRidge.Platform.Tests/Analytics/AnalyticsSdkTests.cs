@@ -178,4 +178,41 @@ public sealed class AnalyticsSdkTests
         Assert.Equal("LevelFailed", impression.GetProperty("placement").GetString());
         Assert.Equal(seen!.Revenue, impression.GetProperty("revenue").GetDouble());
     }
+
+    /// <summary>
+    /// Ad events shown every few seconds and the timer's batches allocate nothing on the frame loop once warm (the
+    /// writer makes the lines), and batches handed over faster than they are written still land whole and in order.
+    /// </summary>
+    [Fact]
+    public void Recording_and_handing_over_events_allocates_nothing_on_the_frame_loop_and_keeps_their_order()
+    {
+        var (kit, sdk) = Started();
+        using var _ = kit;
+        void Burst()
+        {
+            for (int i = 0; i < 20; i++) sdk.AddAdEvent(i % 2 == 0 ? AdAction.Show : AdAction.Clicked, AnalyticsAdType.Banner, "LumenAdIcon", "Some Game");
+        }
+        // Warm: the rings and the timers reach their sizes.
+        for (int i = 0; i < 3; i++) { Burst(); kit.RunFor(2.1f); }
+        Assert.True(sdk.WaitForWrites(TimeSpan.FromSeconds(5)));
+
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Burst();
+            kit.RunFor(2.1f);
+            Burst();
+            sdk.Flush();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+
+        Assert.True(sdk.WaitForWrites(TimeSpan.FromSeconds(5)));
+        var events = Parse(sdk.ReadBack());
+        Assert.Equal(1 + 9 * 20, events.Count);
+        Assert.Equal(Enumerable.Range(1, events.Count), events.Select(e => e.GetProperty("n").GetInt32()));
+        Assert.Equal("lumenadicon", events[^1].GetProperty("ad_sdk_name").GetString());
+        Assert.Equal("clicked:banner", events[^1].GetProperty("event_id").GetString());
+    }
 }

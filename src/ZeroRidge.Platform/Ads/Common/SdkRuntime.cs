@@ -10,6 +10,7 @@ public sealed class SdkRuntime
 {
     readonly List<Timer> timers = new();
     readonly List<Timer> due = new();
+    readonly Stack<Timer> spareTimers = new();
     readonly List<ISdkTicker> tickers = new();
     ISdkTicker[] tickScratch = new ISdkTicker[8];
     int nextTimerId;
@@ -47,7 +48,9 @@ public sealed class SdkRuntime
     /// <summary>Runs <paramref name="action"/> on the frame loop after <paramref name="seconds"/> of unpaused real time.</summary>
     public int After(float seconds, Action action)
     {
-        var t = new Timer { Id = ++nextTimerId, At = clock + Math.Max(0f, seconds), Action = action };
+        // Timers are reused: an SDK that schedules its next flush or refresh each time allocates nothing for it.
+        var t = spareTimers.Count > 0 ? spareTimers.Pop() : new Timer();
+        t.Id = ++nextTimerId; t.At = clock + Math.Max(0f, seconds); t.Action = action;
         timers.Add(t);
         return t.Id;
     }
@@ -76,7 +79,14 @@ public sealed class SdkRuntime
                 // Earliest first; ties keep the order they were scheduled in.
                 due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Id.CompareTo(b.Id));
                 foreach (var t in due) timers.Remove(t);
-                foreach (var t in due) Invoke(t.Action, "timer");
+                for (int i = 0; i < due.Count; i++)
+                {
+                    var t = due[i];
+                    var action = t.Action;
+                    t.Action = null!;
+                    spareTimers.Push(t);
+                    Invoke(action, "timer");
+                }
                 due.Clear();
             }
         }
@@ -173,24 +183,40 @@ public sealed class SdkDriver : Behaviour
 /// <summary>The last few events an SDK raised, newest last, for the debug overlay and tests.</summary>
 public sealed class SdkEventLog
 {
-    readonly string[] items;
+    // A line is kept as given, or as a clock reading and a text made into "12.5s text" only when read: an SDK
+    // that notes an event every few seconds then allocates nothing for it on the frame loop.
+    struct Entry { public string? Line; public double Clock; public string? Text; }
+
+    readonly Entry[] items;
     int start, count;
 
-    public SdkEventLog(int capacity) { items = new string[capacity]; }
+    public SdkEventLog(int capacity) { items = new Entry[capacity]; }
 
     /// <summary>Bumped on every add, so a reader can tell when to redraw.</summary>
     public int Version { get; private set; }
     public int Count => count;
 
-    public void Add(string line)
+    public void Add(string line) => Put(new Entry { Line = line });
+
+    /// <summary>An event at an SDK clock reading, shown as "12.5s text".</summary>
+    public void Add(double clock, string text) => Put(new Entry { Clock = clock, Text = text });
+
+    void Put(Entry e)
     {
-        if (count < items.Length) items[(start + count++) % items.Length] = line;
-        else { items[start] = line; start = (start + 1) % items.Length; }
+        if (count < items.Length) items[(start + count++) % items.Length] = e;
+        else { items[start] = e; start = (start + 1) % items.Length; }
         Version++;
     }
 
     /// <summary>The i-th kept event, oldest first.</summary>
-    public string this[int i] => items[(start + i) % items.Length];
+    public string this[int i]
+    {
+        get
+        {
+            ref var e = ref items[(start + i) % items.Length];
+            return e.Line ??= e.Clock.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "s " + e.Text;
+        }
+    }
 
     public string? Last => count == 0 ? null : this[count - 1];
 

@@ -76,7 +76,7 @@ public sealed class InWorldAdSdk : ISdkStatus, ISdkTicker
     void Note(string evt)
     {
         statusVersion++;
-        runtime.Events.Add(runtime.Clock.ToString("0.0", CultureInfo.InvariantCulture) + "s " + evt);
+        runtime.Events.Add(runtime.Clock, evt);
     }
 
     // ------------------------------------------------------------------ flags and start

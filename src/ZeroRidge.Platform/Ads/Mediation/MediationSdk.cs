@@ -126,7 +126,7 @@ public sealed class MediationSdk : ISdkStatus
     void Note(string evt)
     {
         statusVersion++;
-        runtime.Events.Add(runtime.Clock.ToString("0.0", CultureInfo.InvariantCulture) + "s " + evt);
+        runtime.Events.Add(runtime.Clock, evt);
     }
 
     // ------------------------------------------------------------------ start-up

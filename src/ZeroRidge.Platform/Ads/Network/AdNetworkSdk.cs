@@ -74,7 +74,7 @@ public sealed class AdNetworkSdk : ISdkStatus
     internal void Note(string evt)
     {
         statusVersion++;
-        runtime.Events.Add(runtime.Clock.ToString("0.0", CultureInfo.InvariantCulture) + "s " + evt);
+        runtime.Events.Add(runtime.Clock, evt);
     }
     internal void Touch() => statusVersion++;
 
