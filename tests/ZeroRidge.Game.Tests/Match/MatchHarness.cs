@@ -40,7 +40,9 @@ internal sealed class MatchHarness : IDisposable
     /// </summary>
     public MatchHarness(int mode, bool bots = true, Action<ZR_GameController>? tune = null, bool tutorialDone = true, string? dataPath = null, bool skipBriefing = true, bool blind = true, bool autoplay = false, int seed = 12345)
     {
-        Host = new HeadlessHost(seed: seed, dataPath: dataPath, logLevel: LogLevel.Info);
+        // An autopilot match is played twice and compared: replies to what the game asks at start must come in on
+        // the frame after it asked, not whenever the machine gets round to them.
+        Host = new HeadlessHost(seed: seed, dataPath: dataPath, logLevel: LogLevel.Info) { Lockstep = autoplay };
         World.MakeCurrent();
         Assert.True(Prepared.Ok, Prepared.Error);
         var gm = GameManager.Instance;
