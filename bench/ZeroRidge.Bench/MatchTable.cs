@@ -22,12 +22,15 @@ public static class MatchTable
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
         Console.WriteLine(ThreadClock.Describe);
         Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
-        var tdm = MatchFrames(1, frames);
-        Print("TDM map 1, 10 bots + autopilot", tdm);
-        // `match N tdm`: that row alone, for a profiler.
-        if (args.Length > 2 && args[2] == "tdm") return 0;
-        Print("CTF map 1, bots + autopilot", MatchFrames(3, frames));
-        Print("HQ map 1, bots + autopilot", MatchFrames(4, frames));
+        // `match N tdm` or `match N arena`: those rows alone, for a profiler or a quick comparison.
+        string only = args.Length > 2 ? args[2] : "";
+        if (only != "arena")
+        {
+            Print("TDM map 1, 10 bots + autopilot", MatchFrames(1, frames));
+            if (only == "tdm") return 0;
+            Print("CTF map 1, bots + autopilot", MatchFrames(3, frames));
+            Print("HQ map 1, bots + autopilot", MatchFrames(4, frames));
+        }
         var counts = new[] { 4, 16, 64 };
         var medians = new double[counts.Length];
         for (int i = 0; i < counts.Length; i++)
@@ -37,6 +40,7 @@ public static class MatchTable
             Print($"arena TDM, {counts[i]} bots + autopilot", r);
         }
         Console.WriteLine(FormattableString.Invariant($"frame cost slope over bot count (log-log, 4 -> 64): {Slope(counts, medians):0.00}"));
+        if (only == "arena") return 0;
         var a = Determinism(1, 30, 60f); var b = Determinism(1, 144, 60f); var c = Determinism(1, 30, 60f);
         Console.WriteLine($"same seed, 30 fps twice: events {(a.Events == c.Events ? "same" : "differ")}, state hash {(a.Hash == c.Hash ? "same" : "differs")}");
         Console.WriteLine($"same seed, 30 vs 144 fps: events {(a.Events == b.Events ? "same" : "differ")} ({a.Count} vs {b.Count}), state hash {(a.Hash == b.Hash ? "same" : "differs")}");
@@ -59,30 +63,10 @@ public static class MatchTable
         return num / den;
     }
 
-    static HeadlessHost StartMatch(int mode, int seed, float frameTime)
-    {
-        var host = new HeadlessHost(seed: seed, frameTime: frameTime, logLevel: LogLevel.Warning);
-        var world = host.World;
-        world.MakeCurrent();
-        BackendRequests.BaseURL = BackendRequests.OfflineBaseURL;
-        SharedUtils.EnableLogs = false;
-        GameContent.Declare();
-        GamePlayScene.Register(world);
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = mode;
-        gm.MapID = 0;
-        gm.SessionStartScene = Scenes.GamePlay;
-        MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
-        world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
-        return host;
-    }
-
     static Frames MatchFrames(int mode, int frames)
     {
-        using var host = StartMatch(mode, 7, 1f / 60f);
-        host.Step(2);
-        // The clock must not end the match while it is measured.
-        GameManager.Instance.GC!.LevelTime = 1_000_000;
+        using var host = BenchMatch.Start(mode, 7);
+        BenchMatch.KeepPlaying(host);
         host.RunFor(30f);
         return Time(host, frames);
     }
@@ -122,7 +106,7 @@ public static class MatchTable
     /// <summary>Plays <paramref name="seconds"/> of a match at the given frame rate and returns its events and final state hash.</summary>
     public static Played Determinism(int mode, int fps, float seconds)
     {
-        using var host = StartMatch(mode, 21, 1f / fps);
+        using var host = BenchMatch.Start(mode, 21, 1f / fps);
         host.Lockstep = true; // outside replies on the frame after they were asked for, whatever the machine's load
         host.RunToFrame((int)MathF.Round(seconds / ZR_GameController.MatchFrameStep)); // the same moment at every rate
         var rec = host.World.FindObjectOfType<MatchRecorder>()!;

@@ -25,16 +25,28 @@ public sealed partial class Animator
     }
 
     /// <summary>Steps the animator by <paramref name="deltaTime"/> seconds (the engine does this each frame).</summary>
-    public void Evaluate(float deltaTime)
+    public void Evaluate(float deltaTime) => Evaluate(deltaTime, true);
+
+    /// <summary>Steps states, events and root motion; the pose (bones and animated properties) is written only when
+    /// <paramref name="pose"/> is set or on the first evaluation since enabled. Returns whether it was written.</summary>
+    internal bool Evaluate(float deltaTime, bool pose)
     {
         EnsureBuilt();
         if (!(deltaTime >= 0f)) deltaTime = 0f;
         float dt = deltaTime * MathF.Max(Speed, 0f);
         rootLocal = Vector3.Zero; rootYaw = 0f;
         for (int i = 0; i < layers.Length; i++) StepLayer(layers[i], dt, i == 0);
-        ApplyPose();
+        pose |= !posedOnce;
+        if (pose) { ApplyPose(); posedOnce = true; PosedFrame = World.Time.FrameCount; }
         ComputeRootMotion(dt, deltaTime);
+        return pose;
     }
+
+    bool posedOnce;   // since enabled: the first evaluation always writes the pose
+
+    /// <summary>The frame whose animation phase last wrote the pose (what works on the bones afterwards, such as
+    /// hand IK, need not work again on frames it was left alone).</summary>
+    public int PosedFrame { get; private set; } = -1;
 
     void StepLayer(LayerState l, float dt, bool baseLayer)
     {

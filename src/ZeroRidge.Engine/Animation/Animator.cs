@@ -53,6 +53,10 @@ public sealed partial class Animator : Behaviour
     public float Speed { get; set; } = 1f;
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
     public bool ApplyRootMotion { get; set; }
+    /// <summary>Far from the main camera the pose, bones and animated properties alike, is written on fewer frames
+    /// (see <see cref="AnimationWorld"/>): for a rig whose animation is only there to be seen. Off by default, as
+    /// animated properties may be read by play or be on the screen whatever the distance.</summary>
+    public bool ThinWhenFar { get; set; }
     /// <summary>Keep states and parameters when disabled; otherwise re-enabling starts from the defaults.</summary>
     public bool KeepStateOnDisable { get; set; }
     /// <summary>Turns the locomotion parameters into root motion; null for none.</summary>
@@ -86,6 +90,7 @@ public sealed partial class Animator : Behaviour
         if (everEnabled && !KeepStateOnDisable) built = false;
         if (everEnabled) RestoreLimbPoses(); else CaptureLimbPoses();
         everEnabled = true;
+        posedOnce = false;
         EnsureBuilt();
         World.GetModule<AnimationWorld>().Add(this);
         registered = true;

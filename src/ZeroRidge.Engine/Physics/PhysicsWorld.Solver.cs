@@ -30,6 +30,10 @@ public sealed partial class PhysicsWorld
     const float SleepSpeed = 0.1f;
     /// <summary>Physics steps a group must stay slow before it sleeps (0.5 s at the default step).</summary>
     const int SleepSteps = 25;
+    /// <summary>A jointed group at rest on the ground never gets quite still: its limits and contacts keep trading
+    /// small pushes and it creeps along at a few centimetres a second. Under this surface speed (metres per second)
+    /// for as long as <see cref="SleepSteps"/> it is at rest as far as anyone can see, and sleeps.</summary>
+    const float CreepSpeed = 0.5f;
 
     struct SolverBody
     {
@@ -84,7 +88,9 @@ public sealed partial class PhysicsWorld
     int[] writeKeys = new int[32], writeOrder = new int[32];
     int[] groupParent = new int[32];
     int[] groupCalm = new int[32];
+    int[] groupSlow = new int[32], groupSize = new int[32];
     readonly List<RigidBody> turning = new();
+    bool jointsSeen;   // the last step found nothing turning and looked at every joint, and none has come or gone since
     readonly ContactPoint[] pointScratch = new ContactPoint[ContactGen.MaxPoints];
 
     // ------------------------------------------------------------------ joints
@@ -95,12 +101,14 @@ public sealed partial class PhysicsWorld
         j.world = this;
         j.configured = false;
         jointList.Add(j);
+        jointsSeen = false;
     }
 
     internal void Unregister(Joint j)
     {
         if (j.world != this) return;
         jointList.Remove(j);
+        jointsSeen = false;
         j.body?.WakeUp();
         j.Other?.WakeUp();
         j.world = null;
@@ -268,7 +276,11 @@ public sealed partial class PhysicsWorld
             if (b.Turns) { b.solverIndex = turning.Count; turning.Add(b); }
         }
         int n = turning.Count;
-        if (groupParent.Length < n) { groupParent = new int[n * 2]; groupCalm = new int[n * 2]; }
+        // Nothing turns (every limb of every living soldier is kinematic) and no joint or body came or went since the
+        // joints were last looked at: there is nothing to join, configure or warn about.
+        if (n == 0 && jointsSeen) { sbodyCount = 0; anySleeping = false; return; }
+        jointsSeen = n == 0;
+        if (groupParent.Length < n) { groupParent = new int[n * 2]; groupCalm = new int[n * 2]; groupSlow = new int[n * 2]; groupSize = new int[n * 2]; }
         for (int i = 0; i < n; i++) groupParent[i] = i;
         for (int i = 0; i < jointList.Count; i++)
         {
@@ -805,7 +817,7 @@ public sealed partial class PhysicsWorld
     void UpdateSleep()
     {
         int n = turning.Count;
-        for (int i = 0; i < n; i++) groupCalm[i] = 1;
+        for (int i = 0; i < n; i++) { groupCalm[i] = 1; groupSlow[i] = 1; groupSize[i] = 0; }
         for (int i = 0; i < sbodyCount; i++)
         {
             ref var sb = ref sbodies[i];
@@ -814,13 +826,18 @@ public sealed partial class PhysicsWorld
             float g = b.gyration;
             b.motion = 0.8f * b.motion + 0.2f * (sb.V.LengthSquared() + sb.W.LengthSquared() * g * g);
             if (b.motion > SleepSpeed * SleepSpeed) groupCalm[sb.Group] = 0;
+            if (b.motion > CreepSpeed * CreepSpeed) groupSlow[sb.Group] = 0;
+            groupSize[sb.Group]++;
         }
         for (int i = 0; i < sbodyCount; i++)
         {
             ref var sb = ref sbodies[i];
             var b = sb.Body;
-            if (groupCalm[sb.Group] == 0) { b.sleepFrames = 0; continue; }
-            if (++b.sleepFrames >= SleepSteps) { b.Sleep(); anySleeping = true; }
+            bool creeping = groupSize[sb.Group] > 1 && groupSlow[sb.Group] == 1;
+            b.creepFrames = creeping ? b.creepFrames + 1 : 0;
+            if (groupCalm[sb.Group] == 0) b.sleepFrames = 0;
+            else b.sleepFrames++;
+            if (b.sleepFrames >= SleepSteps || b.creepFrames >= SleepSteps) { b.Sleep(); anySleeping = true; }
         }
         // Struck sleepers wake for the next step.
         for (int i = 0; i < contactCount; i++)

@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (b.world != null) return;
         b.world = this;
+        jointsSeen = false;
         b.index = bodies.Count;
         bodies.Add(b);
         ReattachBelow(b);
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (b.world != this) return;
         b.world = null;
+        jointsSeen = false;
         int i = b.index, last = bodies.Count - 1;
         if (i >= 0 && i <= last && bodies[i] == b)
         {

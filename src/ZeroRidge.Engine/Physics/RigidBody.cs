@@ -29,6 +29,7 @@ public sealed class RigidBody : Behaviour
     internal Matrix4x4 invInertiaLocal = Matrix4x4.Identity;
     internal int solverIndex = -1;
     internal int sleepFrames;
+    internal int creepFrames;    // steps its jointed group has crept along without coming quite still
     internal float motion;       // smoothed squared speed of the body's surface, for falling asleep
     internal float gyration = 0.3f; // radius of gyration: how far its mass lies from its centre
     internal bool sleeping;
@@ -53,6 +54,8 @@ public sealed class RigidBody : Behaviour
             isKinematic = value;
             WakeUp();
             if (value) { velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
+            // Just let go: it counts as moving until the solver has seen it slow down.
+            else motion = 1f;
         }
     }
 
@@ -74,7 +77,7 @@ public sealed class RigidBody : Behaviour
     /// touches it, pushes it or changes it.</summary>
     public bool IsSleeping => sleeping;
 
-    public void WakeUp() { if (sleeping) motion = 1f; sleeping = false; sleepFrames = 0; }
+    public void WakeUp() { if (sleeping) motion = 1f; sleeping = false; sleepFrames = 0; creepFrames = 0; }
 
     /// <summary>Puts a turning body to sleep now (it stops).</summary>
     public void Sleep() { if (isKinematic) return; velocity = angularVelocity = Vector3.Zero; sleeping = true; }

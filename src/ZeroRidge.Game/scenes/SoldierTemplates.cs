@@ -45,6 +45,8 @@ public static class SoldierTemplates
         var animator = root.AddComponent<Animator>();
         animator.Controller = SoldierAnimation.Controller;
         animator.ApplyRootMotion = true;
+        // A bot's animation is only there to be seen: far from the camera it is written on fewer frames.
+        animator.ThinWhenFar = true;
         var parts = SoldierRig.Build(world, root, look, build);
         var marker = root.AddComponent<RadarMarker>();
         marker.IconTemplate = RadarIconTemplate.Enemy;

@@ -22,11 +22,21 @@ public sealed class HandIK : Behaviour
     /// <summary>0 leaves the animation alone, 1 puts the hands on the grips.</summary>
     public float Weight { get; set; } = 1f;
 
+    Animator? animator;
+    bool solved;
+
+    protected override void OnEnabled() => solved = false;
+
     /// <summary>After every frame's animation: solve both arms.</summary>
     protected override void OnAfterFrameStep()
     {
         float w = MathUtil.Clamp01(Weight);
         if (w <= 0f) return;
+        // A far bot's animator leaves its pose alone on some frames; the arms are then still where the last solve
+        // put them, and solving again would give the same.
+        animator ??= GetComponent<Animator>();
+        if (solved && animator != null && animator.IsActiveAndEnabled && animator.PosedFrame != World.Time.FrameCount) return;
+        solved = true;
         if (LeftUpperArm != null && LeftForearm != null && LeftHand != null && LeftGrip != null)
             Solve(LeftUpperArm, LeftForearm, LeftHand, LeftGrip.Position, LeftGrip.Rotation, LeftElbowHint?.Position, w);
         if (RightUpperArm != null && RightForearm != null && RightHand != null && RightGrip != null)

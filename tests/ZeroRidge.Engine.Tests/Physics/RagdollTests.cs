@@ -137,6 +137,42 @@ public class RagdollTests
         Assert.True(bent > 15f, $"lies straight as a plank ({bent:0}°): " + state);
     }
 
+    /// <summary>A dead soldier on the ground must stop costing the solver soon: a body that keeps creeping along
+    /// at a few centimetres a second looks lying still but is simulated for ever.</summary>
+    [Theory]
+    [InlineData("flat", 0f, 0f)]
+    [InlineData("flat", 0f, 3f)]
+    [InlineData("flat", 90f, 0f)]
+    [InlineData("flat", 180f, 3f)]
+    [InlineData("flat", 270f, 0f)]
+    [InlineData("stairs", 180f, 3f)]
+    [InlineData("stairs", 0f, 0f)]
+    [InlineData("stairs", 90f, 3f)]
+    public void A_fallen_soldier_falls_asleep_within_four_seconds_and_then_lies_where_it_fell(string where, float heading, float speed)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var start = Vector3.Zero;
+        if (where == "stairs") { Stairs(w); start = new Vector3(0, 1.25f, 5.4f); }
+        var (rd, own, _) = LivingSoldier(w, start, MathUtil.Euler(0, heading, 0));
+        host.Step(3);
+        own.Velocity = rd.Transform.Forward * speed;
+        rd.SetRagdoll(true);
+        var p = w.GetModule<PhysicsWorld>();
+        int steps = 0;
+        while (steps < 200 && !rd.Limbs.All(l => l.Body.IsSleeping)) { host.Step(); steps++; }
+        var restless = rd.Limbs.OrderByDescending(l => l.Body.motion).First();
+        Assert.True(rd.Limbs.All(l => l.Body.IsSleeping), $"{where}: still awake after {steps * 0.02f:0.00} s, {restless.Bone.SceneObject.Name} moving at {MathF.Sqrt(restless.Body.motion):0.000} m/s");
+        // Asleep means it costs nothing and stays put: another second changes no limb's pose.
+        var poses = rd.Limbs.Select(l => l.Bone.Position).ToArray();
+        host.Step(50);
+        Assert.Equal(0, p.AwakeBodyCount);
+        for (int i = 0; i < poses.Length; i++) Assert.True(Vector3.Distance(poses[i], rd.Limbs[i].Bone.Position) < 1e-4f, "moves in its sleep");
+        // Down, not frozen standing or in mid-air (a standing man's hips are 0.95 m up; slumped against a step, 0.45).
+        Assert.True(HeightAboveStill(p, rd.Limbs[0].Bone.Position) < 0.6f, $"hips {HeightAboveStill(p, rd.Limbs[0].Bone.Position):0.00} m up");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -52,6 +52,41 @@ public class HandIKTests
         Assert.Equal(before, hand.Position);
     }
 
+    /// <summary>A far bot's animator writes its arm's pose on some frames only; the solve follows it and the hand is
+    /// on the grip on every frame, while the bot walks.</summary>
+    [Theory]
+    [InlineData(-100f)] // far in front of the camera: one pose in four frames
+    [InlineData(-5f)]   // close: every frame
+    public void The_hand_stays_on_the_grip_when_a_far_animator_leaves_the_arm_alone_on_some_frames(float cameraZ)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var (bot, _, hand, grip, _) = Arm(host);
+        var cam = host.World.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 1.5f, cameraZ);
+        cam.AddComponent<Camera>();
+        var swing = new AnimationClip("Swing", 1f, loop: true);
+        swing.AddRotation(new BoneRef("UpperArm"), new RotationCurve(CurveInterpolation.Linear,
+            (0f, MathUtil.Euler(-40, 0, 0)), (0.5f, MathUtil.Euler(40, 0, 0)), (1f, MathUtil.Euler(-40, 0, 0))));
+        swing.SetRootVelocity(new Vector3(0, 0, 1.5f));
+        var controller = new AnimatorController("Arm");
+        controller.BaseLayer.AddState("Swing", swing);
+        var animator = bot.AddComponent<Animator>();
+        animator.Controller = controller;
+        animator.ApplyRootMotion = true;
+        animator.ThinWhenFar = true;
+        host.Step(); // the first evaluation always poses
+        int posed = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step();
+            if (animator.PosedFrame == host.World.Time.FrameCount) posed++;
+            Assert.True(Vector3.Distance(hand.Position, grip.Position) < 1e-3f, $"frame {i}: hand {hand.Position} grip {grip.Position}");
+        }
+        Assert.Equal(cameraZ < -50f ? 10 : 40, posed);
+        Assert.True(bot.Transform.Position.Z > 1f, "the bot walks");
+    }
+
     [Fact]
     public void A_grip_out_of_reach_stretches_the_arm_toward_it_and_a_hint_picks_the_elbow_side()
     {
