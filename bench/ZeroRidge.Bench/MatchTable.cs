@@ -41,9 +41,12 @@ public static class MatchTable
         }
         Console.WriteLine(FormattableString.Invariant($"frame cost slope over bot count (log-log, 4 -> 64): {Slope(counts, medians):0.00}"));
         if (only == "arena") return 0;
-        var a = Determinism(1, 30, 60f); var b = Determinism(1, 144, 60f); var c = Determinism(1, 30, 60f);
-        Console.WriteLine($"same seed, 30 fps twice: events {(a.Events == c.Events ? "same" : "differ")}, state hash {(a.Hash == c.Hash ? "same" : "differs")}");
-        Console.WriteLine($"same seed, 30 vs 144 fps: events {(a.Events == b.Events ? "same" : "differ")} ({a.Count} vs {b.Count}), state hash {(a.Hash == b.Hash ? "same" : "differs")}");
+        foreach (var (mode, name) in new[] { (1, "TDM"), (3, "CTF"), (4, "HQ") })
+        {
+            var a = Determinism(mode, 30, 60f); var b = Determinism(mode, 144, 60f); var c = Determinism(mode, 30, 60f);
+            Console.WriteLine($"{name} same seed, 30 fps twice: events {(a.Events == c.Events ? "same" : "differ")}, state hash {(a.Hash == c.Hash ? "same" : "differs")}");
+            Console.WriteLine($"{name} same seed, 30 vs 144 fps: events {(a.Events == b.Events ? "same" : "differ")} ({a.Count} vs {b.Count}), state hash {(a.Hash == b.Hash ? "same" : "differs")}");
+        }
         return 0;
     }
 

@@ -145,12 +145,14 @@ public sealed partial class NavMeshData
         return best;
     }
 
-    /// <summary>Nearest point of a span's cell to <paramref name="p"/>, at the span's height.</summary>
+    /// <summary>Nearest point of a span's cell to <paramref name="p"/>, at the span's height. It is kept a hair inside
+    /// the cell: a point on the border would be looked up in the neighbouring column, which off the mesh's edge has no
+    /// span, and an agent taking it would count as off the mesh.</summary>
     internal Vector3 ClosestOnSpan(int s, Vector3 p)
     {
         int c = spanCol[s];
-        float x0 = ox + (c % w) * cs, z0 = oz + (c / w) * cs;
-        return new Vector3(Math.Clamp(p.X, x0, x0 + cs), spanY[s], Math.Clamp(p.Z, z0, z0 + cs));
+        float x0 = ox + (c % w) * cs, z0 = oz + (c / w) * cs, inset = cs * 1e-3f;
+        return new Vector3(Math.Clamp(p.X, x0 + inset, x0 + cs - inset), spanY[s], Math.Clamp(p.Z, z0 + inset, z0 + cs - inset));
     }
 
     // ------------------------------------------------------------------ sampling

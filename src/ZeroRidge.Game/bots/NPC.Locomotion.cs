@@ -64,7 +64,8 @@ public sealed partial class NPC
         CheckGroundStatus();
         move = MathUtil.ProjectOnPlane(move, m_GroundNormal);
 
-        if (!lookAtTarget) m_TurnAmount = MathF.Atan2(move.X, move.Z);
+        // A flag carrier runs facing its way home: turned towards a chaser it could only sidestep and be caught.
+        if (!lookAtTarget || flagObject != null) m_TurnAmount = MathF.Atan2(move.X, move.Z);
         else if (target != null)
         {
             var to = target.Transform.Position - t.Position;

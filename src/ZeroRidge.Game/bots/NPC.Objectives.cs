@@ -58,10 +58,32 @@ public sealed partial class NPC
     {
         bool friendly = NPCMode == mode.CFMFriendly;
         bool carries = flagObject != null;
+        if (!carries && OwnDroppedFlagToReturn(m, friendly) is { } own) return own;
         if (!ourFlagCaptured && !teamHasFlag) return (friendly ? m.enemyTeamFlag : m.playerTeamFlag)?.Transform;
         if (teamHasFlag && carries) return (friendly ? m.playerTeamBase : m.enemyTeamBase)?.Transform;
         if (!ourFlagCaptured) return friendly ? PlayerTeamCarrier(m) : EnemyTeamCarrier(m);
         return friendly ? EnemyTeamCarrier(m) : PlayerTeamCarrier(m);
+    }
+
+    /// <summary>
+    /// The own flag when it lies dropped and this bot is the nearest living team-mate not carrying a flag: it goes
+    /// to touch it home. The table alone sends nobody, and a dropped flag would lie there until walked over by chance.
+    /// </summary>
+    Transform? OwnDroppedFlagToReturn(ZR_GameController m, bool friendly)
+    {
+        if (dead || !Enabled) return null;
+        var own = friendly ? m.playerTeamFlag : m.enemyTeamFlag;
+        if (own?.GetComponent<CFM_Flag>() is not { State: FlagState.Dropped }) return null;
+        var at = own.Transform.Position;
+        float mine = Vector3.DistanceSquared(Transform.Position, at);
+        var roster = friendly ? m.CFMFriendlyNPC : m.CFMEnemyNPC;
+        if (roster == null) return null;
+        foreach (var e in roster)
+        {
+            if (e == null || e == SceneObject || e.GetComponent<NPC>() is not { Enabled: true, dead: false, flagObject: null } mate) continue;
+            if (Vector3.DistanceSquared(mate.Transform.Position, at) < mine) return null;
+        }
+        return own.Transform;
     }
 
     static Transform? PlayerTeamCarrier(ZR_GameController m)

@@ -270,21 +270,6 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
             Death();
         }
         if (debug && shootPoint != null) DebugDraw.Ray(shootPoint.Position, shootPoint.Forward * 100f, Color.Red);
-        ShowHealth();
-    }
-
-    SoldierParts? body;
-    int shownHealth = int.MinValue;
-
-    /// <summary>The soldier's bar over its head follows its health, written only when it changes; the dead show none.</summary>
-    void ShowHealth()
-    {
-        if (health == shownHealth) return;
-        shownHealth = health;
-        body ??= GetComponent<SoldierParts>();
-        if (body?.HealthBar == null) return;
-        body.HealthBar.SetValueWithoutNotify(Math.Clamp(health, 0, 100));
-        body.HealthBarGroup.SceneObject.SetActive(health > 0);
     }
 
     public void CalmDownTimer()
@@ -546,7 +531,6 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
             vision.Restart();
         }
         if (GetComponent<RadarMarker>() is { } marker) marker.Enabled = true;
-        ShowHealth();
         RagdollOff();
         if (animator != null) animator.Enabled = true;
         if (states != null) states.Enabled = true;

@@ -41,7 +41,8 @@ public sealed class NPCStates : Behaviour
         if (npc == null || agent == null) return;
         // In the flag and headquarters modes the objective comes first: a bot with somewhere to go runs there and fights on the move.
         bool objective = targetToFollow != null && npc.NPCMode is NPC.mode.CFMEnemy or NPC.mode.CFMFriendly or NPC.mode.HQMEnemy or NPC.mode.HQMFriendly;
-        if (npc.alarmed && objective)
+        // A flag carrier runs home even while calm: at walking pace every chaser catches it long before its base.
+        if (objective && (npc.alarmed || npc.flagObject != null))
         {
             FollowToTarget();
             agent.Speed = 1f;

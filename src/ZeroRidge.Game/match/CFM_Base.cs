@@ -23,6 +23,14 @@ public sealed class CFM_Base : Behaviour
     public AudioSource? source;
     readonly WaitSeconds panelWait = new(4f), roundWait = new(0.5f);
 
+    /// <summary>Raised for a counted delivery, with the carrier (the match report listens).</summary>
+    public event Action<CFM_Base, SceneObject>? Delivered;
+
+    void RaiseDelivered(SceneObject carrier)
+    {
+        try { Delivered?.Invoke(this, carrier); } catch (Exception e) { World.Log.Error($"Delivery handler failed: {e.Message}"); }
+    }
+
     /// <summary>Called once before the first frame.</summary>
     protected override void OnStarted()
     {
@@ -49,15 +57,16 @@ public sealed class CFM_Base : Behaviour
         var m = ZR_GameController.Instance;
         if (baseType == BaseType.PlayerBase)
         {
-            SceneObject? flag = null;
-            if (other.GetComponent<PlayerStats>() is { } p && p.CompareTag("Player")) flag = p.flagObject;
-            else if (other.GetComponentInParent<NPC>() is { } b && b.CompareTag("FriendlyNPC")) flag = b.flagObject;
-            if (flag == null) return;
+            SceneObject? flag = null, carrier = null;
+            if (other.GetComponent<PlayerStats>() is { } p && p.CompareTag("Player")) (flag, carrier) = (p.flagObject, p.SceneObject);
+            else if (other.GetComponentInParent<NPC>() is { } b && b.CompareTag("FriendlyNPC")) (flag, carrier) = (b.flagObject, b.SceneObject);
+            if (flag == null || carrier == null) return;
             if (CFMText != null) CFMText.Content = "Enemy Flag Brought To Base";
             StartRoutine(DisplayPanel());
             if (captureSound != null) source?.PlayOneShot(captureSound);
             canRun = false;
             if (m != null) m.playerTeamScore += DeliveryScore;
+            RaiseDelivered(carrier);
             StartRoutine(LoadNextRound());
         }
         else
@@ -68,6 +77,7 @@ public sealed class CFM_Base : Behaviour
             if (CFMText != null) CFMText.Content = "Enemy Got Your Flag To Base";
             StartRoutine(DisplayPanel());
             if (m != null) m.enemyTeamScore += DeliveryScore;
+            RaiseDelivered(b.SceneObject);
             StartRoutine(LoadNextRound());
         }
     }

@@ -30,6 +30,15 @@ public sealed class CFM_Flag : Behaviour
     public AudioSource? source;
     bool started;
 
+    /// <summary>Raised when the flag is taken, dropped by its carrier's death or returned by its own team, with the
+    /// combatant who did it (the match report listens).</summary>
+    public event Action<CFM_Flag, MatchEventKind, SceneObject?>? Happened;
+
+    void Raise(MatchEventKind kind, SceneObject? who)
+    {
+        try { Happened?.Invoke(this, kind, who); } catch (Exception e) { World.Log.Error($"Flag event handler failed: {e.Message}"); }
+    }
+
     /// <summary>Where the flag is now, for the HUD and the radar.</summary>
     public FlagState State => detectedObject != null && !canRun ? FlagState.Carried : self != null && self.Parent == Stand && self.LocalPosition == startFlagPosition ? FlagState.Home : FlagState.Dropped;
     /// <summary>The object the flag lives under when not carried (the match's capture-the-flag level).</summary>
@@ -86,12 +95,14 @@ public sealed class CFM_Flag : Behaviour
     /// <summary>What the carrier's death leaves the flag as: lying where it fell, free to take or to return.</summary>
     public void Dropped()
     {
+        var carrier = detectedObject;
         canRun = true;
         lookAt = true;
         detectedObject = null;
         if (colider != null) colider.Enabled = true;
         HidePanel();
         PlayFlagDropSound();
+        Raise(MatchEventKind.FlagDropped, carrier);
     }
 
     /// <summary>Every frame: turns about the vertical towards the camera so the cloth reads from where the player stands.</summary>
@@ -117,13 +128,21 @@ public sealed class CFM_Flag : Behaviour
         if (flagType == FlagType.PlayerFlag)
         {
             if (enemy) Capture(o, m, byEnemy: true);
-            else if (friend) Restart();
+            else if (friend) Return(o);
         }
         else
         {
             if (friend) Capture(o, m, byEnemy: false);
-            else if (enemy) Restart();
+            else if (enemy) Return(o);
         }
+    }
+
+    /// <summary>The own team touched the flag: home again (a touch of the flag on its stand is no return to report).</summary>
+    void Return(SceneObject who)
+    {
+        bool wasAway = State == FlagState.Dropped;
+        Restart();
+        if (wasAway) Raise(MatchEventKind.FlagReturned, who);
     }
 
     /// <summary>The combatant a collider belongs to: its own object or the bot it is a limb of.</summary>
@@ -146,6 +165,7 @@ public sealed class CFM_Flag : Behaviour
         }
         if (byEnemy) SetFlagToEnemyTeam(who);
         else SetFlagToPlayerTeam(who);
+        Raise(MatchEventKind.FlagTaken, who);
         if (CFMPanel != null)
         {
             CFMPanel.SetActive(true);

@@ -26,6 +26,14 @@ public sealed class Headquarters : Behaviour
     public AudioSource? source;
     readonly WaitSeconds messageWait = new(4f);
 
+    /// <summary>Raised when a capture starts and when it completes, with the combatant who stepped in (the match report listens).</summary>
+    public event Action<Headquarters, MatchEventKind, SceneObject?>? Happened;
+
+    void Raise(MatchEventKind kind)
+    {
+        try { Happened?.Invoke(this, kind, detectedObject); } catch (Exception e) { World.Log.Error($"Headquarters event handler failed: {e.Message}"); }
+    }
+
     /// <summary>Called once before the first frame.</summary>
     protected override void OnStarted()
     {
@@ -100,6 +108,7 @@ public sealed class Headquarters : Behaviour
         timer = 0f;
         HQHold = true;
         if (enterSound != null) source?.PlayOneShot(enterSound);
+        Raise(MatchEventKind.HQCapturing);
     }
 
     void ShowBar(string text)
@@ -135,6 +144,7 @@ public sealed class Headquarters : Behaviour
         if (capturedSound != null) source?.PlayOneShot(capturedSound);
         HQHold = false;
         timer = 0f;
+        Raise(MatchEventKind.HQCaptured);
         ZR_GameController.Instance?.HQMNextRound();
     }
 

@@ -4,16 +4,17 @@ using ZeroRidge.Engine;
 
 namespace ZeroRidge.Game;
 
-public enum MatchEventKind { Kill, Death, Respawn, Round, End }
+public enum MatchEventKind { Kill, Death, Respawn, Round, End, FlagTaken, FlagDropped, FlagReturned, FlagDelivered, HQRevealed, HQCapturing, HQCaptured }
 
 /// <summary>One thing that happened in a match: at a time, between combatants by their number in the recorder.</summary>
 public readonly struct MatchEvent
 {
     public readonly float Time;
     public readonly MatchEventKind Kind;
-    /// <summary>Kill: the killer; death and respawn: who; round: the round number.</summary>
+    /// <summary>Kill: the killer; death, respawn, flag and headquarters events: who (-1 for none, as at a reveal);
+    /// round: the round number.</summary>
     public readonly int A;
-    /// <summary>Kill: the victim, or -1.</summary>
+    /// <summary>Kill: the victim, or -1; flag events: whose flag (<see cref="FlagType"/>); headquarters events: the round.</summary>
     public readonly int B;
     public MatchEvent(float time, MatchEventKind kind, int a, int b) { Time = time; Kind = kind; A = a; B = b; }
 }
@@ -96,11 +97,28 @@ public sealed class MatchRecorder : Behaviour
             player.Died += killer => { int k = IndexOf(killer); if (k >= 0) Add(MatchEventKind.Kill, k, 0); Add(MatchEventKind.Death, 0, -1); if (Deaths.Length > 0) Deaths[0]++; };
             player.Respawned += () => Add(MatchEventKind.Respawn, 0, -1);
         }
+        WatchObjectives(m);
         startTime = World.Time.GameTime;
         lastRound = m.currentRound;
         if (lastRound > 0) Add(MatchEventKind.Round, lastRound, -1);
         Started = true;
     }
+
+    /// <summary>The flags, bases and headquarters tell what happens to them; the reveal of a headquarters is seen on the
+    /// match's follow point (checked after each frame).</summary>
+    void WatchObjectives(ZR_GameController m)
+    {
+        foreach (var f in new[] { m.enemyTeamFlag, m.playerTeamFlag })
+            if (f?.GetComponent<CFM_Flag>() is { } flag) flag.Happened += (fl, kind, who) => Add(kind, IndexOf(who), (int)fl.flagType);
+        foreach (var b in new[] { m.enemyTeamBase, m.playerTeamBase })
+            if (b?.GetComponent<CFM_Base>() is { } home)
+                // A delivery at the player's base brings in the enemy team's flag, and the other way round.
+                home.Delivered += (bs, who) => Add(MatchEventKind.FlagDelivered, IndexOf(who), (int)(bs.baseType == BaseType.PlayerBase ? FlagType.EnemyFlag : FlagType.PlayerFlag));
+        if (m.HQ?.GetComponent<Headquarters>() is { } hq) hq.Happened += (_, kind, who) => Add(kind, IndexOf(who), match!.currentRound);
+        revealed = m.HQToFollow;
+    }
+
+    SceneObject? revealed;
 
     static void AddAll(List<SceneObject> list, SceneObject?[]? roster)
     {
@@ -167,6 +185,11 @@ public sealed class MatchRecorder : Behaviour
         {
             lastRound = m.currentRound;
             Add(MatchEventKind.Round, lastRound, -1);
+        }
+        if (m.HQToFollow != revealed)
+        {
+            revealed = m.HQToFollow;
+            if (revealed != null) Add(MatchEventKind.HQRevealed, -1, m.currentRound);
         }
         // The outcome is known once the level flow has reacted to the decision.
         if (ending && ++endFrames >= 2) Finish();
@@ -263,18 +286,35 @@ public sealed class MatchRecorder : Behaviour
         {
             w.WriteStartObject();
             w.WriteNumber("time", Math.Round(e.Time, 3));
-            w.WriteString("kind", e.Kind.ToString().ToLowerInvariant());
+            w.WriteString("kind", KindNames[(int)e.Kind]);
             switch (e.Kind)
             {
                 case MatchEventKind.Kill: w.WriteString("killer", NameOf(e.A)); w.WriteString("victim", NameOf(e.B)); break;
                 case MatchEventKind.Death: case MatchEventKind.Respawn: w.WriteString("who", NameOf(e.A)); break;
                 case MatchEventKind.Round: w.WriteNumber("round", e.A); break;
                 case MatchEventKind.End: w.WriteString("outcome", Outcome); break;
+                case MatchEventKind.FlagTaken: case MatchEventKind.FlagDropped: case MatchEventKind.FlagReturned: case MatchEventKind.FlagDelivered:
+                    w.WriteString("flag", e.B == (int)FlagType.PlayerFlag ? "playerTeam" : "enemyTeam");
+                    WriteWho(w, e.A);
+                    break;
+                case MatchEventKind.HQRevealed: case MatchEventKind.HQCapturing: case MatchEventKind.HQCaptured:
+                    w.WriteNumber("round", e.B);
+                    if (e.Kind != MatchEventKind.HQRevealed) WriteWho(w, e.A);
+                    break;
             }
             w.WriteEndObject();
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>The report's names of the event kinds, in the enumeration's order.</summary>
+    static readonly string[] KindNames = { "kill", "death", "respawn", "round", "end", "flagTaken", "flagDropped", "flagReturned", "flagDelivered", "hqRevealed", "hqCapturing", "hqCaptured" };
+
+    void WriteWho(Utf8JsonWriter w, int i)
+    {
+        if (i >= 0) w.WriteString("who", NameOf(i));
+        else w.WriteNull("who");
     }
 
     static string SideOf(int role) => role switch

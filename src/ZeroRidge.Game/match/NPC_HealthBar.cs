@@ -49,11 +49,9 @@ public sealed class NPC_HealthBar : Behaviour
         if (cam == null) cam = Camera.Main?.Transform;
         if (cam != null) canvas.LookAt(canvas.Position + cam.Forward);
         if (NPC == null || group == null) return;
-        if (NPC.health <= 0) group.Alpha = 0f;
-        else
-        {
-            group.Alpha = 1f;
-            if (slider != null) slider.Value = NPC.health;
-        }
+        // Written only when it changes: a match has a bar over every bot.
+        float alpha = NPC.health <= 0 ? 0f : 1f;
+        if (group.Alpha != alpha) group.Alpha = alpha;
+        if (alpha > 0f && slider != null && slider.Value != NPC.health) slider.Value = NPC.health;
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
         isPlayerDead = false;
         int level = GameManager.Instance.CurrentLevel;
         gameMode = level is >= 1 and <= 4 ? (mode)level : mode.NULL;
-        if (gameMode == mode.CFM) StartRoutine(CFMScoreIncrement());
+        if (gameMode == mode.CFM) StartHoldScore();
     }
 
     /// <summary>Every frame: death check and health bounds, the camera's flight back, the health and statistics displays.</summary>
@@ -358,7 +358,7 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
             cam.LocalScale = Vector3.One;
         }
         if (sway != null) sway.Enabled = true;
-        if (gameMode == mode.CFM) StartRoutine(CFMScoreIncrement());
+        if (gameMode == mode.CFM) StartHoldScore();
         try { Respawned?.Invoke(); } catch (Exception e) { World.Log.Error($"Player respawn handler failed: {e.Message}"); }
     }
 
@@ -370,12 +370,23 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
         weaponManager?.SetReticles(true);
     }
 
-    /// <summary>Points for holding the enemy flag, every 5 s while the player carries it.</summary>
+    /// <summary>(Re)starts the hold-point ticks; a running instance is stopped first so the player never runs two.</summary>
+    void StartHoldScore()
+    {
+        StopRoutine(holdScore);
+        holdScore = StartRoutine(CFMScoreIncrement());
+    }
+
+    Routine? holdScore;
+    readonly WaitSeconds holdTick = new(5f);
+
+    /// <summary>Points for holding the enemy flag: every 5 s, if the player carries it at that moment, as for a bot.
+    /// It keeps ticking without a flag, since the player never holds one when it starts (the match's start or a respawn).</summary>
     IEnumerator CFMScoreIncrement()
     {
-        while (flagObject != null)
+        while (true)
         {
-            yield return ZeroRidge.Engine.Wait.Seconds(5f);
+            yield return holdTick;
             if (gameMode == mode.CFM && flagObject != null && ZR_GameController.Instance is { } m) m.playerTeamScore += m.flagHoldScore;
         }
     }

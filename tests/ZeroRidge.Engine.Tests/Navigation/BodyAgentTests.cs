@@ -78,6 +78,36 @@ public class BodyAgentTests
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
     }
 
+    /// <summary>A body pushed against a wall stands beyond the mesh's eroded edge; the agent must still take the
+    /// nearest mesh cell as its own and plan from it, on every side of the wall (the nearest point then lies on a
+    /// cell's lower or upper border).</summary>
+    [Theory]
+    [InlineData(1.8f, 0.3f)]
+    [InlineData(-1.8f, 0.3f)]
+    [InlineData(0.3f, 1.8f)]
+    [InlineData(0.3f, -1.8f)]
+    public void An_agent_pressed_against_a_wall_beside_the_mesh_stays_on_it_and_plans(float x, float z)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        var w = host.World;
+        Box(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Box(w, "Pillar", new Vector3(0, 1.5f, 0), new Vector3(2f, 3, 2f));
+        var mesh = NavMeshBuilder.BakeWorld(w, new NavBakeSettings { CellSize = 0.5f, AgentRadius = 0.5f });
+        w.GetModule<NavigationWorld>().Mesh = mesh;
+        var start = new Vector3(x, 0, z);
+        Assert.True(mesh.SpanAt(start, 0.5f, 0.5f, NavAreas.AllAreas) < 0, "the start should lie off the eroded mesh");
+
+        var bot = new SceneObject(w, "Bot");
+        bot.Transform.Position = start;
+        var agent = bot.AddComponent<NavAgent>();
+        host.Step();
+        Assert.True(agent.IsOnNavMesh, $"off the mesh at {agent.NextPosition}");
+        Assert.True(Vector3.Distance(agent.NextPosition, start) < 0.6f, $"taken to {agent.NextPosition}");
+        Assert.True(agent.SetDestination(new Vector3(8, 0, 8)));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        Assert.True(host.RunUntil(() => Vector3.Distance(bot.Transform.Position, new Vector3(8, 0, 8)) < 0.5f, 20f), $"ended at {bot.Transform.Position}");
+    }
+
     static void Box(World w, string name, Vector3 pos, Vector3 size)
     {
         var o = new SceneObject(w, name);

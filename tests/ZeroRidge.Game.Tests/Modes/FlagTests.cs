@@ -126,6 +126,98 @@ public class FlagTests
         Assert.Null(friend.flagObject);
     }
 
+    static NPC[] BotsOf(SceneObject?[] roster) => roster.Select(e => e?.GetComponent<NPC>()).OfType<NPC>().ToArray();
+
+    /// <summary>A carrier of the other side takes the flag from its stand, is moved away and killed there: the flag lies dropped.</summary>
+    static Vector3 DropByOtherSide(MatchHarness h, CFM_Flag flag, NPC carrier, Vector3 offset)
+    {
+        carrier.Transform.Position = flag.Transform.Position;
+        h.Host.Step(3);
+        Assert.Equal(flag.SceneObject, carrier.flagObject);
+        carrier.Transform.Position += offset;
+        h.Host.Step();
+        carrier.GetHit(1000);
+        h.Host.Step(2);
+        Assert.Equal(FlagState.Dropped, flag.State);
+        return flag.Transform.Position;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_nearest_living_team_mate_walks_to_a_dropped_own_flag_and_returns_it_while_the_others_keep_to_the_table(bool friendlySide)
+    {
+        using var h = new MatchHarness(3);
+        var m = h.Match;
+        var own = (friendlySide ? m.playerTeamFlag : m.enemyTeamFlag)!.GetComponent<CFM_Flag>()!;
+        var theirs = (friendlySide ? m.enemyTeamFlag : m.playerTeamFlag)!.Transform;
+        var stand = own.Transform.Position;
+        var side = BotsOf((friendlySide ? m.CFMFriendlyNPC : m.CFMEnemyNPC)!);
+        var other = BotsOf((friendlySide ? m.CFMEnemyNPC : m.CFMFriendlyNPC)!);
+        var dropped = DropByOtherSide(h, own, other[0], new Vector3(0, 0, friendlySide ? 6 : -6));
+
+        // One team-mate some metres from the flag (too far to reach it before the check), the nearer of two; the rest across the yard.
+        var returner = side[1];
+        float inward = -MathF.Sign(dropped.X);
+        returner.Transform.Position = dropped + new Vector3(8 * inward, 0, 0);
+        side[0].Transform.Position = dropped + new Vector3(12 * inward, 0, 0);
+        for (int i = 2; i < side.Length; i++) side[i].Transform.Position = new Vector3(dropped.X + i, 0, -dropped.Z);
+        h.Host.RunFor(m.targetCheckPeriod + 0.1f);
+        Assert.Equal(own.Transform, returner.GetComponent<NPCStates>()!.targetToFollow);
+        foreach (var mate in side.Where(b => b != returner && !b.dead))
+            Assert.Equal(theirs, mate.GetComponent<NPCStates>()!.targetToFollow);
+
+        // It walks there itself (nobody is moved) and the flag goes home.
+        Assert.True(h.Host.RunUntil(() => own.State == FlagState.Home, 30f), $"the flag still lies at {own.Transform.Position}, the returner at {returner.Transform.Position}");
+        Assert.Equal(stand, own.Transform.Position);
+        h.Host.RunFor(m.targetCheckPeriod + 0.1f);
+        Assert.Equal(theirs, returner.GetComponent<NPCStates>()!.targetToFollow);
+    }
+
+    [Fact]
+    public void A_carrier_goes_home_rather_than_to_its_own_dropped_flag_however_near()
+    {
+        using var h = new MatchHarness(3);
+        var m = h.Match;
+        var ours = m.playerTeamFlag!.GetComponent<CFM_Flag>()!;
+        var friends = BotsOf(m.CFMFriendlyNPC!);
+        var dropped = DropByOtherSide(h, ours, BotsOf(m.CFMEnemyNPC!)[0], new Vector3(0, 0, 6));
+        var carrier = friends[1];
+        carrier.Transform.Position = m.enemyTeamFlag!.Transform.Position;
+        h.Host.Step(3);
+        Assert.Equal(m.enemyTeamFlag, carrier.flagObject);
+        carrier.Transform.Position = dropped + new Vector3(2, 0, 0);
+        foreach (var b in friends.Where(b => b != carrier)) b.Transform.Position = new Vector3(25, 0, 25);
+        h.Host.RunFor(m.targetCheckPeriod + 0.1f);
+        Assert.Equal(m.playerTeamBase!.Transform, carrier.GetComponent<NPCStates>()!.targetToFollow);
+    }
+
+    [Fact]
+    public void The_player_earns_hold_points_every_five_seconds_while_carrying_after_a_respawn_too_and_only_once_a_tick()
+    {
+        using var h = new MatchHarness(3, bots: false);
+        var m = h.Match;
+        Assert.True(m.flagHoldScore > 0);
+        var stand = m.enemyTeamFlag!.Transform.Position;
+        Walk(h, stand);
+        Assert.NotNull(h.Player.flagObject);
+        int taken = m.playerTeamScore;
+        // The ticks count from the match's start: three of them fall in the next 15 s.
+        h.Host.RunFor(15f);
+        Assert.Equal(taken + 3 * m.flagHoldScore, m.playerTeamScore);
+
+        Walk(h, Vector3.Lerp(stand, m.playerTeamBase!.Transform.Position, 0.5f));
+        h.Player.ApplyDamage(1000);
+        h.Host.Step(2);
+        h.Host.RunFor(m.playerRespawnTime + 0.5f);
+        Assert.False(PlayerStats.isPlayerDead);
+        Walk(h, m.enemyTeamFlag!.Transform.Position);
+        Assert.NotNull(h.Player.flagObject);
+        int again = m.playerTeamScore;
+        h.Host.RunFor(10.1f);
+        Assert.Equal(again + 2 * m.flagHoldScore, m.playerTeamScore);
+    }
+
     [Theory]
     // (our flag captured, our team has theirs, this bot carries) -> what a friendly bot follows
     [InlineData(false, false, false, "enemy flag")]
