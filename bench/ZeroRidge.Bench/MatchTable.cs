@@ -110,6 +110,7 @@ public static class MatchTable
     public static Played Determinism(int mode, int fps, float seconds)
     {
         using var host = BenchMatch.Start(mode, 21, 1f / fps);
+        host.Lockstep = true; // outside replies on the frame after they were asked for, whatever the machine's load
         host.RunToFrame((int)MathF.Round(seconds / ZR_GameController.MatchFrameStep)); // the same moment at every rate
         var rec = host.World.FindObjectOfType<MatchRecorder>()!;
         var events = string.Join(";", rec.Events.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Time:0.00}:{e.Kind}:{e.A}:{e.B}")));

@@ -38,7 +38,10 @@ internal static class MatchStart
     // nobody else will headless, and the ad holds the match while it shows.
     static void CloseFullScreenAds()
     {
-        var ads = ZeroRidge.Platform.Ads.Network.AdNetworkSdk.Instance.LoadedAds;
+        // Only an SDK that is already there: making one draws its seed from the world's random stream, which would
+        // shift every bot's draws and part a headless match from the same seed in a window.
+        if (ZeroRidge.Platform.Ads.Network.AdNetworkSdk.Existing is not { } sdk) return;
+        var ads = sdk.LoadedAds;
         for (int i = ads.Count - 1; i >= 0; i--)
             if (i < ads.Count && ads[i].IsShowing && ads[i].View is { CloseEnabled: true } view) view.TryClose();
     }

@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
     int frames;
     bool hadFocus = true;
     bool cursorLocked;
+    int warpReadings;
     bool screenshotTaken;
     bool disposed;
 
@@ -135,7 +136,10 @@ public sealed class WindowHost : IDisposable
         input.SetMouseButton(MouseButton.Left, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         input.SetMouseButton(MouseButton.Right, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
         input.SetMouseButton(MouseButton.Middle, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
-        input.SetMousePosition(RL.Raylib.GetMousePosition());
+        // The first reading is where the pointer already was, and locking or freeing the cursor puts it somewhere
+        // else: neither is a move of the player's, which would turn the view or swing the weapon.
+        if (frames == 0 || warpReadings > 0) { input.WarpMousePosition(RL.Raylib.GetMousePosition()); warpReadings = Math.Max(0, warpReadings - 1); }
+        else input.SetMousePosition(RL.Raylib.GetMousePosition());
         input.AddWheel(RL.Raylib.GetMouseWheelMove());
         int ch;
         while ((ch = RL.Raylib.GetCharPressed()) != 0) if (ch < 0x10000) input.Type((char)ch);
@@ -144,6 +148,7 @@ public sealed class WindowHost : IDisposable
         {
             cursorLocked = input.CursorLocked;
             if (cursorLocked) RL.Raylib.DisableCursor(); else RL.Raylib.EnableCursor();
+            warpReadings = 2; // the device reports the jump on one of the next two polls
         }
     }
 

@@ -13,8 +13,8 @@ namespace ZeroRidge.Backend.Tests;
 /// </summary>
 public sealed class GameBrowserTests
 {
-    private const string OldPromoLine = "Race the ridge roads against the clock!";
-    private const string NewPromoLine = "Night rallies <b>now</b> on every ridge!";
+    private const string OldPromoLine = "Race the fastest shell in town and leave the hares behind!";
+    private const string NewPromoLine = "Night races <b>now</b> on every track!";
 
     [BrowserFact]
     public async Task The_games_next_boot_uses_the_placement_and_promo_line_edited_in_the_console()
@@ -37,7 +37,7 @@ public sealed class GameBrowserTests
 
         // A promo line of a promoted game rewritten, with markup that must reach the game as plain text.
         await page.GotoAsync(console.Root + "table/promoted");
-        await page.ClickAsync("tr:has(td:text-is('Ridgeline Rally')) >> a:has-text('promo lines')");
+        await page.ClickAsync("tr:has(td:text-is('Turbo Tortoise')) >> a:has-text('promo lines')");
         await page.ClickAsync($"tr:has(td:text-is('{OldPromoLine}')) >> a:has-text('edit')");
         await page.FillAsync("#f_message", NewPromoLine);
         await page.ClickAsync("main button:has-text('Save')");
@@ -59,10 +59,10 @@ public sealed class GameBrowserTests
         // The other rows are as the sample has them: the edit changed one placement, not the table's shape.
         Assert.Equal(PlacementTypes.CrossPromo, ARCSettings.GetPlacementByName(PlacementNames.LevelSelection)?.PlacementType);
 
-        var rally = Assert.Single(LumenAds.Instance!.adData, d => d.project == 101);
-        Assert.NotNull(rally.promoMessage);
-        Assert.Contains(NewPromoLine, rally.promoMessage);
-        Assert.DoesNotContain(OldPromoLine, rally.promoMessage);
+        var tortoise = Assert.Single(LumenAds.Instance!.adData, d => d.project == 101);
+        Assert.NotNull(tortoise.promoMessage);
+        Assert.Contains(NewPromoLine, tortoise.promoMessage);
+        Assert.DoesNotContain(OldPromoLine, tortoise.promoMessage);
     }
 
     [BrowserFact]

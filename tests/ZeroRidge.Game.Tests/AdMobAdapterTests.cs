@@ -56,6 +56,55 @@ public sealed class AdMobAdapterTests(SampleBackend backend) : IClassFixture<Sam
     }
 
     [Fact]
+    public void A_game_started_straight_into_a_match_shows_no_first_open_ad_over_it_but_a_return_still_does()
+    {
+        var run = new AdStackRun(backend.Server);
+        using var _ = run;
+        run.World.Scenes.Register(nameof(Scenes.GamePlay), 3, _ => { });
+        run.World.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
+        run.Start().UntilInitialized();
+        var admob = run.Layer._AdMob!;
+        Assert.True(run.RunUntil(() => admob.IsAppOpenAdAvailable));
+        run.Host.RunFor(2);
+        Assert.False(AdNetworkSdk.Instance.FullScreenShowing);
+        Assert.Empty(run.Lines("Tollgate: AdMob: Showing App Open ad at first open"));
+
+        LeaveAndComeBack(run);
+        Assert.True(run.RunUntil(() => AdNetworkSdk.Instance.FullScreenShowing, 2f));
+    }
+
+    [Fact]
+    public void A_banner_on_the_MRECs_edge_steps_aside_while_it_shows_and_comes_back_only_if_it_was_up()
+    {
+        using var run = Ready(backend);
+        var admob = run.Layer._AdMob!;
+        run.World.Scenes.Register("MainMenu", 2, _ => { });
+        run.World.Scenes.Load("MainMenu");
+        run.Host.Step(2);
+        var mediation = ZeroRidge.Platform.Ads.Mediation.MediationSdk.Instance;
+        Assert.True(run.RunUntil(() => admob.mrecBannerView!.IsLoaded && run.Layer.IsBannerAvailable()));
+        Assert.Equal(SlotPosition.BottomLeft, admob.mrecBannerView!.Position);
+        Assert.NotEqual(1, SYSettings.GetBannerPosition()); // the banner is at the bottom too
+
+        run.Layer.ShowBanner();
+        Assert.True(mediation.IsBannerVisible);
+        run.Layer.ShowMRECBanner();
+        Assert.True(admob.mrecBannerView.IsVisible);
+        Assert.False(mediation.IsBannerVisible);
+        // A screen asking for the banner meanwhile is served once the MREC has gone.
+        run.Layer.ShowBanner();
+        Assert.False(mediation.IsBannerVisible);
+        run.Layer.HideMRECBanner();
+        Assert.True(mediation.IsBannerVisible);
+
+        // A banner that was hidden stays hidden after the MREC.
+        run.Layer.HideBanner(true);
+        run.Layer.ShowMRECBanner();
+        run.Layer.HideMRECBanner();
+        Assert.False(mediation.IsBannerVisible);
+    }
+
+    [Fact]
     public void The_first_scene_change_loads_the_MREC_hidden_and_the_network_banner()
     {
         using var run = Ready(backend);

@@ -52,6 +52,18 @@ public sealed class AdStackStartupTests(SampleBackend backend) : IClassFixture<S
         Assert.Empty(run.Lines("Tollgate: House ads are not part of this build"));
     }
 
+    [Theory]
+    [InlineData(0.01f, 0.01f)] // a match paused before the ids came in stays paused
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(SY_PrivacyConsent.HoldTimeScale, 1f)] // the consent dialogue's hold is lifted
+    public void The_stack_coming_up_late_lifts_only_the_consent_hold(float before, float after)
+    {
+        using var run = new AdStackRun(backend.Server).Start(initialize: false);
+        run.World.Time.TimeScale = before;
+        run.Layer.InitializeMediation();
+        Assert.Equal(after, run.World.Time.TimeScale);
+    }
+
     public static TheoryData<string, FaultSpec?, FaultSpec?, string> Failures => new()
     {
         { "backend down", null, null, "Tollgate: Region Status : Validate EEA region status via Google service error: " },

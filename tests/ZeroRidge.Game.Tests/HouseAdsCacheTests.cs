@@ -58,7 +58,7 @@ public sealed class HouseAdsCacheTests(SampleBackend backend) : IClassFixture<Sa
     public void Hostile_links_from_the_backend_are_refused_once_each_and_nothing_is_written_outside_the_cache()
     {
         var records = string.Join(",", new[] { "../../escape.png", "/tmp/abs.png", "%2e%2e/x.png", "101/CON.png", "101/icon.png" }
-            .Select(l => "{\"Name\":\"Ridgeline Rally\",\"Project\":101,\"AdType\":1,\"FileLink\":\"" + l + "\",\"DownloadLink\":\"https://store.example.org/r\"}"));
+            .Select(l => "{\"Name\":\"Turbo Tortoise\",\"Project\":101,\"AdType\":1,\"FileLink\":\"" + l + "\",\"DownloadLink\":\"https://store.example.org/r\"}"));
         Server.Faults.Set(LumenAds.MediaPath, new FaultSpec { ReplaceWith = "{\"Data\":[" + records + "]}" });
         var data = TempDir();
         try

@@ -23,7 +23,7 @@ public sealed class HouseAdsSetupTests(SampleBackend backend) : IClassFixture<Sa
 
         Assert.Equal(1, run.Initialized);
         Assert.Equal(new[] { 101, 102, 103 }, ads.projects);
-        Assert.Equal(new[] { "Ridgeline Rally", "Lantern Tiles", "Pocket Orbit" }, ads.adData.Select(d => d.name));
+        Assert.Equal(new[] { "Turbo Tortoise", "Orchard Blast", "Castle Clatter" }, ads.adData.Select(d => d.name));
         Assert.All(ads.adData, d => Assert.Equal(2, d.promoMessage!.Length));
         foreach (var list in new[] { ads.IconAds, ads.BannerAds, ads.InterstitialAds, ads.InterstitialVideoAds, ads.VideoAds, ads.NativeAds })
             Assert.Equal(new[] { 0, 1, 2 }, list.OrderBy(i => i));

@@ -1,6 +1,7 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
 using ZeroRidge.Game;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game.Tests;
 
@@ -113,5 +114,76 @@ public sealed class LoadingScreenTests
         Assert.Equal(nameof(Scenes.LoadingScreen), host.World.Scenes.ActiveScene.Name);
         Assert.Equal(1, host.Log.Count("Scene 'LevelSelection' is not registered"));
         Assert.Equal(1, host.Log.Count("ARC_LoadingScreen: scene 'LevelSelection' cannot be loaded"));
+    }
+
+    static ZeroRidge.Platform.Ads.AdSurface Ad(string name, float x, float y, float w, float h, bool visible = true, bool fullScreen = false)
+    {
+        var s = new ZeroRidge.Platform.Ads.AdSurface(name, 100, fullScreen) { Visible = visible };
+        s.AddLayer(null, new ZeroRidge.Platform.Ads.ScreenRect(x, y, w, h));
+        return s;
+    }
+
+    public static TheoryData<string, ZeroRidge.Platform.Ads.AdSurface[], AdClearance.Insets> Clearances => new()
+    {
+        { "nothing showing", [], AdClearance.Insets.None },
+        { "a bottom strip", [Ad("banner", 0, 560, 1280, 160)], new(0, 160, 0, 0) },
+        { "a narrower strip at the top", [Ad("banner", 320, 0, 640, 100)], new(0, 0, 0, 100) },
+        { "a box bottom left over a bottom strip", [Ad("banner", 0, 560, 1280, 160), Ad("mrec", 0, 220, 600, 500)], new(600, 160, 0, 0) },
+        { "a box top right", [Ad("mrec", 680, 0, 600, 500)], new(0, 0, 600, 0) },
+        { "a hidden banner", [Ad("banner", 0, 560, 1280, 160, visible: false)], AdClearance.Insets.None },
+        { "a full-screen ad", [Ad("interstitial", 0, 0, 1280, 720, fullScreen: true)], AdClearance.Insets.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clearances))]
+    public void Ads_on_screen_take_the_edge_or_the_side_they_stand_on(string what, ZeroRidge.Platform.Ads.AdSurface[] ads, AdClearance.Insets expected)
+    {
+        Assert.True(expected == AdClearance.Measure(ads, 1280, 720), what + ": " + AdClearance.Measure(ads, 1280, 720));
+        // Giving way to strips only keeps the edges and drops the sides a corner box takes.
+        var strips = AdClearance.Measure(ads, 1280, 720, stripsOnly: true);
+        Assert.True(strips == expected with { Left = 0, Right = 0 }, what + " (strips only): " + strips);
+    }
+
+    [Fact]
+    public void The_title_and_the_bar_move_out_from_under_the_loading_ads_and_back_when_they_go()
+    {
+        using var host = OnLoadingScreen(Scenes.GamePlay);
+        var w = host.World;
+        w.Screen.Width = 1280;
+        w.Screen.Height = 720;
+        var screen = w.FindObjectOfType<ARC_LoadingScreen>()!;
+        var title = w.FindObjectsOfType<Text>().First(t => t.Content == "ZERO RIDGE");
+        host.Step(2);
+        var bar = screen.LoadingBar!.GetComponent<UiRect>()!;
+        static (float x0, float y0, float x1, float y1) Box(UiRect r)
+        {
+            Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+            r.GetScreenCorners(c);
+            return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+        }
+        static bool Overlaps((float x0, float y0, float x1, float y1) a, ZeroRidge.Platform.Ads.ScreenRect b)
+            => a.x0 < b.X + b.Width && b.X < a.x1 && a.y0 < b.Y + b.Height && b.Y < a.y1;
+        var strip = new ZeroRidge.Platform.Ads.ScreenRect(0, 560, 1280, 160);
+        var box = new ZeroRidge.Platform.Ads.ScreenRect(0, 220, 600, 500);
+        // Without ads the bar runs across the middle, where the ads will come.
+        Assert.True(Overlaps(Box(bar), box));
+
+        var registry = w.GetModule<ZeroRidge.Platform.Ads.AdSurfaceRegistry>();
+        var banner = Ad("banner", strip.X, strip.Y, strip.Width, strip.Height);
+        var mrec = Ad("mrec", box.X, box.Y, box.Width, box.Height);
+        registry.Add(banner);
+        registry.Add(mrec);
+        host.Step(2);
+        foreach (var r in new[] { bar, title.Rect })
+        {
+            var b = Box(r);
+            Assert.False(Overlaps(b, strip) || Overlaps(b, box), $"{r.SceneObject.Name} at {b} is under an ad");
+            Assert.True(b.x0 >= 0 && b.x1 <= 1280 && b.y0 >= 0 && b.y1 <= 720, $"{r.SceneObject.Name} at {b} is off screen");
+        }
+
+        registry.Remove(banner);
+        registry.Remove(mrec);
+        host.Step(2);
+        Assert.True(Overlaps(Box(bar), box));
     }
 }

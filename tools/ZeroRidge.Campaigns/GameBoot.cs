@@ -76,7 +76,8 @@ public sealed class GameBoot : IDisposable
         if (took > LongestFrame) LongestFrame = took;
         gameSeconds += dt;
         var due = TimeSpan.FromSeconds(gameSeconds / Pace);
-        if (due > real.Elapsed) Thread.Sleep(due - real.Elapsed);
+        var wait = due - real.Elapsed; // read the clock once: between two reads it can pass the time due
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
     public void Dispose() => Host.Dispose();

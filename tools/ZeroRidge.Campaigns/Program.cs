@@ -4,10 +4,19 @@ using ZeroRidge.Campaigns;
 // Fault campaigns run on demand, longer than the seeded runs the tests make. Usage:
 //   ZeroRidge.Campaigns NAME [--seed N] [--iterations N]
 // Exit code 0 when every case kept its promises, 1 when one did not, 2 for a bad command line.
-// The window play-through: ZeroRidge.Campaigns window-playthrough OUT_DIR [MODE 1-4] [MAP 1-2] (under xvfb-run -a).
+// The window play-through: ZeroRidge.Campaigns window-playthrough OUT_DIR [MODE] [MAP 1-2] (under xvfb-run -a),
+// MODE as the game's --match takes it (tdm, f4a, ctf, hq or 1-4).
 if (args.Length >= 2 && args[0] == WindowPlayThrough.Name)
-    return await WindowPlayThrough.RunAsync(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1,
-        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) - 1 : 0);
+{
+    int mode = 1, map = 1;
+    if ((args.Length > 2 && !ZeroRidge.Game.MatchOptions.TryParseMode(args[2], out mode))
+        || (args.Length > 3 && (!int.TryParse(args[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out map) || map is < 1 or > 2)))
+    {
+        Console.Error.WriteLine("usage: ZeroRidge.Campaigns window-playthrough OUT_DIR [tdm|f4a|ctf|hq|1-4] [1|2]");
+        return 2;
+    }
+    return await WindowPlayThrough.RunAsync(args[1], mode, map - 1);
+}
 var names = Campaigns.Names;
 if (args.Length == 0 || args[0] is "-h" or "--help" || !names.Contains(args[0]))
 {

@@ -5,11 +5,28 @@ namespace ZeroRidge.Campaigns;
 
 /// <summary>
 /// The play-through in a window (under a virtual display on a server), saving a picture of every screen it reaches
-/// into a folder, numbered in order, so the whole first session can be looked at from its first frame to its last.
+/// into a folder, numbered in order, so the whole first session and the start after it can be looked at from the
+/// first frame to the last.
 /// </summary>
 public static class WindowPlayThrough
 {
     public const string Name = "window-playthrough";
+
+    // No vertical sync: the script paces its own frames.
+    static WindowHost Open(GameBoot boot)
+    {
+        var window = new WindowHost(boot.World, new WindowOptions { VSync = false, TargetFrameRate = 480 });
+        boot.FrameDriver = dt => window.Tick(dt);
+        return window;
+    }
+
+    static void Picture(WindowHost window, GameBoot boot, string outDir, int n, string what)
+    {
+        var file = Path.Combine(outDir, $"{n:00}-{string.Concat(what.Select(c => char.IsLetterOrDigit(c) ? c : '-'))}.png");
+        window.SaveScreenshot(file);
+        window.Tick(boot.Host.FrameTime);
+        Console.WriteLine(file);
+    }
 
     public static async Task<int> RunAsync(string outDir, int mode, int map)
     {
@@ -18,20 +35,20 @@ public static class WindowPlayThrough
         var dataDir = Path.Combine(Path.GetTempPath(), "zr-window-play-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var boot = new GameBoot(backend.BaseUrl, dataDir, prepare: PlayThrough.InEea(backend.BaseUrl));
-            // No vertical sync: the script paces its own frames.
-            using var window = new WindowHost(boot.World, new WindowOptions { VSync = false, TargetFrameRate = 480 });
-            boot.FrameDriver = dt => window.Tick(dt);
             int n = 0;
-            var outcome = PlayThrough.Run(boot, mode, map, what =>
-            {
-                var file = Path.Combine(outDir, $"{++n:00}-{string.Concat(what.Select(c => char.IsLetterOrDigit(c) ? c : '-'))}.png");
-                window.SaveScreenshot(file);
-                window.Tick(boot.Host.FrameTime);
-                Console.WriteLine(file);
-            });
+            PlayThrough.Outcome outcome;
+            using (var boot = new GameBoot(backend.BaseUrl, dataDir, prepare: PlayThrough.InEea(backend.BaseUrl)))
+            using (var window = Open(boot))
+                outcome = PlayThrough.Run(boot, mode, map, what => Picture(window, boot, outDir, ++n, what));
             Console.WriteLine($"coins {outcome.CoinsBefore} -> {outcome.CoinsAfterMatch} after the match, {outcome.CoinsAfterPurchase} after the purchase");
-            return 0;
+
+            // The App started again on the same folder, in a new window, as the player would find it.
+            List<string> lost;
+            using (var again = new GameBoot(backend.BaseUrl, dataDir))
+            using (var window = Open(again))
+                lost = PlayThrough.Restart(again, outcome, what => Picture(window, again, outDir, ++n, what));
+            foreach (var l in lost) Console.Error.WriteLine("after the restart: " + l);
+            return lost.Count == 0 ? 0 : 1;
         }
         catch (InvalidOperationException e)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Platform.Fps;
 using ZeroRidge.Platform.Native;
+using ZeroRidge.Game;
 using ZeroRidge.Platform.Radar;
 
 namespace ZeroRidge.App.Sandboxes;
@@ -195,35 +196,17 @@ internal static class KitsYard
         player.Tag = "Player";
         player.Transform.Position = new Vector3(0, 0, 0);
         var controller = player.AddComponent<FirstPersonController>();
-        var lean = world.CreateObject("Lean", controller.Head);
-        lean.AddComponent<CameraLean>();
-        var camObj = world.CreateObject("Main Camera", lean.Transform);
-        camObj.Tag = "MainCamera";
-        var cam = camObj.AddComponent<Camera>();
-        cam.NearClip = 0.05f;
-        cam.FieldOfView = 70f;
+        var arms = GamePlayPlayer.BuildArms(world, controller);
+        var camObj = arms.CameraObject;
+        var cam = arms.Camera;
         cam.BackgroundColor = new Color(0.56f, 0.7f, 0.86f);
         var recoil = camObj.AddComponent<SandboxRecoil>();
         camObj.AddComponent<PickupInteractor>();
-        var holder = world.CreateObject("Weapon holder", camObj.Transform);
-        holder.AddComponent<WeaponSway>();
-        var rifle = Gun(world, holder, "Rifle", rifleShape: true);
-        rifle.MinimumDamage = 18; rifle.MaximumDamage = 30;
-        rifle.Gun.MagazineSize = rifle.Gun.Magazine = 30; rifle.Gun.Reserve = 90;
-        rifle.Gun.FireInterval = 0.1f; rifle.Gun.ReloadTime = 2f; rifle.Gun.AmmoName = "5.56";
-        rifle.Spread = 1.2f;
-        rifle.IsOwned = true;
-        var pistol = Gun(world, holder, "Pistol", rifleShape: false);
-        pistol.MinimumDamage = 25; pistol.MaximumDamage = 40;
-        pistol.Gun.MagazineSize = pistol.Gun.Magazine = 12; pistol.Gun.Reserve = 24;
-        pistol.Gun.FireInterval = 0.22f; pistol.Gun.ReloadTime = 1.4f; pistol.Gun.AllowAuto = false;
-        pistol.RecoilKick = new Vector3(2.2f, 0.6f, 0f);
-        var shot = world.Resources.Load<AudioClip>("Sounds/gunshot");
-        var reload = world.Resources.Load<AudioClip>("Sounds/reload");
-        rifle.ShotClip = pistol.ShotClip = shot;
-        rifle.ReloadClip = pistol.ReloadClip = reload;
-        holder.AddComponent<AudioSource>().PlayOnAwake = false;
-        var weapons = holder.AddComponent<WeaponManager>();
+        // A lighter load than a match's, and the pistol lies on the table to be picked up.
+        arms.Rifle.Gun.Reserve = 90;
+        arms.Pistol.Gun.Reserve = 24;
+        arms.Pistol.IsOwned = false;
+        var weapons = arms.Weapons;
         weapons.HitHandler = hits;
         weapons.RecoilHandler = recoil;
         var inventory = player.AddComponent<Inventory>();
@@ -234,52 +217,6 @@ internal static class KitsYard
         radar.Player = player.Transform;
         var screen = world.CreateObject("Inventory screen").AddComponent<InventoryScreen>();
         return new PlayerRig { Controller = controller, Weapons = weapons, Inventory = inventory, Screen = screen, Camera = cam };
-    }
-
-    static Weapon Gun(World world, SceneObject holder, string name, bool rifleShape)
-    {
-        var o = world.CreateObject(name, holder.Transform);
-        var w = o.AddComponent<Weapon>();
-        w.WeaponName = name;
-        if (rifleShape)
-        {
-            Part(world, o, "Receiver", new Vector3(0, 0, 0.02f), new Vector3(0.055f, 0.075f, 0.3f), Gunmetal);
-            Part(world, o, "Handguard", new Vector3(0, 0.005f, 0.25f), new Vector3(0.06f, 0.065f, 0.18f), Olive);
-            Part(world, o, "Barrel", new Vector3(0, 0.012f, 0.42f), new Vector3(0.022f, 0.022f, 0.18f), Gunmetal);
-            Part(world, o, "Sight", new Vector3(0, 0.055f, 0.02f), new Vector3(0.02f, 0.035f, 0.08f), Gunmetal);
-            Part(world, o, "Magazine", new Vector3(0, -0.085f, 0.09f), new Vector3(0.04f, 0.11f, 0.06f), new Color(0.24f, 0.22f, 0.2f));
-            Part(world, o, "Stock", new Vector3(0, -0.015f, -0.2f), new Vector3(0.045f, 0.085f, 0.16f), Olive);
-            Part(world, o, "Grip", new Vector3(0, -0.07f, -0.06f), new Vector3(0.035f, 0.08f, 0.04f), Olive);
-            w.HipPosition = new Vector3(0.17f, -0.17f, 0.42f);
-            w.AimPosition = new Vector3(0f, -0.092f, 0.32f);
-        }
-        else
-        {
-            Part(world, o, "Slide", new Vector3(0, 0.02f, 0.05f), new Vector3(0.04f, 0.05f, 0.2f), Gunmetal);
-            Part(world, o, "Grip", new Vector3(0, -0.06f, -0.02f), new Vector3(0.035f, 0.11f, 0.05f), new Color(0.25f, 0.2f, 0.15f));
-            w.HipPosition = new Vector3(0.16f, -0.16f, 0.34f);
-            w.AimPosition = new Vector3(0f, -0.07f, 0.3f);
-            w.AimFieldOfView = 55f;
-        }
-        var muzzle = world.CreateObject("Muzzle", o.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0.012f, rifleShape ? 0.52f : 0.17f);
-        w.Muzzle = muzzle.Transform;
-        var flash = world.CreateObject("Flash", muzzle.Transform);
-        var fr = flash.AddComponent<MeshRenderer>();
-        fr.Mesh = Mesh.Sphere;
-        fr.Material = new Material(new Color(1f, 0.82f, 0.35f)) { Unlit = true };
-        fr.CastShadows = false;
-        flash.Transform.LocalScale = new Vector3(0.09f, 0.09f, 0.16f);
-        w.MuzzleFlash = flash;
-        return w;
-    }
-
-    static void Part(World world, SceneObject parent, string name, Vector3 at, Vector3 size, Color color)
-    {
-        var p = world.CreateObject(name, parent.Transform);
-        p.AddComponent<MeshRenderer>().Set(Mesh.Box, color);
-        p.Transform.LocalPosition = at;
-        p.Transform.LocalScale = size;
     }
 
     /// <summary>Shots on dummies come here, as the game routes them to its bots.</summary>

@@ -72,6 +72,13 @@ public sealed class MenuTour : Behaviour
     {
         yield return Wait(0.8f);
         while (NativeServices.Dialogs.IsModalOpen) NativeServices.Dialogs.Cancel();
+        // The first-open ad from the splash is closed as the player would, once its close button lets go.
+        var network = ZeroRidge.Platform.Ads.Network.AdNetworkSdk.Instance;
+        for (int i = 0; i < 50 && network.FullScreenShowing; i++)
+        {
+            foreach (var ad in network.LoadedAds) if (ad.View is { CloseEnabled: true } view) { view.TryClose(); break; }
+            yield return Wait(0.1f);
+        }
         var menu = World.FindObjectOfType<ARC_MainMenu>()!;
         if (Stop == "name" || returned) yield break;
         if (menu.EnterNameScreen is { ActiveSelf: true })

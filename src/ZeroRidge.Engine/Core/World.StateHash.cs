@@ -17,6 +17,14 @@ public sealed partial class World
         return h.Value;
     }
 
+    /// <summary>The same fingerprint over one object and what is below it, to find which part of two runs parted.</summary>
+    public ulong ComputeStateHash(SceneObject root)
+    {
+        var h = new StateHasher();
+        HashSubtree(ref h, root.Transform);
+        return h.Value;
+    }
+
     static void HashSubtree(ref StateHasher h, Transform t)
     {
         var o = t.SceneObject;

@@ -84,6 +84,8 @@ public sealed class InputState
     }
     public void SetMousePosition(Vector2 p) { nextMouseDelta += p - nextMousePosition; nextMousePosition = p; }
     public void AddMouseDelta(Vector2 d) => nextMouseDelta += d;
+    /// <summary>Puts the pointer somewhere without counting it as movement (a host's first reading of the device).</summary>
+    public void WarpMousePosition(Vector2 p) { nextMousePosition = p; mousePosition = p; }
     public void AddWheel(float steps) => nextWheel += steps;
     public void Type(char c) { if (typedNextCount < typedNext.Length) typedNext[typedNextCount++] = c; }
     public void Type(string s) { foreach (var c in s) Type(c); }

@@ -404,9 +404,16 @@ public sealed class ARC_MainMenu : Behaviour
         if (playerNameText != null && playerNameText.Content != name) playerNameText.TweenText(name, 1f, ScrambleMode.All);
     }
 
+    // Not while the first visit asks for a name: the video would stand over the name card. Saving the name shows it.
+    static void ShowHouseVideo()
+    {
+        if (SaveData.Instance is { PlayerName: null }) return;
+        AdsManager.ShowCrosspromoVideo();
+    }
+
     void HouseVideoAfter(float seconds, bool realTime = true)
     {
-        var t = Tweens.DelayedCall(seconds, AdsManager.ShowCrosspromoVideo).SetTarget(this);
+        var t = Tweens.DelayedCall(seconds, ShowHouseVideo).SetTarget(this);
         if (realTime) t.SetUpdate(true);
     }
 }

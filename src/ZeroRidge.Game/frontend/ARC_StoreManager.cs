@@ -140,6 +140,13 @@ public sealed class ARC_StoreManager : Behaviour
     {
         if ((uint)index >= (uint)VirtualItems.Count || SaveData.Instance is not { } save) return;
         var item = VirtualItems[index];
+        // Coins are only taken for something the player will get.
+        if (!StoreStock.Knows(identifier))
+        {
+            World.Log.Warning($"ARC_StoreManager: item '{item.Name}' ({identifier}) is nothing the game can hand over; not sold.");
+            ShowDismissPrompt("Cannot Purchase", item.Name + " is not available.");
+            return;
+        }
         if (currency == CurrencyTypes.Coins)
         {
             // The balance may have dropped while the prompt waited (a soldier bought meanwhile): never go below zero.
@@ -151,6 +158,7 @@ public sealed class ARC_StoreManager : Behaviour
             save.Coins -= item.Price;
         }
         if (identifier == BulletsIdentifier) SharedUtils.ShowMessage_ARC("One Hundred Bullets");
+        StoreStock.Add(save, identifier);
         MenuKit.Play(SoundType.VirtualItemPurchased);
         ARC_SaveSystem.SaveProgress();
         ShowDismissPrompt("Item Purchased", item.Name + " Added to Your Inventory !");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 using ZeroRidge.Platform.Fps;
 
 namespace ZeroRidge.Game;
@@ -20,8 +21,11 @@ public static class GameSettingsPanel
         var world = canvas.SceneObject.World;
         var root = MenuStyle.Shader("Settings Screen", canvas);
         root.SceneObject.SetActive(false);
-        var panel = MenuStyle.Panel("Settings Panel", root.Transform);
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 640));
+        // The panel keeps to the part of the window a banner leaves, so Save and Discard are never under it.
+        var area = Ui.CreateRect("Settings Area", root.Transform).Stretch();
+        area.SceneObject.AddComponent<AdClearance>();
+        var panel = MenuStyle.Panel("Settings Panel", area.Transform);
+        panel.Rect.Span(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-590, 20), new Vector2(590, -20));
         var p = panel.Transform;
 
         var title = MenuStyle.Heading(p, "Settings", 38);
@@ -129,23 +133,25 @@ public static class GameSettingsPanel
     static void BuildKeysPage(Transform page, ARC_GameSettings s)
     {
         var actions = ARC_GameSettings.RebindableActions;
-        int perColumn = (actions.Length + 1) / 2;
+        // Three columns, short enough to stand above a banner with the panel's foot.
+        const int columns = 3;
+        int perColumn = (actions.Length + columns - 1) / columns;
         for (int i = 0; i < actions.Length; i++)
         {
             var action = actions[i];
             int column = i / perColumn, row = i % perColumn;
             var r = Ui.CreateRect(action + " Row", page);
-            r.Place(new Vector2(column == 0 ? 0 : 0.5f, 1), new Vector2(column == 0 ? 40 : 20, -20 - row * 39), new Vector2(530, 34), new Vector2(0, 0.5f));
+            r.Place(new Vector2(0, 1), new Vector2(40 + column * 376, -20 - row * 39), new Vector2(348, 34), new Vector2(0, 0.5f));
             var label = MenuStyle.Label(r.Transform, "Action", ActionName(action), 18);
-            label.Rect.Stretch(0, 0, 200, 0);
+            label.Rect.Stretch(0, 0, 160, 0);
             var key = MenuStyle.Button("Key", r.Transform, "", fontSize: 16);
-            key.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 32), new Vector2(1, 0.5f));
+            key.Rect.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(150, 32), new Vector2(1, 0.5f));
             key.OnClick.AddListener(() => s.BeginRebind(action));
             s.bindingButtons[(int)action] = key;
         }
         // In the free place at the foot of the second column.
         var reset = MenuStyle.Button("Reset Keys", page, "Reset Keys", fontSize: 16);
-        reset.Rect.Place(new Vector2(1, 1), new Vector2(-40, -20 - (actions.Length - perColumn) * 39), new Vector2(190, 32), new Vector2(1, 0.5f));
+        reset.Rect.Place(new Vector2(1, 1), new Vector2(-40, -20 - (actions.Length - (columns - 1) * perColumn) * 39), new Vector2(150, 32), new Vector2(1, 0.5f));
         reset.OnClick.AddListener(s.ResetBindings);
     }
 
@@ -173,7 +179,7 @@ public static class GameSettingsPanel
     static Transform Row(Transform column, string label, int index)
     {
         var r = Ui.CreateRect(label + " Row", column);
-        r.Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -48 - index * 82 - 26), new Vector2(0, -48 - index * 82 + 26));
+        r.Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40 - index * 74 - 26), new Vector2(0, -40 - index * 74 + 26));
         var text = MenuStyle.Label(r.Transform, "Label", label, 17, TextAnchor.MiddleLeft, MenuStyle.Muted);
         text.Style = TextStyle.Bold | TextStyle.UpperCase;
         text.Wrap = false;

@@ -29,6 +29,8 @@ public sealed class SaveData
     public int SecondaryWeaponID;
     public bool AutoFire = true;
     public bool Tutorial = true;
+    /// <summary>Bought in the coin store and not yet taken into a match: rounds, medkits, radar scans.</summary>
+    public int StoreBullets, StoreMedkits, StoreRadarScans;
     /// <summary>One unlock flag per selectable player; it grows to the number of players and never shrinks.</summary>
     public List<PlayerData> PlayersData = new();
     public int LumenAdsCounter;
@@ -113,6 +115,7 @@ public sealed class SaveData
         InvertLook = o.InvertLook; FieldOfView = o.FieldOfView; FullScreen = o.FullScreen; BotSkill = o.BotSkill; KeyBindings = o.KeyBindings;
         Level = o.Level; Coins = o.Coins; PlayerName = o.PlayerName; Rank = o.Rank;
         PrimaryWeaponID = o.PrimaryWeaponID; SecondaryWeaponID = o.SecondaryWeaponID; AutoFire = o.AutoFire; Tutorial = o.Tutorial;
+        StoreBullets = o.StoreBullets; StoreMedkits = o.StoreMedkits; StoreRadarScans = o.StoreRadarScans;
         PlayersData = o.PlayersData; LumenAdsCounter = o.LumenAdsCounter; LumenAdsConditionalCounter = o.LumenAdsConditionalCounter;
         hashOfSaveData = o.hashOfSaveData;
     }

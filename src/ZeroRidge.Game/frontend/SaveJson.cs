@@ -48,6 +48,11 @@ internal static class SaveJson
         Int(sb, "SecondaryWeaponID", d.SecondaryWeaponID);
         Bool(sb, "AutoFire", d.AutoFire);
         Bool(sb, "Tutorial", d.Tutorial);
+        // Bought items are progress, so the digest covers them; each is written only while some wait, which keeps
+        // the text of a file from before the store delivered anything, and so its digest, as it was.
+        if (d.StoreBullets != 0) Int(sb, "StoreBullets", d.StoreBullets);
+        if (d.StoreMedkits != 0) Int(sb, "StoreMedkits", d.StoreMedkits);
+        if (d.StoreRadarScans != 0) Int(sb, "StoreRadarScans", d.StoreRadarScans);
         Key(sb, "PlayersData");
         var players = d.PlayersData;
         if (players.Count == 0) sb.Append("[],\n");
@@ -238,6 +243,9 @@ internal static class SaveJson
                 case "PrimaryWeaponID": ReadInt(v, ref target.PrimaryWeaponID); break;
                 case "SecondaryWeaponID": ReadInt(v, ref target.SecondaryWeaponID); break;
                 case "AutoFire": ReadBool(v, ref target.AutoFire); break;
+                case "StoreBullets": ReadInt(v, ref target.StoreBullets); break;
+                case "StoreMedkits": ReadInt(v, ref target.StoreMedkits); break;
+                case "StoreRadarScans": ReadInt(v, ref target.StoreRadarScans); break;
                 case "Tutorial": ReadBool(v, ref target.Tutorial); break;
                 case "PlayersData": ReadPlayers(v, ref target.PlayersData); break;
                 case "LumenAdsCounter": ReadInt(v, ref target.LumenAdsCounter); break;

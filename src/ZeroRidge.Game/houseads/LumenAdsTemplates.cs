@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game;
 
@@ -259,8 +260,13 @@ public static class LumenAdsTemplates
     {
         var canvas = Canvas(root, portrait, PlacedSortOrder);
         var size = portrait ? new Vector2(480, 350) : new Vector2(400, 300);
-        var panel = Panel("Video Panel", canvas.Transform, new Color(0.09f, 0.1f, 0.12f));
-        panel.Rect.Place(new Vector2(0, 0), new Vector2(size.X / 2 + 24, size.Y / 2 + (portrait ? 160 : 24)), size, Centre);
+        // Above the network banner when one shows, never under it.
+        var area = Ui.CreateRect("Video Area", canvas.Transform).Stretch();
+        area.SceneObject.AddComponent<AdClearance>();
+        var panel = Panel("Video Panel", area.Transform, new Color(0.09f, 0.1f, 0.12f));
+        // Landscape: low in the middle, in the gap the main menu leaves between its buttons and its mission card.
+        if (portrait) panel.Rect.Place(new Vector2(0, 0), new Vector2(size.X / 2 + 24, size.Y / 2 + 160), size, Centre);
+        else panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(-30, size.Y / 2), size, Centre);
         DropShadow(panel);
         float screenHeight = (size.X - 12) * 9 / 16;
         var frame = Ui.CreateRect("Screen Frame", panel.Transform);

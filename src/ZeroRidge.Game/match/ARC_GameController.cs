@@ -329,8 +329,14 @@ public sealed class ARC_GameController : Behaviour
         if (text != null) shownClock = text;
     }
 
-    /// <summary>Adds half a minute to the level clock.</summary>
-    public void IncreaseTime() => LevelTime += 30;
+    /// <summary>Adds half a minute to the level clock, shown at once (the press usually comes from the paused card).</summary>
+    public void IncreaseTime()
+    {
+        LevelTime += 30;
+        minutes = LevelTime / 60;
+        seconds = LevelTime % 60;
+        ShowTime();
+    }
 
     /// <summary>The match reported an objective done or the level lost: counts it and, when decided, shows the outcome.</summary>
     public void CheckLevelStatus(int ReasonIndex)
@@ -547,6 +553,8 @@ public sealed class ARC_GameController : Behaviour
     public void OpenSettings()
     {
         settingsOverPause = Interface.PauseScreen is { ActiveSelf: true };
+        // The pause card's MREC belongs to the card: the panel covers the card and needs the whole screen.
+        if (settingsOverPause) AdsManager.HideMRECBanner();
         PlaySound(SoundType.ButtonPressed);
         GM.CurrentGameState = GameState.GamePaused;
         Show(Interface.SettingsScreen);
@@ -559,7 +567,7 @@ public sealed class ARC_GameController : Behaviour
     {
         // Settings opened from the pause card close back onto it (the panel fades the card in itself): the match
         // stays paused until Resume.
-        if (settingsOverPause) { settingsOverPause = false; return; }
+        if (settingsOverPause) { settingsOverPause = false; AdsManager.ShowMRECBanner(); return; }
         World.Time.TimeScale = ARCSettings.GetDefaultTimeScale();
         PlaySound(SoundType.ButtonPressed);
         GM.CurrentGameState = GameState.GameResumed;

@@ -250,6 +250,17 @@ public sealed class MatchRecorder : Behaviour
         w.WriteNumber("simulatedSeconds", Math.Round(MatchTime, 3));
         w.WriteNumber("levelTimeLeft", gm.GC?.LevelTime ?? 0);
         w.WriteString("stateHash", World.ComputeStateHash().ToString("x16"));
+        // Each top-level object's share, so two reports whose hashes differ show where (a host adds its own objects).
+        w.WriteStartObject("stateHashes");
+        var roots = World.RootObjects;
+        var named = new HashSet<string>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            string name = roots[i].Name;
+            for (int n = 2; !named.Add(name); n++) name = roots[i].Name + "#" + n;
+            w.WriteString(name, World.ComputeStateHash(roots[i]).ToString("x16"));
+        }
+        w.WriteEndObject();
         w.WriteStartArray("combatants");
         for (int i = 0; i < who.Length; i++)
         {

@@ -33,6 +33,9 @@ public static class ObjectiveSetup
         int mode = GameManager.Instance.CurrentLevel;
         if (map == null || (mode != 3 && mode != 4)) return;
         var canvas = Ui.CreateCanvas(world, "Objective Canvas", sortOrder: 12);
+        var layer = canvas.SceneObject.AddComponent<ObjectiveLayer>();
+        layer.Match = match;
+        layer.Group = canvas.SceneObject.AddComponent<CanvasGroup>();
         var (panel, text) = Message(canvas.Transform, "Objective Message");
         if (mode == 3) Flags(world, match, map, panel, text, canvas.Transform);
         else Headquarters(world, match, map, panel, text, canvas.Transform);
@@ -191,5 +194,22 @@ public sealed class FlagStatusHud : Behaviour
         shown = key;
         if (OurText != null) OurText.Content = ours switch { 1 => "Our flag: at base", 2 => "Our flag: TAKEN", 3 => "Our flag: dropped", _ => "" };
         if (EnemyText != null) EnemyText.Content = mine ? "You carry their flag - bring it home" : theirs switch { 1 => "Enemy flag: at base", 2 => "Enemy flag: ours", 3 => "Enemy flag: dropped", _ => "" };
+    }
+}
+
+/// <summary>
+/// The objective canvas draws above the match's own screens, so once the match is decided it steps aside: the
+/// flag strip, the capture bar and the messages would otherwise sit on the result card.
+/// </summary>
+public sealed class ObjectiveLayer : Behaviour
+{
+    public ZR_GameController? Match;
+    public CanvasGroup? Group;
+
+    protected override void OnAfterFrameStep()
+    {
+        if (Group == null || Match == null) return;
+        float alpha = Match.stop ? 0f : 1f;
+        if (Group.Alpha != alpha) Group.Alpha = alpha;
     }
 }

@@ -40,6 +40,9 @@ public sealed class SY_AdMob : Behaviour
     public event OnBannerLoadFailed? OnBannerLoadFailed;
 
     bool subscribed, sceneHooked, mrecWanted, noUnitsLogged;
+
+    /// <summary>True from a show of the MREC to its hide, whether or not it has finished loading.</summary>
+    public bool IsMRECShown => mrecWanted && mrecBannerView is { IsDestroyed: false };
     int statusVersion;
     Action<Scene, Scene>? sceneChanged;
     Action<AppState>? appStateChanged;
@@ -63,6 +66,9 @@ public sealed class SY_AdMob : Behaviour
             AppOpenId = authored.AppOpenId, NativeId = authored.NativeId, MrecId = authored.MrecId,
         };
         if (SYSettings.GetTestMode()) SetTestIds();
+        // The first-open ad greets the app while its splash is up. A game started straight into a match never
+        // had that opening, and an ad landing in the middle of the fight would cover a scene it was not shown for.
+        if (World.Scenes.ActiveScene.Name == nameof(Scenes.GamePlay)) openAdShownAtfirstStart = true;
         // The child-directed setting is deliberately not passed to this network.
         Sdk.SetRequestSettings(new RequestSettings { ChildDirected = ChildDirectedTag.Unspecified });
         Sdk.Start(_ =>

@@ -124,7 +124,9 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     /// <summary>The ids are in: start the adapters, the mediation SDK, analytics and house ads, in that order.</summary>
     public void InitializeMediation()
     {
-        Time.TimeScale = 1f;
+        // Only the consent dialogue's hold is lifted here. The ids may come in late, when the player has paused a
+        // match meanwhile (the pause's own ad request starts the stack), and that pause must stand.
+        if (Time.TimeScale == SY_PrivacyConsent.HoldTimeScale) Time.TimeScale = 1f;
         MED_KEY = SYSettings.GetPlatform() == Platforms.Apple ? SYSettings.GetMediationKey_Apple() : SYSettings.GetMediationKey_Google();
         // The decision is read before any SDK starts, so the in-world SDK hears the stored answer on a run
         // that skipped the dialogue instead of "no consent".
@@ -258,6 +260,8 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     public void ShowBanner()
     {
         if (!AdsEnabled || !isBannerLoaded) { RequestBanner(); return; }
+        // Two ads never overlap: while an MREC stands on the banner's edge, the banner waits for it to go.
+        if (MrecOnBannerEdge()) { bannerAwaitsMrec = true; Log("Banner waits for the MREC on its edge."); return; }
         Log("Showing Banner.");
         Sdk.DisplayBanner();
         Note("banner shown");
@@ -266,6 +270,7 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     /// <summary>The flag is kept for callers; the banner is hidden either way.</summary>
     public void HideBanner(bool hideAll)
     {
+        bannerAwaitsMrec = false;
         Log("Destroying Banner.");
         Sdk.HideBanner();
         Note("banner hidden");
@@ -281,6 +286,13 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
         {
             Log("Showing MREC Banner.");
             _AdMob.ShowMRECBanner();
+            // A banner along the same edge steps aside for it and comes back when it is hidden.
+            if (MrecOnBannerEdge() && Sdk.IsBannerVisible)
+            {
+                Sdk.HideBanner();
+                bannerAwaitsMrec = true;
+                Note("banner made way for the MREC");
+            }
         }
         else
         {
@@ -294,7 +306,28 @@ public sealed partial class Switchyard : Behaviour, ISdkStatus
     {
         Log("Hiding MREC Banner.");
         _AdMob?.HideMRECBanner();
+        if (bannerAwaitsMrec)
+        {
+            bannerAwaitsMrec = false;
+            if (isBannerLoaded) Sdk.DisplayBanner();
+            Note("banner back after the MREC");
+        }
         statusVersion++;
+    }
+
+    bool bannerAwaitsMrec;
+
+    /// <summary>True while a showing MREC stands on the edge (top or bottom) the network banner uses.</summary>
+    bool MrecOnBannerEdge()
+    {
+        if (_AdMob is not { IsMRECShown: true }) return false;
+        bool bannerAtTop = SYSettings.GetBannerPosition() == 1;
+        return SYSettings.GetMRECBannerPosition() switch
+        {
+            0 or 2 or 3 => bannerAtTop,
+            1 or 4 or 5 => !bannerAtTop,
+            _ => false,
+        };
     }
 
     // ---------------------------------------------------------------- interstitial and the ad timer

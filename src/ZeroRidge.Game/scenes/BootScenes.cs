@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game;
 
@@ -117,22 +118,28 @@ public static class BootScenes
         picture.Rect.Stretch();
         picture.SceneObject.SetActive(picture.Texture != null);
 
-        var title = Ui.CreateText("Title", root, "ZERO RIDGE", 72, TextAnchor.MiddleCenter);
+        // The words and the bar stand in the part of the screen the loading ads leave free.
+        var content = Ui.CreateRect("Content", root).Stretch();
+        content.SceneObject.AddComponent<AdClearance>();
+        var area = content.Transform;
+        var title = Ui.CreateText("Title", area, "ZERO RIDGE", 72, TextAnchor.MiddleCenter);
         title.Style = TextStyle.Bold;
-        title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(900, 90));
-        var subtitle = Ui.CreateText("Subtitle", root, "LOADING", 24, TextAnchor.MiddleCenter, Accent);
+        title.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 45), new Vector2(0, 135));
+        var subtitle = Ui.CreateText("Subtitle", area, "LOADING", 24, TextAnchor.MiddleCenter, Accent);
         subtitle.Style = TextStyle.Bold;
-        subtitle.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(600, 32));
-        var tip = Ui.CreateText("Tip", root, LoadingTips[world.Random.Range(0, LoadingTips.Length)], 20, TextAnchor.MiddleCenter, Muted);
+        subtitle.Rect.Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 8), new Vector2(0, 40));
+        var tip = Ui.CreateText("Tip", area, LoadingTips[world.Random.Range(0, LoadingTips.Length)], 20, TextAnchor.MiddleCenter, Muted);
         tip.Style = TextStyle.Italic;
-        tip.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1000, 30));
+        tip.Wrap = true;
+        tip.Rect.Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 130), new Vector2(-40, 190));
 
-        var bar = Ui.CreateImage("Loading Bar", root, Track);
-        bar.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(720, 18));
+        // A share of the free width, so the bar fits beside an ad as well as across the whole window.
+        var bar = Ui.CreateImage("Loading Bar", area, Track);
+        bar.Rect.Span(new Vector2(0.22f, 0), new Vector2(0.78f, 0), new Vector2(0, 87), new Vector2(0, 105));
         var fill = Ui.CreateImage("Fill", bar.Transform, Accent).SetFilled(FillMethod.Horizontal, FillOrigin.Left, 0f);
         fill.Rect.Stretch(3, 3, 3, 3);
 
-        var icon = Ui.CreateImage("Loading Icon", root, Accent);
+        var icon = Ui.CreateImage("Loading Icon", area, Accent);
         icon.Texture = world.Resources.Load<Texture>(SpinnerPath);
         // Without its picture the spinner is a plain turning square, still visibly busy.
         if (icon.Texture != null) icon.Color = Color.White;

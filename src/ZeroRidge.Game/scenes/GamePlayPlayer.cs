@@ -26,12 +26,21 @@ public static class GamePlayPlayer
         public FpsHud Hud = null!;
     }
 
-    public static Rig Build(World world)
+    /// <summary>The eyes and hands on a controller: lean, camera, a swaying holder with the two guns, the weapon manager.</summary>
+    public sealed class Arms
     {
-        var player = world.CreateObject("Player");
-        player.Tag = "Player";
-        var controller = player.AddComponent<FirstPersonController>();
-        if (SaveData.Instance is { } save) controller.Sensitivity = save.Sensitivity;
+        public SceneObject CameraObject = null!;
+        public Camera Camera = null!;
+        public Weapon Rifle = null!, Pistol = null!;
+        public WeaponManager Weapons = null!;
+    }
+
+    /// <summary>
+    /// The player's view and weapons as every scene that puts a player on the kit has them (the match and the kits
+    /// sandbox): the caller adds its own recoil, prompts and reserves.
+    /// </summary>
+    public static Arms BuildArms(World world, FirstPersonController controller)
+    {
         var lean = world.CreateObject("Lean", controller.Head);
         lean.AddComponent<CameraLean>();
         var camObj = world.CreateObject("Main Camera", lean.Transform);
@@ -40,17 +49,13 @@ public static class GamePlayPlayer
         cam.NearClip = 0.05f;
         cam.FarClip = 400f;
         cam.FieldOfView = 70f;
-        ARC_GameSettings.ApplyStoredLook(controller, cam);
-        camObj.AddComponent<AudioListener>();
-        var recoil = camObj.AddComponent<Recoil>();
-        UsePrompt.Attach(camObj, controller);
 
         var holder = world.CreateObject("Weapon holder", camObj.Transform);
         holder.AddComponent<WeaponSway>();
         var rifle = Gun(world, holder, "Rifle", rifle: true);
         rifle.MinimumDamage = 18; rifle.MaximumDamage = 30;
         rifle.Gun.MagazineSize = rifle.Gun.Magazine = 30; rifle.Gun.Reserve = 180;
-        rifle.Gun.FireInterval = 0.1f; rifle.Gun.ReloadTime = 2f; rifle.Gun.AmmoName = "5.56";
+        rifle.Gun.FireInterval = 0.1f; rifle.Gun.ReloadTime = 2f; rifle.Gun.AmmoName = PickupSpot.RoundsName;
         rifle.Spread = 1.2f;
         rifle.IsOwned = true;
         var pistol = Gun(world, holder, "Pistol", rifle: false);
@@ -65,6 +70,23 @@ public static class GamePlayPlayer
         rifle.ReloadClip = pistol.ReloadClip = reload;
         holder.AddComponent<AudioSource>().PlayOnAwake = false;
         var weapons = holder.AddComponent<WeaponManager>();
+        return new Arms { CameraObject = camObj, Camera = cam, Rifle = rifle, Pistol = pistol, Weapons = weapons };
+    }
+
+    public static Rig Build(World world)
+    {
+        var player = world.CreateObject("Player");
+        player.Tag = "Player";
+        var controller = player.AddComponent<FirstPersonController>();
+        if (SaveData.Instance is { } save) controller.Sensitivity = save.Sensitivity;
+        var arms = BuildArms(world, controller);
+        var camObj = arms.CameraObject;
+        var cam = arms.Camera;
+        ARC_GameSettings.ApplyStoredLook(controller, cam);
+        camObj.AddComponent<AudioListener>();
+        var recoil = camObj.AddComponent<Recoil>();
+        UsePrompt.Attach(camObj, controller);
+        var weapons = arms.Weapons;
         weapons.RecoilHandler = recoil;
         if (SaveData.Instance is { } s2) weapons.AutoFire = s2.AutoFire;
         player.AddComponent<Inventory>();
@@ -99,6 +121,7 @@ public static class GamePlayPlayer
             Part(world, o, "Sight", new Vector3(0, 0.055f, 0.02f), new Vector3(0.02f, 0.035f, 0.08f), Gunmetal);
             Part(world, o, "Magazine", new Vector3(0, -0.085f, 0.09f), new Vector3(0.04f, 0.11f, 0.06f), new Color(0.24f, 0.22f, 0.2f));
             Part(world, o, "Stock", new Vector3(0, -0.015f, -0.2f), new Vector3(0.045f, 0.085f, 0.16f), Olive);
+            Part(world, o, "Grip", new Vector3(0, -0.07f, -0.06f), new Vector3(0.035f, 0.08f, 0.04f), Olive);
             w.HipPosition = new Vector3(0.17f, -0.17f, 0.42f);
             w.AimPosition = new Vector3(0f, -0.092f, 0.32f);
         }

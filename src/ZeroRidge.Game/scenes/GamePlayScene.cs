@@ -63,6 +63,8 @@ public static class GamePlayScene
         var world = World.Current;
         var gm = GameManager.Instance;
         var rig = GamePlayPlayer.Build(world);
+        // What the player bought in the store goes into the bag for this match.
+        if (SaveData.Instance is { } save && rig.Player.GetComponent<Inventory>() is { } bag) StoreStock.Deliver(save, bag, rig.Radar);
         maps.Shown?.ApplyAtmosphere(rig.Camera);
         // The bullet marks are made with the scene, not at the match's first hit.
         ImpactMarks.Of(world).Prepare();
@@ -104,6 +106,12 @@ public static class GamePlayScene
         ui.BriefingStart.OnClick.AddListener(flow.HideLevelBrief);
         ui.PauseButton.OnClick.AddListener(flow.PauseGame);
         ui.Resume.OnClick.AddListener(flow.ResumeGame);
+        // Half a minute more, once a match: more would let a losing player hold the clock off for ever.
+        ui.ExtraTime.OnClick.AddListener(() =>
+        {
+            flow.IncreaseTime();
+            ui.ExtraTime.Interactable = false;
+        });
         WireSettings(flow, ui, rig);
         foreach (var b in ui.RetryButtons) b.OnClick.AddListener(flow.LoadCurrentLevel);
         foreach (var b in ui.NextButtons) b.OnClick.AddListener(flow.LoadNextLevel);

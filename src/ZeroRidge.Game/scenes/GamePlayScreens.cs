@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game;
 
@@ -39,6 +40,8 @@ public sealed class GamePlayScreens
     public Text RoundText = null!, PlayerScore = null!, EnemyScore = null!, PlayerKills = null!, EnemyKills = null!, F4AKills = null!, F4ATimer = null!;
     public Result Victory = null!, GameComplete = null!, Defeat = null!, Draw = null!;
     public Button BriefingStart = null!, PauseButton = null!, Resume = null!, Settings = null!;
+    /// <summary>The pause card's half minute more on the clock, once a match.</summary>
+    public Button ExtraTime = null!;
     public List<Button> RetryButtons = new(), NextButtons = new(), MenuButtons = new();
     public MatchHud Hud = null!;
 
@@ -58,6 +61,8 @@ public sealed class GamePlayScreens
         s.MobileInput = Group(root, "Mobile Input Canvas");
         s.Navigation = Group(root, "Navigation Canvas");
         s.HealthGroup = Group(root, "Health Canvas");
+        // The health bar keeps its corner above a banner along the bottom of the window.
+        s.HealthGroup.SceneObject.AddComponent<AdClearance>().StripsOnly = true;
         s.ScoreGroup = Group(root, "Score Canvas");
         s.F4AGroup = Group(root, "F4A Canvas");
         s.ButtonGroup = Group(root, "Button Canvas");
@@ -72,7 +77,11 @@ public sealed class GamePlayScreens
         s.Hud = BuildHud(world, root);
         BuildRespawn(s, root);
         BuildBriefing(s, root);
-        BuildPause(s, root);
+        // The pause card and the settings it opens stand over everything else of the match, the first-match
+        // tutorial included, which a player can pause in the middle of.
+        var menus = Ui.CreateCanvas(world, "GamePlay Pause Canvas", sortOrder: 300);
+        menus.SceneObject.AddComponent<SY_GadsmeInteraction>();
+        BuildPause(s, menus.Transform);
         s.Victory = BuildResult(s, root, "Level Complete", "VICTORY", Win, next: true);
         s.GameComplete = BuildResult(s, root, "Game Complete", "EVERY LEVEL WON", Win, next: true);
         s.Defeat = BuildResult(s, root, "Level Failed", "DEFEAT", Loss, next: false);
@@ -243,12 +252,16 @@ public sealed class GamePlayScreens
     static void BuildPause(GamePlayScreens s, Transform root)
     {
         var shade = Screen(root, "Pause Screen");
-        var card = Box("Pause Card", shade.Transform, Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 380));
+        // The pause shows an MREC beside the card; the card keeps to the part of the screen the ads leave.
+        var area = Ui.CreateRect("Pause Area", shade.Transform).Stretch();
+        area.SceneObject.AddComponent<AdClearance>();
+        var card = Box("Pause Card", area.Transform, Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 444));
         Label("Pause Title", card.Transform, "PAUSED", 34, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(360, 44), color: Color.White, bold: true);
         s.Resume = CardButton(card.Transform, "Resume", "RESUME", 0, Accent, dark: true);
         s.RetryButtons.Add(CardButton(card.Transform, "Retry", "RESTART", 1, ButtonColor));
         s.Settings = CardButton(card.Transform, "Settings", "SETTINGS", 2, ButtonColor);
         s.MenuButtons.Add(CardButton(card.Transform, "Main Menu", "MAIN MENU", 3, ButtonColor));
+        s.ExtraTime = CardButton(card.Transform, "Extra Time", "EXTRA TIME +0:30", 4, ButtonColor);
         s.Flow.PauseScreen = shade.SceneObject;
         shade.SceneObject.SetActive(false);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game;
 
@@ -117,36 +118,41 @@ public static partial class MenuScenes
         {
             var (label, pressed, primary) = main[i];
             var b = MenuStyle.Button(label, column.Transform, label, primary, primary ? 28 : 22);
-            b.Rect.Place(new Vector2(0, 1), new Vector2(0, -i * 64 - (i > 0 ? 12 : 0)), new Vector2(340, primary ? 66 : 52), new Vector2(0, 1));
+            // Compact enough to end above a banner at the bottom of the window.
+            b.Rect.Place(new Vector2(0, 1), new Vector2(0, i == 0 ? 0 : -70 - (i - 1) * 54), new Vector2(340, primary ? 60 : 46), new Vector2(0, 1));
             b.OnClick.AddListener(pressed);
         }
 
         BuildMissionCard(world, home);
 
-        // The small links along the bottom; the controller hides the ones this platform has no link for.
-        var links = Ui.CreateRect("Links", home);
-        links.Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 24), new Vector2(-60, 68));
-        var row = links.SceneObject.AddComponent<LayoutGroup>();
-        row.Direction = LayoutDirection.Horizontal;
-        row.Spacing = new Vector2(10, 0);
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-        SceneObject Link(string label, Action pressed, float width = 130)
+        // The small links in two columns under the mission card, clear of the banner and of the house video that
+        // the menu shows low in the middle; the controller hides the ones this platform has no link for.
+        var clear = Ui.CreateRect("Links Area", home).Stretch();
+        clear.SceneObject.AddComponent<AdClearance>();
+        var links = Ui.CreateRect("Links", clear.Transform);
+        links.Place(new Vector2(1, 0), new Vector2(-60, 8), new Vector2(400, 4 * 36 + 3 * 8), new Vector2(1, 0));
+        var grid = links.SceneObject.AddComponent<LayoutGroup>();
+        grid.Direction = LayoutDirection.Grid;
+        grid.Columns = 2;
+        grid.CellSize = new Vector2(195, 36);
+        grid.Spacing = new Vector2(10, 8);
+        grid.ChildAlignment = TextAnchor.LowerRight;
+        SceneObject Link(string label, Action pressed)
         {
             var b = MenuStyle.Button(label, links.Transform, label, fontSize: 15);
-            b.Rect.SizeDelta = new Vector2(width, 40);
             b.GetComponent<Image>()!.Color = new Color(0.14f, 0.16f, 0.2f, 0.85f);
             b.OnClick.AddListener(pressed);
             return b.SceneObject;
         }
         var ui = menu.MainMenuUI;
         ui.RateUs = Link("Rate Us", menu.RateGame);
-        Link("Share", menu.ShareGame, 110);
-        ui.MoreGames = Link("More Games", menu.OpenMoreGames, 140);
-        ui.Facebook = Link("Facebook", menu.Facebook, 120);
-        ui.Instagram = Link("Instagram", menu.Instagram, 120);
-        ui.Youtube = Link("YouTube", menu.Youtube, 110);
-        Link("Privacy", menu.PrivacyDialogue, 110);
-        ui.Reset = Link("Reset Progress", menu.ConfirmResetGame, 170);
+        Link("Share", menu.ShareGame);
+        ui.MoreGames = Link("More Games", menu.OpenMoreGames);
+        ui.Facebook = Link("Facebook", menu.Facebook);
+        ui.Instagram = Link("Instagram", menu.Instagram);
+        ui.Youtube = Link("YouTube", menu.Youtube);
+        Link("Privacy", menu.PrivacyDialogue);
+        ui.Reset = Link("Reset Progress", menu.ConfirmResetGame);
         ui.Reset.GetComponent<Image>()!.Color = MenuStyle.Danger.WithAlpha(0.85f);
     }
 
@@ -154,7 +160,7 @@ public static partial class MenuScenes
     static void BuildMissionCard(World world, Transform home)
     {
         var card = MenuStyle.Panel("Mission Card", home, new Color(0.07f, 0.08f, 0.11f, 0.86f));
-        card.Rect.Place(new Vector2(1, 0.5f), new Vector2(-60, 10), new Vector2(400, 300), new Vector2(1, 0.5f));
+        card.Rect.Place(new Vector2(1, 1), new Vector2(-60, -108), new Vector2(400, 300), new Vector2(1, 1));
         var k = card.Transform;
         var c = card.SceneObject.AddComponent<MissionCard>();
         var tag = MenuStyle.Label(k, "Next", "NEXT UP", 16, TextAnchor.MiddleLeft, MenuStyle.Muted);
@@ -188,10 +194,10 @@ public static partial class MenuScenes
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, blurb, icon) = Modes[i];
-            var card = ModeCard(world, screen, name, blurb, icon, new Vector2(-435 + i * 290, -30), new Vector2(270, 340));
+            var card = ModeCard(world, screen, name, blurb, icon, new Vector2(-435 + i * 290, 20), new Vector2(270, 300));
             card.OnClick.AddListener(play[i]);
         }
-        BackButton(screen).OnClick.AddListener(menu.CloseModeSelection);
+        BackButton(BottomRow(screen)).OnClick.AddListener(menu.CloseModeSelection);
     }
 
     static void BuildMaps(Transform screen, ARC_MainMenu menu)
@@ -201,13 +207,13 @@ public static partial class MenuScenes
         for (int i = 0; i < Maps.Length; i++)
         {
             var (name, blurb) = Maps[i];
-            var card = ModeCard(World.Current, screen, name, blurb, null, new Vector2(-250 + i * 500, -30), new Vector2(460, 300));
+            var card = ModeCard(World.Current, screen, name, blurb, null, new Vector2(-250 + i * 500, 20), new Vector2(460, 300));
             card.OnClick.AddListener(play[i]);
             var number = MenuStyle.Label(card.Transform, "Number", "MAP " + (i + 1), 18, TextAnchor.MiddleCenter, MenuStyle.Accent);
             number.Style = TextStyle.Bold;
             number.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(300, 30));
         }
-        BackButton(screen).OnClick.AddListener(menu.CloseMapSelection);
+        BackButton(BottomRow(screen)).OnClick.AddListener(menu.CloseMapSelection);
     }
 
     /// <summary>A large card button: an icon (or none), a bold name and a short description.</summary>

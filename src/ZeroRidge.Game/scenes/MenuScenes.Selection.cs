@@ -50,7 +50,8 @@ public static partial class MenuScenes
         levels.LevelInfo = MissionInfo;
 
         var panel = Ui.CreateRect("Levels Panel", c);
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1160, 280));
+        // From the top down, so the cards, the line under them and the bottom row all fit above a banner.
+        panel.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(1160, 280), new Vector2(0.5f, 1));
         int count = Math.Max(ARCSettings.GetPlayableLevels(), 1);
         float width = Math.Min(270f, (1160f - (count - 1) * 20f) / count);
         for (int i = 0; i < count; i++)
@@ -75,14 +76,15 @@ public static partial class MenuScenes
         levels.HighlightState = highlight.SceneObject;
 
         var info = Ui.CreateImage("Info Panel", c, new Color(0.02f, 0.03f, 0.05f, 0.7f));
-        info.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1160, 64));
+        info.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -452), new Vector2(1160, 56), new Vector2(0.5f, 1));
         var infoText = MenuStyle.Label(info.Transform, "Info", "", 20, TextAnchor.MiddleCenter);
         infoText.Rect.Stretch(20, 0, 20, 0);
         levels.InfoPanel = info.SceneObject;
         levels.InfoText = infoText;
 
-        BackButton(c).OnClick.AddListener(levels.BackButton);
-        var start = MenuStyle.Button("Start", c, "Start Mission", primary: true, 24);
+        var bottom = BottomRow(c);
+        BackButton(bottom).OnClick.AddListener(levels.BackButton);
+        var start = MenuStyle.Button("Start", bottom, "Start Mission", primary: true, 24);
         start.Rect.Place(new Vector2(1, 0), new Vector2(-60, 50), new Vector2(280, 60), new Vector2(1, 0.5f));
         start.OnClick.AddListener(levels.NextButton);
         canvas.SceneObject.AddComponent<MenuKeyboard>();
@@ -116,7 +118,8 @@ public static partial class MenuScenes
 
         // The card on the left: name, markers, attributes, and what unlocks a locked soldier.
         var card = MenuStyle.Panel("Soldier Card", c, new Color(0.07f, 0.08f, 0.11f, 0.9f));
-        card.Rect.Place(new Vector2(0, 0.5f), new Vector2(60, -20), new Vector2(440, 410), new Vector2(0, 0.5f));
+        // Hung from the header, short enough to leave the bottom row clear above a banner.
+        card.Rect.Place(new Vector2(0, 1), new Vector2(60, -150), new Vector2(440, 360), new Vector2(0, 1));
         var k = card.Transform;
         var name = MenuStyle.Heading(k, "", 40);
         name.Rect.Place(new Vector2(0, 1), new Vector2(28, -46), new Vector2(380, 50), new Vector2(0, 0.5f));
@@ -186,8 +189,9 @@ public static partial class MenuScenes
         ui.PreviousPlayer = previous;
         ui.NextPlayer = next;
 
-        BackButton(c).OnClick.AddListener(selection.BackButton);
-        var go = MenuStyle.Button("Next", c, "Continue", primary: true, 24);
+        var bottom = BottomRow(c);
+        BackButton(bottom).OnClick.AddListener(selection.BackButton);
+        var go = MenuStyle.Button("Next", bottom, "Continue", primary: true, 24);
         go.Rect.Place(new Vector2(1, 0), new Vector2(-60, 50), new Vector2(260, 60), new Vector2(1, 0.5f));
         go.OnClick.AddListener(selection.Next);
 

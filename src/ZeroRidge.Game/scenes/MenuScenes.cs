@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
+using ZeroRidge.Platform.Ads;
 
 namespace ZeroRidge.Game;
 
@@ -52,6 +53,14 @@ public static partial class MenuScenes
         s.Rect.Place(new Vector2(0, 1), new Vector2(62, -top - 38), new Vector2(1100, 30), new Vector2(0, 0.5f));
     }
 
+    /// <summary>The strip along the bottom of a selection screen for its Back and Continue buttons, above any banner.</summary>
+    static Transform BottomRow(Transform canvas)
+    {
+        var row = Ui.CreateRect("Bottom Row", canvas).Stretch();
+        row.SceneObject.AddComponent<AdClearance>();
+        return row.Transform;
+    }
+
     static Button BackButton(Transform parent)
     {
         var b = MenuStyle.Button("Back", parent, "Back");
@@ -69,7 +78,10 @@ public static partial class MenuScenes
         var canvas = Ui.CreateCanvas(world, "Store Canvas", sortOrder: 40);
         canvas.Transform.SetParent(o.Transform, false);
         var root = MenuStyle.Shader("Store Panel", canvas.Transform);
-        var panel = MenuStyle.Panel("Store", root.Transform);
+        // The panel keeps to the part of the window the menu's banner leaves.
+        var area = Ui.CreateRect("Store Area", root.Transform).Stretch();
+        area.SceneObject.AddComponent<AdClearance>();
+        var panel = MenuStyle.Panel("Store", area.Transform);
         panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 560));
         var p = panel.Transform;
         var title = MenuStyle.Heading(p, "Store", 40);

@@ -78,7 +78,10 @@ public sealed class FpsHud : Behaviour
         hint = KitUi.Text(root, "Hint", "Click to play", 22f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleCenter, bold: true);
         hint.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 30));
 
-        var panel = KitUi.Image(root, "Ammo panel", new Color(0.05f, 0.06f, 0.07f, 0.55f));
+        // The ammo read-out keeps its corner above a banner along the bottom of the window.
+        var corner = KitUi.Rect(root, "Ammo area").Stretch();
+        corner.SceneObject.AddComponent<ZeroRidge.Platform.Ads.AdClearance>().StripsOnly = true;
+        var panel = KitUi.Image(corner.Transform, "Ammo panel", new Color(0.05f, 0.06f, 0.07f, 0.55f));
         ammoPanel = panel.Rect;
         ammoPanel.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(230, 86));
         weaponLabel = KitUi.Text(panel.Transform, "Weapon", "", 16f, KitUi.MutedText, TextAnchor.UpperRight, bold: true);

@@ -47,6 +47,20 @@ public class InputAndPauseTests
         Assert.True(host.Input.GetMouseButtonUp(MouseButton.Left));
     }
 
+    [Fact]
+    public void AWarpedPointerIsWhereItWasPutWithoutMovingAndLaterMovesCountFromThere()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Input;
+        input.WarpMousePosition(new Vector2(300, 200));
+        host.Step();
+        Assert.Equal(new Vector2(300, 200), input.MousePosition);
+        Assert.Equal(Vector2.Zero, input.MouseDelta);
+        input.SetMousePosition(new Vector2(310, 195));
+        host.Step();
+        Assert.Equal(new Vector2(10, -5), input.MouseDelta);
+    }
+
     sealed class PauseListener : Behaviour
     {
         public List<bool> Seen = new();

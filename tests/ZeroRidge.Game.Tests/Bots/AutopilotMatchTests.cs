@@ -11,7 +11,8 @@ public class AutopilotMatchTests
     /// <summary>Plays a match with the host at <paramref name="frameTime"/> a real frame, to 4 s of end screen.</summary>
     static Result Play(int mode, int seed, float frameTime = 1f / 30f)
     {
-        using var host = new HeadlessHost(seed: seed, frameTime: frameTime);
+        // Lockstep: outside replies come in on the frame after they were asked for, however loaded the machine is.
+        using var host = new HeadlessHost(seed: seed, frameTime: frameTime) { Lockstep = true };
         var world = host.World;
         GameContent.Declare();
         GamePlayScene.Register(world);

@@ -25,6 +25,49 @@ public sealed class FlowAndHudTests
     }
 
     [Fact]
+    public void Extra_time_on_the_pause_card_puts_half_a_minute_on_the_clock_at_once_and_only_once_a_match()
+    {
+        using var h = new MatchHarness(1, bots: false);
+        h.Host.RunFor(1.5f);
+        h.Flow.PauseGame();
+        var pause = h.Flow.Interface.PauseScreen!;
+        Assert.True(h.Host.RunUntil(() => pause.ActiveInHierarchy, limitSeconds: 2f, realLimitSeconds: 10f));
+        var extra = pause.Transform.FindDeep("Extra Time")!.SceneObject.GetComponent<ZeroRidge.Engine.UI.Button>()!;
+        int left = h.Flow.LevelTime;
+        extra.Click();
+        Assert.Equal(left + 30, h.Flow.LevelTime);
+        Assert.Equal($"{(left + 30) / 60:00}:{(left + 30) % 60:00}", h.Flow.Interface.TimerText!.Content);
+        Assert.False(extra.Interactable);
+        extra.Click();
+        Assert.Equal(left + 30, h.Flow.LevelTime);
+    }
+
+    [Fact]
+    public void The_health_bar_and_the_ammo_read_out_rise_above_a_banner_along_the_bottom()
+    {
+        using var h = new MatchHarness(1, bots: false);
+        h.World.Screen.Width = 1280;
+        h.World.Screen.Height = 720;
+        h.Host.Step(2);
+        var health = h.World.FindObjectsOfType<ZeroRidge.Engine.UI.UiRect>().First(r => r.SceneObject.Name == "Health Panel");
+        var ammo = h.World.FindObjectsOfType<ZeroRidge.Engine.UI.UiRect>().First(r => r.SceneObject.Name == "Ammo panel");
+        static float Bottom(ZeroRidge.Engine.UI.UiRect r)
+        {
+            Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+            r.GetScreenCorners(c);
+            return MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        }
+        Assert.True(Bottom(health) > 612 && Bottom(ammo) > 612, "both sit low in their corners without a banner");
+
+        var banner = new ZeroRidge.Platform.Ads.AdSurface("banner", 100, fullScreen: false) { Visible = true };
+        banner.AddLayer(null, new ZeroRidge.Platform.Ads.ScreenRect(0, 612, 1280, 108));
+        h.World.GetModule<ZeroRidge.Platform.Ads.AdSurfaceRegistry>().Add(banner);
+        h.Host.Step(2);
+        Assert.True(Bottom(health) <= 612, $"the health bar reaches {Bottom(health)}");
+        Assert.True(Bottom(ammo) <= 612, $"the ammo read-out reaches {Bottom(ammo)}");
+    }
+
+    [Fact]
     public void Settings_from_the_pause_card_change_the_look_in_this_match_and_close_back_onto_the_paused_card()
     {
         using var h = new MatchHarness(1, bots: false);

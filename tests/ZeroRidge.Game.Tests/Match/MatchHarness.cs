@@ -21,7 +21,9 @@ internal sealed class MatchHarness : IDisposable
           ] }
         """;
 
-    static readonly PreparedMap Prepared = MapLoader.PrepareText("Maps/Yard", SmallMap);
+    // Baked for each match: a navigation mesh keeps its search scratch and obstacle marks, so matches running in
+    // parallel on one shared mesh would steer each other's bots.
+    readonly PreparedMap prepared = MapLoader.PrepareText("Maps/Yard", SmallMap);
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
@@ -42,7 +44,7 @@ internal sealed class MatchHarness : IDisposable
     {
         Host = new HeadlessHost(seed: seed, dataPath: dataPath, logLevel: LogLevel.Info);
         World.MakeCurrent();
-        Assert.True(Prepared.Ok, Prepared.Error);
+        Assert.True(prepared.Ok, prepared.Error);
         var gm = GameManager.Instance;
         gm.CurrentLevel = mode;
         gm.MapID = 0;
@@ -51,7 +53,7 @@ internal sealed class MatchHarness : IDisposable
         if (tutorialDone) SaveData.Instance!.Tutorial = false;
         World.Scenes.Register("MatchTest", 99, scene =>
         {
-            var set = MapSet.Build(World, new[] { Prepared, Prepared }, 0);
+            var set = MapSet.Build(World, new[] { prepared, prepared }, 0);
             GamePlayScene.BuildWith(scene, set, bots ? Soldiers(World) : Array.Empty<Template>(), tune);
         });
         World.Scenes.LoadImmediately("MatchTest");

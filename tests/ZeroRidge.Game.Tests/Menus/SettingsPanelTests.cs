@@ -25,6 +25,27 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void Save_and_discard_stay_above_a_banner_along_the_bottom()
+    {
+        using var host = MenuHarness.Boot();
+        host.World.Screen.Width = 1280;
+        host.World.Screen.Height = 720;
+        var banner = new ZeroRidge.Platform.Ads.AdSurface("banner", 100, fullScreen: false) { Visible = true };
+        banner.AddLayer(null, new ZeroRidge.Platform.Ads.ScreenRect(0, 612, 1280, 108));
+        host.World.GetModule<ZeroRidge.Platform.Ads.AdSurfaceRegistry>().Add(banner);
+        var panel = OpenSettings(host);
+        host.Step(2);
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        foreach (var b in panel.GetComponentsInChildren<Button>().Where(b => b.SceneObject.Name is "Save" or "Discard"))
+        {
+            b.Rect.GetScreenCorners(c);
+            float bottom = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            Assert.True(bottom <= 612, $"{b.SceneObject.Name} reaches {bottom}, under the banner");
+        }
+        Assert.Equal(2, panel.GetComponentsInChildren<Button>().Count(b => b.SceneObject.Name is "Save" or "Discard"));
+    }
+
+    [Fact]
     public void The_music_slider_is_heard_at_once_discard_puts_the_stored_value_back_and_save_keeps_it()
     {
         using var host = MenuHarness.Boot();

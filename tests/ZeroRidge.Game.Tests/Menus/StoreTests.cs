@@ -82,6 +82,81 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void Bought_items_wait_in_the_save_and_go_into_the_bag_of_the_next_match_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zr-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = MenuHarness.Boot(dir))
+            {
+                var store = ARC_StoreManager.Instance!;
+                SaveData.Instance!.Coins = 10_000;
+                for (int i = 0; i < store.VirtualItems.Count; i++)
+                {
+                    store.QueuePurchaseVirtualItem(i);
+                    MenuHarness.PressDialog("Purchase");
+                    MenuHarness.CloseDialogs();
+                }
+                // A second medkit, to see each one arrive as its own item.
+                store.QueuePurchaseVirtualItem(store.VirtualItems.FindIndex(v => v.Identifier == StoreStock.MedkitIdentifier));
+                MenuHarness.PressDialog("Purchase");
+                MenuHarness.CloseDialogs();
+                var d = SaveData.Instance;
+                Assert.Equal((StoreStock.BulletsPerPack, 2, 1), (d.StoreBullets, d.StoreMedkits, d.StoreRadarScans));
+                Assert.Contains("\"StoreMedkits\": 2,", host.SaveFileText());
+            }
+
+            using (var h = new ZeroRidge.Game.Tests.Match.MatchHarness(1, bots: false, dataPath: dir))
+            {
+                var bag = h.Player.GetComponent<ZeroRidge.Platform.Fps.Inventory>()!;
+                Assert.Equal(StoreStock.BulletsPerPack, bag.Available(PickupSpot.RoundsName));
+                var medkits = bag.Items.Where(i => i.Title == "Medkit").ToList();
+                Assert.Equal(2, medkits.Count);
+                Assert.All(medkits, m => Assert.Equal(StoreStock.MedkitHealth, m.Health));
+                var d = SaveData.Instance!;
+                Assert.Equal((0, 0, 0), (d.StoreBullets, d.StoreMedkits, d.StoreRadarScans));
+                Assert.DoesNotContain("StoreMedkits", File.ReadAllText(ARC_SaveSystem.GetSavePath()));
+
+                // The scan shows the whole map on the radar for a while, then the radar's own range again.
+                var radar = h.World.FindObjectOfType<ZeroRidge.Platform.Radar.RadarDisplay>()!;
+                float range = radar.Range;
+                Assert.True(bag.UseItem(bag.Items.Single(i => i.Title == "Radar Scan")));
+                Assert.Equal(RadarScan.ScanRange, radar.Range);
+                h.Host.RunFor(StoreStock.RadarScanSeconds - 1f);
+                Assert.Equal(RadarScan.ScanRange, radar.Range);
+                h.Host.RunFor(2f);
+                Assert.Equal(range, radar.Range);
+            }
+
+            // Taken once: the match after brings nothing more.
+            using (var again = new ZeroRidge.Game.Tests.Match.MatchHarness(1, bots: false, dataPath: dir))
+            {
+                var bag = again.Player.GetComponent<ZeroRidge.Platform.Fps.Inventory>()!;
+                Assert.Equal(0, bag.Available(PickupSpot.RoundsName));
+                Assert.DoesNotContain(bag.Items, i => i.Title is "Medkit" or "Radar Scan");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public void An_item_the_game_cannot_hand_over_is_not_sold()
+    {
+        var (host, store) = Open(500);
+        using var _ = host;
+        var before = host.SaveFileText();
+        store.VirtualItems[0].Identifier = "golden_tank";
+        store.QueuePurchaseVirtualItem(0);
+        MenuHarness.PressDialog("Purchase");
+        Assert.Equal("Cannot Purchase", MenuHarness.Dialog().Title);
+        Assert.Equal(500, SaveData.Instance!.Coins);
+        Assert.Equal(before, host.SaveFileText());
+    }
+
+    [Fact]
     public void Cancelling_the_prompt_changes_nothing()
     {
         var (host, store) = Open(150);

@@ -99,3 +99,23 @@ public class ObjectiveEventTests
         }, Story(h.Recorder));
     }
 }
+
+/// <summary>The objective canvas draws above the match's own screens, so it has to step aside once the match is decided.</summary>
+public class ObjectiveLayerTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_objective_layer_shows_while_the_match_runs_and_steps_off_the_result_card_once_it_is_decided(int mode)
+    {
+        using var h = new MatchHarness(mode);
+        var layer = h.World.FindObjectOfType<ObjectiveLayer>();
+        Assert.NotNull(layer);
+        h.Host.Step(2);
+        Assert.Equal(1f, layer.Group!.Alpha);
+        h.Match.TimeUp();
+        h.Host.Step(2);
+        Assert.True(h.Match.stop);
+        Assert.Equal(0f, layer.Group.Alpha);
+    }
+}

@@ -53,8 +53,9 @@ public class ObjectivePlayTests
     [Fact]
     public void Bots_on_the_autopilot_deliver_a_flag_on_the_town_map_and_the_round_changes_on_it()
     {
-        using var host = new HeadlessHost(seed: 24, frameTime: 1f / 30f);
-        var (m, seconds, finished) = PlayToRoundTwo(host, mode: 3, seed: 24, limit: 300f);
+        // The seed of the three-delivery match above, so one change of the simulation reseeds both.
+        using var host = new HeadlessHost(seed: 20, frameTime: 1f / 30f);
+        var (m, seconds, finished) = PlayToRoundTwo(host, mode: 3, seed: 20, limit: 300f);
         Assert.False(finished, "the match ended before any delivery");
         Assert.Equal(2, m.currentRound);
         Assert.True(GameManager.Instance.GC!.LevelTime > 0, "round two came with the clock run out");

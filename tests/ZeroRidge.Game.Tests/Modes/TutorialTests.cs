@@ -20,6 +20,32 @@ public class TutorialTests
     static Button ButtonOf(ZR_TutorialController t, int slide) => t.Childs[slide].SceneObject.GetComponentInChildren<Button>(true)!;
 
     [Fact]
+    public void Pausing_in_the_middle_of_the_slides_brings_the_pause_card_and_its_settings_over_them()
+    {
+        using var h = WithTutorial(tutorialDone: false);
+        h.World.Screen.Width = 1280;
+        h.World.Screen.Height = 720;
+        var t = h.World.FindObjectOfType<ZR_TutorialController>()!;
+        h.Host.RunFor(1f);
+        Assert.True(t.Childs[0].SceneObject.ActiveInHierarchy);
+        var ui = h.World.GetModule<UiSystem>();
+        Graphic? Top(Button b) => ui.RaycastPointer(b.Rect.PivotScreenPosition);
+
+        h.Flow.PauseGame();
+        var pause = h.Flow.Interface.PauseScreen!;
+        Assert.True(h.Host.RunUntil(() => pause.ActiveInHierarchy, limitSeconds: 2f, realLimitSeconds: 10f));
+        h.Host.Step(2);
+        var resume = pause.Transform.FindDeep("Resume")!.SceneObject.GetComponent<Button>()!;
+        Assert.True(Top(resume)?.SceneObject.Transform.IsChildOf(resume.Transform) == true, $"under the pointer: {Top(resume)?.SceneObject.Name}");
+
+        pause.Transform.FindDeep("Settings")!.SceneObject.GetComponent<Button>()!.Click();
+        h.Host.Step(2);
+        var panel = h.Flow.Interface.SettingsScreen!;
+        var save = panel.GetComponentsInChildren<Button>().First(b => b.SceneObject.ActiveInHierarchy);
+        Assert.True(Top(save)?.SceneObject.Transform.IsChildOf(save.Transform) == true, $"under the pointer: {Top(save)?.SceneObject.Name}");
+    }
+
+    [Fact]
     public void The_match_waits_for_the_last_slide_and_the_flag_is_cleared_and_saved_only_then()
     {
         using var h = WithTutorial(tutorialDone: false);

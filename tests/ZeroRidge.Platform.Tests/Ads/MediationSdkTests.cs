@@ -166,7 +166,7 @@ public sealed class MediationSdkTests
     [InlineData(BannerSizeKind.Standard, false, BannerPosition.Bottom, 640, 100)]
     [InlineData(BannerSizeKind.Large, false, BannerPosition.Top, 640, 180)]
     [InlineData(BannerSizeKind.Rectangle, false, BannerPosition.Bottom, 600, 500)]
-    [InlineData(BannerSizeKind.Smart, true, BannerPosition.Bottom, 1280, 160)]
+    [InlineData(BannerSizeKind.Smart, true, BannerPosition.Bottom, 1280, 108)] // 15% of a 360-unit-high window
     [InlineData(BannerSizeKind.Smart, false, BannerPosition.Top, 640, 100)]
     public void Banner_loads_presents_hides_and_destroys_at_its_size_and_position(BannerSizeKind kind, bool adaptive, BannerPosition pos, int w, int h)
     {

@@ -29,7 +29,9 @@ public sealed class BannerSize
             case BannerSizeKind.Large: return (320, 90);
             case BannerSizeKind.Rectangle: return (300, 250);
             case BannerSizeKind.Smart:
-                if (Adaptive) return (screenWidthUnits, Math.Clamp(screenWidthUnits / 8, 50, 90));
+                // Never taller than 15% of the window, as a phone's adaptive banner: on a landscape screen an
+                // eighth of the width would take a fifth of the height from the game.
+                if (Adaptive) return (screenWidthUnits, Math.Clamp(Math.Min(screenWidthUnits / 8, screenHeightUnits * 15 / 100), 50, 90));
                 return screenWidthUnits >= 728 && screenHeightUnits >= 600 ? (728, 90) : (320, 50);
             default: return (320, 50);
         }
