@@ -71,7 +71,7 @@ public sealed class GameBrowserTests
         using var data = new TestData();
         await using var server = await BackendServer.StartAsync(new BackendOptions { DataDir = data.Dir, Port = 0 });
         var gameDir = Path.Combine(data.Dir, "game");
-        var (exit, output) = await RunGame(["--headless", "--match", "tdm", "--map", "1", "--autoplay", "--seed", "4242",
+        var (exit, output) = await RunGame(["--headless", "--match", "tdm", "--map", "1", "--autoplay", "--seed", "4244",
             "--backend", server.BaseUrl, "--data-dir", gameDir]);
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         var stopped = output.Split('\n').LastOrDefault(l => l.Contains("Headless match stopped")) ?? "";

@@ -97,6 +97,11 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts a routine owned by this behaviour; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    /// <summary>
+    /// Starts a routine without a handle (it stops by name, with the behaviour, or by itself). Its bookkeeping is
+    /// reused, so a body that is reused as well (an enumerator that resets itself) starts without allocating.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => World.Routines.Run(this, routine);
     /// <summary>Starts a routine by the name of a parameterless method returning IEnumerator.</summary>
     public Routine StartRoutine(string methodName)
     {

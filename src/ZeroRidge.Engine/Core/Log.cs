@@ -82,8 +82,13 @@ public sealed class Logger
     public void Info(string message) => Write(LogLevel.Info, message);
 
     // An interpolated line goes through these: with its level off, nothing of it is formatted.
-    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLogLine message) { if (message.Enabled) Write(LogLevel.Debug, message.Text.ToStringAndClear()); }
-    public void Info([InterpolatedStringHandlerArgument("")] ref InfoLogLine message) { if (message.Enabled) Write(LogLevel.Info, message.Text.ToStringAndClear()); }
+    public void Debug([InterpolatedStringHandlerArgument("")] ref LogLine<DebugLevel> message) => Write(ref message);
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogLine<InfoLevel> message) => Write(ref message);
+
+    internal void Write<TLevel>(ref LogLine<TLevel> message) where TLevel : struct, ILogLevelTag
+    {
+        if (message.Take() is { } text) Write(TLevel.Level, text);
+    }
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 }
@@ -93,8 +98,8 @@ public static class Log
 {
     public static void Debug(string message) => World.Current.Log.Debug(message);
     public static void Info(string message) => World.Current.Log.Info(message);
-    public static void Debug([InterpolatedStringHandlerArgument] ref DebugLogLine message) { if (message.Enabled) World.Current.Log.Write(LogLevel.Debug, message.Text.ToStringAndClear()); }
-    public static void Info([InterpolatedStringHandlerArgument] ref InfoLogLine message) { if (message.Enabled) World.Current.Log.Write(LogLevel.Info, message.Text.ToStringAndClear()); }
+    public static void Debug([InterpolatedStringHandlerArgument] ref LogLine<DebugLevel> message) => World.Current.Log.Write(ref message);
+    public static void Info([InterpolatedStringHandlerArgument] ref LogLine<InfoLevel> message) => World.Current.Log.Write(ref message);
     public static void Warning(string message) => World.Current.Log.Warning(message);
     public static void Error(string message) => World.Current.Log.Error(message);
     public static bool IsEnabled(LogLevel level) => World.Current.Log.IsEnabled(level);
@@ -120,20 +125,25 @@ public ref struct LogLineText
     internal string ToStringAndClear() => inner.ToStringAndClear();
 }
 
-/// <summary>An interpolated debug line; see <see cref="LogLineText"/>.</summary>
+/// <summary>Names the level of an interpolated line at compile time, so one handler serves every level.</summary>
+public interface ILogLevelTag { static abstract LogLevel Level { get; } }
+public readonly struct DebugLevel : ILogLevelTag { public static LogLevel Level => LogLevel.Debug; }
+public readonly struct InfoLevel : ILogLevelTag { public static LogLevel Level => LogLevel.Info; }
+
+/// <summary>An interpolated line of the level <typeparamref name="TLevel"/>; see <see cref="LogLineText"/>.</summary>
 [InterpolatedStringHandler]
-public ref struct DebugLogLine
+public ref struct LogLine<TLevel> where TLevel : struct, ILogLevelTag
 {
     internal LogLineText Text;
     internal readonly bool Enabled;
 
-    public DebugLogLine(int literalLength, int formattedCount, Logger logger, out bool isEnabled)
+    public LogLine(int literalLength, int formattedCount, Logger logger, out bool isEnabled)
     {
-        Enabled = isEnabled = logger.IsEnabled(LogLevel.Debug);
+        Enabled = isEnabled = logger.IsEnabled(TLevel.Level);
         Text = isEnabled ? new LogLineText(literalLength, formattedCount) : default;
     }
 
-    public DebugLogLine(int literalLength, int formattedCount, out bool isEnabled)
+    public LogLine(int literalLength, int formattedCount, out bool isEnabled)
         : this(literalLength, formattedCount, World.Current.Log, out isEnabled) { }
 
     public void AppendLiteral(string value) => Text.AppendLiteral(value);
@@ -143,29 +153,7 @@ public ref struct DebugLogLine
     public void AppendFormatted<T>(T value, int alignment, string? format) => Text.AppendFormatted(value, alignment, format);
     public void AppendFormatted(ReadOnlySpan<char> value) => Text.AppendFormatted(value);
     public void AppendFormatted(string? value) => Text.AppendFormatted(value);
-}
 
-/// <summary>An interpolated information line; see <see cref="LogLineText"/>.</summary>
-[InterpolatedStringHandler]
-public ref struct InfoLogLine
-{
-    internal LogLineText Text;
-    internal readonly bool Enabled;
-
-    public InfoLogLine(int literalLength, int formattedCount, Logger logger, out bool isEnabled)
-    {
-        Enabled = isEnabled = logger.IsEnabled(LogLevel.Info);
-        Text = isEnabled ? new LogLineText(literalLength, formattedCount) : default;
-    }
-
-    public InfoLogLine(int literalLength, int formattedCount, out bool isEnabled)
-        : this(literalLength, formattedCount, World.Current.Log, out isEnabled) { }
-
-    public void AppendLiteral(string value) => Text.AppendLiteral(value);
-    public void AppendFormatted<T>(T value) => Text.AppendFormatted(value);
-    public void AppendFormatted<T>(T value, string? format) => Text.AppendFormatted(value, format);
-    public void AppendFormatted<T>(T value, int alignment) => Text.AppendFormatted(value, alignment);
-    public void AppendFormatted<T>(T value, int alignment, string? format) => Text.AppendFormatted(value, alignment, format);
-    public void AppendFormatted(ReadOnlySpan<char> value) => Text.AppendFormatted(value);
-    public void AppendFormatted(string? value) => Text.AppendFormatted(value);
+    /// <summary>The line's text when its level is on, otherwise null (and nothing was formatted).</summary>
+    internal string? Take() => Enabled ? Text.ToStringAndClear() : null;
 }

@@ -28,6 +28,7 @@ public sealed class Routine : IAsyncOperation
     internal int ownerSlot = -1; // index in its owner's own list, so stopping by owner never scans the world
     internal int startedFrame = -1;
     internal Routine? parent; // the routine waiting on this one as its nested body
+    internal bool pooled;     // started without a handle: its record goes back to the scheduler's pool once over
 
     public bool IsDone => done;
     /// <summary>Name of the method the routine was started from, when the compiler tells it.</summary>
@@ -91,6 +92,8 @@ public sealed class RoutineScheduler
     readonly World world;
     readonly List<Routine?> active = new();
     readonly Stack<SecondsWait> waitPool = new(); // per world: worlds on other threads never share it
+    readonly Stack<Routine> routinePool = new();
+    readonly List<Routine> finishedPooled = new();
     Routine? running;
     readonly List<Routine> endOfFrame = new();
     int holes;
@@ -98,23 +101,43 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World w) { world = w; }
 
+    const int PoolGrowth = 8;
+
     internal SecondsWait RentWait(float seconds, bool real)
     {
-        var w = waitPool.Count > 0 ? waitPool.Pop() : new SecondsWait();
+        // Pools grow by a handful at once, so a match's busiest moments stop finding them empty soon.
+        if (waitPool.Count == 0) for (int i = 0; i < PoolGrowth; i++) waitPool.Push(new SecondsWait());
+        var w = waitPool.Pop();
         w.Duration = seconds; w.Real = real;
         return w;
     }
 
     public int Count => active.Count - holes;
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body) => Start(owner, body, null);
+
+    /// <summary>
+    /// Starts a routine whose handle nobody keeps, on a record from the pool: with a reusable body (an enumerator
+    /// that resets itself) a routine started at every death or respawn then costs no bytes.
+    /// </summary>
+    internal void Run(Behaviour owner, IEnumerator body)
+    {
+        if (routinePool.Count == 0) for (int i = 0; i < PoolGrowth; i++) routinePool.Push(new Routine());
+        var r = routinePool.Pop();
+        r.pooled = true;
+        Start(owner, body, r);
+    }
+
+    Routine Start(Behaviour owner, IEnumerator body, Routine? record)
     {
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             world.Log.Warning($"Routine not started: '{owner.Name}' is inactive or destroyed.");
+            if (record != null) { record.pooled = false; routinePool.Push(record); }
             return Routine.Finished;
         }
-        var r = new Routine { body = body, owner = owner, name = NameOf(body) };
+        var r = record ?? new Routine();
+        r.body = body; r.owner = owner; r.name = NameOf(body);
         r.slot = active.Count;
         active.Add(r);
         var own = owner.routines ??= new List<Routine>();
@@ -208,6 +231,26 @@ public sealed class RoutineScheduler
         if (r.slot >= 0 && r.slot < active.Count && active[r.slot] == r) { active[r.slot] = null; holes++; }
         r.slot = -1;
         RemoveFromOwner(r);
+        if (r.pooled) finishedPooled.Add(r);
+    }
+
+    /// <summary>
+    /// Hands finished pooled records back once the frame's end-of-frame batch is over, so a record still listed
+    /// there, or still stepping, is never handed out again while something can reach it.
+    /// </summary>
+    void RecyclePooled()
+    {
+        int w = 0;
+        for (int i = 0; i < finishedPooled.Count; i++)
+        {
+            var r = finishedPooled[i];
+            if (r == running || r.body != null || endOfFrame.Contains(r)) { finishedPooled[w++] = r; continue; }
+            r.owner = null; r.name = ""; r.done = false; r.wait = WaitKind.NextFrame; r.resumeAt = 0;
+            r.condition = null; r.conditionValue = false; r.operation = null; r.startedFrame = -1; r.parent = null;
+            r.pooled = false;
+            routinePool.Push(r);
+        }
+        finishedPooled.RemoveRange(w, finishedPooled.Count - w);
     }
 
     static void RemoveFromOwner(Routine r)
@@ -259,6 +302,12 @@ public sealed class RoutineScheduler
     }
 
     internal void ResumeEndOfFrame()
+    {
+        ResumeEndOfFrameBatch();
+        if (finishedPooled.Count > 0) RecyclePooled();
+    }
+
+    void ResumeEndOfFrameBatch()
     {
         if (endOfFrame.Count == 0) return;
         // Routines that yield end-of-frame again wait for the next frame's end.
@@ -345,4 +394,42 @@ public sealed class RoutineScheduler
         active.RemoveRange(w, active.Count - w);
         holes = 0;
     }
+}
+
+/// <summary>
+/// A reusable routine body: waits <see cref="Arm"/>'s scaled seconds, then makes its one call. Kept in a field and
+/// armed again for each use, it lets a routine that runs at every death or landing start without allocating.
+/// </summary>
+public sealed class DelayedCall : IEnumerator
+{
+    readonly Action call;
+    float seconds;
+    int step = 2;
+
+    public DelayedCall(Action call) { this.call = call; }
+
+    /// <summary>Waiting, or about to make its call.</summary>
+    public bool Pending => step < 2;
+    public object? Current { get; private set; }
+
+    /// <summary>Ready to run from the start with a wait of <paramref name="delay"/> seconds; returns itself.</summary>
+    public DelayedCall Arm(float delay)
+    {
+        seconds = delay;
+        step = 0;
+        Current = null;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case 0: step = 1; Current = Wait.Seconds(seconds); return true;
+            case 1: step = 2; Current = null; call(); return false;
+            default: return false;
+        }
+    }
+
+    public void Reset() => Arm(seconds);
 }

@@ -21,12 +21,16 @@ public sealed class TimedCallScheduler
 
     internal TimedCallScheduler(World w) { world = w; }
 
+    const int PoolGrowth = 8;
+
     public int Count => entries.Count;
 
     internal void Add(Behaviour owner, string name, Action? action, float delay, float rate)
     {
         if (action == null || owner.IsDestroyed) return;
-        var e = pool.Count > 0 ? pool.Pop() : new TimedCall();
+        // An empty pool grows by a handful at once: the busiest moment of a match comes in steps, not one call at a time.
+        if (pool.Count == 0) for (int i = 0; i < PoolGrowth; i++) pool.Push(new TimedCall());
+        var e = pool.Pop();
         e.Owner = owner; e.Name = name; e.Action = action; e.Rate = rate; e.Cancelled = false;
         e.DueAt = world.Time.GameTime + MathF.Max(0f, delay);
         entries.Add(e);

@@ -169,6 +169,27 @@ public sealed class ParticleSystem : Behaviour
         if (withChildren) ForChildren(Transform, Op.Simulate, seconds, restart);
     }
 
+    /// <summary>
+    /// Sizes the particle store for <see cref="MaxParticles"/> and the burst counters for <see cref="Bursts"/> now.
+    /// The first play does it otherwise; a system that first fires in the middle of a match (a soldier's muzzle
+    /// flash) reserves while the scene is built.
+    /// </summary>
+    public void Reserve()
+    {
+        ReserveParticles();
+        ReserveBursts();
+    }
+
+    void ReserveBursts()
+    {
+        if (burstFired.Length < Bursts.Count) { var grown = new int[Bursts.Count]; burstFired.AsSpan().CopyTo(grown); burstFired = grown; }
+    }
+
+    void ReserveParticles()
+    {
+        if (particles.Length < Math.Max(0, MaxParticles)) Array.Resize(ref particles, Math.Max(Math.Max(16, MaxParticles), particles.Length));
+    }
+
     /// <summary>Emits particles at once (scaled by the quality level like the emission settings).</summary>
     public void Emit(int particleCount)
     {
@@ -299,7 +320,7 @@ public sealed class ParticleSystem : Behaviour
             delayLeft = 0f;
         }
         float next = time + dt;
-        if (burstFired.Length < Bursts.Count) { var grown = new int[Bursts.Count]; burstFired.AsSpan().CopyTo(grown); burstFired = grown; }
+        ReserveBursts();
         for (int i = 0; i < Bursts.Count; i++)
         {
             var b = Bursts[i];
@@ -353,7 +374,7 @@ public sealed class ParticleSystem : Behaviour
     {
         int limit = Math.Max(1, (int)MathF.Ceiling(Math.Max(0, MaxParticles) * quality.ParticleFraction));
         if (count >= limit) return;
-        if (particles.Length < Math.Max(0, MaxParticles)) Array.Resize(ref particles, Math.Max(Math.Max(16, MaxParticles), particles.Length));
+        ReserveParticles();
         if (count >= particles.Length) return;
         var random = World.Random;
         Vector3 position, direction;

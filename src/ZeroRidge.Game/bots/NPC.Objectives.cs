@@ -12,23 +12,45 @@ namespace ZeroRidge.Game;
 /// </summary>
 public sealed partial class NPC
 {
-    Routine? cfmFollow, cfmScore, hqmFollow;
+    ObjectiveLoop? cfmFollow, cfmScore, hqmFollow;
     WaitSeconds? checkWait;
     readonly WaitSeconds holdTick = new(5f);
 
-    /// <summary>The mode's routines, each started afresh (a running one is stopped first).</summary>
+    /// <summary>
+    /// The mode's routines, each started afresh (a running one is stopped first). They run the same steps as
+    /// <see cref="CFMTargetFollow"/>, <see cref="CFMScoreIncrement"/> and <see cref="HQMTargetFollow"/> on bodies kept
+    /// by the bot and rewound, since every respawn starts them again.
+    /// </summary>
     void StartObjectiveRoutines()
     {
-        StopRoutine(cfmFollow); cfmFollow = null;
-        StopRoutine(cfmScore); cfmScore = null;
-        StopRoutine(hqmFollow); hqmFollow = null;
+        StopRoutine(nameof(ObjectiveLoop));
         if (ZR_GameController.Instance == null) return;
         if (NPCMode is mode.CFMEnemy or mode.CFMFriendly)
         {
-            cfmFollow = StartRoutine(CFMTargetFollow());
-            cfmScore = StartRoutine(CFMScoreIncrement());
+            RunRoutine((cfmFollow ??= new ObjectiveLoop(CFMFollowStep, CheckWait, waitFirst: false)).Rewound());
+            RunRoutine((cfmScore ??= new ObjectiveLoop(CFMHoldStep, () => holdTick, waitFirst: true)).Rewound());
         }
-        else if (NPCMode is mode.HQMEnemy or mode.HQMFriendly) hqmFollow = StartRoutine(HQMTargetFollow());
+        else if (NPCMode is mode.HQMEnemy or mode.HQMFriendly) RunRoutine((hqmFollow ??= new ObjectiveLoop(HQMFollowStep, CheckWait, waitFirst: false)).Rewound());
+    }
+
+    /// <summary>A loop for ever: a step and a wait (or a wait and a step).</summary>
+    sealed class ObjectiveLoop : IEnumerator
+    {
+        readonly Action step;
+        readonly Func<object> wait;
+        readonly bool waitFirst;
+        bool begun;
+        public ObjectiveLoop(Action step, Func<object> wait, bool waitFirst) { this.step = step; this.wait = wait; this.waitFirst = waitFirst; }
+        public object? Current { get; private set; }
+        public ObjectiveLoop Rewound() { begun = false; Current = null; return this; }
+        public bool MoveNext()
+        {
+            if (begun || !waitFirst) step();
+            begun = true;
+            Current = wait();
+            return true;
+        }
+        public void Reset() => Rewound();
     }
 
     WaitSeconds CheckWait()
@@ -42,14 +64,19 @@ public sealed partial class NPC
     {
         while (true)
         {
-            var m = ZR_GameController.Instance;
-            if (m != null && states != null)
-            {
-                if ((vision == null || !vision.Enabled) && target == null) target = m.tempTarget;
-                var pick = CFMChoice(m);
-                if (pick != null) states.targetToFollow = pick;
-            }
+            CFMFollowStep();
             yield return CheckWait();
+        }
+    }
+
+    void CFMFollowStep()
+    {
+        var m = ZR_GameController.Instance;
+        if (m != null && states != null)
+        {
+            if ((vision == null || !vision.Enabled) && target == null) target = m.tempTarget;
+            var pick = CFMChoice(m);
+            if (pick != null) states.targetToFollow = pick;
         }
     }
 
@@ -111,28 +138,38 @@ public sealed partial class NPC
         while (true)
         {
             yield return holdTick;
-            var m = ZR_GameController.Instance;
-            if (m == null || flagObject == null) continue;
-            if (NPCMode == mode.CFMFriendly) m.playerTeamScore += m.flagHoldScore;
-            else if (NPCMode == mode.CFMEnemy) m.enemyTeamScore += m.flagHoldScore;
+            CFMHoldStep();
         }
+    }
+
+    void CFMHoldStep()
+    {
+        var m = ZR_GameController.Instance;
+        if (m == null || flagObject == null) return;
+        if (NPCMode == mode.CFMFriendly) m.playerTeamScore += m.flagHoldScore;
+        else if (NPCMode == mode.CFMEnemy) m.enemyTeamScore += m.flagHoldScore;
     }
 
     public IEnumerator HQMTargetFollow()
     {
         while (true)
         {
-            var m = ZR_GameController.Instance;
-            if (m != null && states != null)
-            {
-                if (teamHasHQ && !HQCaptured)
-                {
-                    var holder = HQHolder(m);
-                    if (holder != null) states.targetToFollow = holder;
-                }
-                else if (m.HQToFollow != null) states.targetToFollow = m.HQToFollow.Transform;
-            }
+            HQMFollowStep();
             yield return CheckWait();
+        }
+    }
+
+    void HQMFollowStep()
+    {
+        var m = ZR_GameController.Instance;
+        if (m != null && states != null)
+        {
+            if (teamHasHQ && !HQCaptured)
+            {
+                var holder = HQHolder(m);
+                if (holder != null) states.targetToFollow = holder;
+            }
+            else if (m.HQToFollow != null) states.targetToFollow = m.HQToFollow.Transform;
         }
     }
 

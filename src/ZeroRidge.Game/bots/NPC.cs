@@ -129,11 +129,11 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         // One probe per bot, made once: a new one at every respawn would pile up objects for the whole match.
         if (visibilityCheckObject == null || visibilityCheckObject.IsDestroying)
         {
-            visibilityCheckObject = World.CreateObject(SceneObject.Name + " visibilityCheckObject", Transform);
+            visibilityCheckObject = World.CreateObject(SceneObject.Name + ProbeSuffix, Transform);
             probeCollider = visibilityCheckObject.AddComponent<SphereCollider>();
             probeCollider.Radius = 0.3f;
         }
-        else visibilityCheckObject.Name = SceneObject.Name + " visibilityCheckObject";
+        else if (!IsProbeName(visibilityCheckObject.Name)) visibilityCheckObject.Name = SceneObject.Name + ProbeSuffix;
         probeCollider ??= visibilityCheckObject.GetComponent<SphereCollider>();
         if (probeCollider != null) probeCollider.Enabled = false;
 
@@ -146,6 +146,12 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         RestartLocomotion();
         StartModeRoutines();
     }
+
+    const string ProbeSuffix = " visibilityCheckObject";
+
+    // The probe keeps its name across respawns; it is written again only when the bot was renamed meanwhile.
+    bool IsProbeName(string name) => name.Length == SceneObject.Name.Length + ProbeSuffix.Length
+        && name.StartsWith(SceneObject.Name, StringComparison.Ordinal) && name.EndsWith(ProbeSuffix, StringComparison.Ordinal);
 
     void ApplyRole()
     {
@@ -330,7 +336,9 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         }
         else
         {
-            Reload();
+            // A reload under way runs its course: beginning it again at every further call would queue one more
+            // refill each frame, topping the magazine up for seconds after the first one lands.
+            if (!isReloading) Reload();
             isReloading = true;
         }
         if (useRandomRateAndMode)
@@ -441,13 +449,13 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         // Once the body has come to rest its limbs stop being simulated; a crowded match keeps its physics for the living.
         settle ??= new SettleRoutine(this);
         settle.Reset();
-        StartRoutine(settle);
+        RunRoutine(settle);
 
         DropCarriedFlag();
         if (match != null) ReportDeath(match);
         ReleaseHeadquarters();
         Died?.Invoke(this, credited);
-        if (match != null) StartRoutine(match.RespawnNPC(SceneObject));
+        if (match != null) RunRoutine(match.RespawnNPC(SceneObject));
         Enabled = false;
     }
 

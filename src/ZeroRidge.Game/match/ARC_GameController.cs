@@ -34,7 +34,9 @@ public sealed class ARC_GameController : Behaviour
     public int PlayableLevels = 10;
     public int currentLevel, currentPlayer;
     public int minutes, seconds;
-    public string currentTime = "";
+    /// <summary>The clock as it stands on screen, "04:59"; made when asked, so the ticking clock makes no strings.</summary>
+    public string currentTime => shownClock?.Content ?? "";
+    Text? shownClock;
     public int Rewardamount;
     public int ObjectiveMarkerCount;
     public SceneObject? MainPlayer;
@@ -324,8 +326,7 @@ public sealed class ARC_GameController : Behaviour
     {
         var text = ZR_GameController.Instance is { gameMode: ZR_GameController.mode.F4A } m ? m.F4ATimerText : Interface.TimerText;
         UiFormat.SetClock(text, minutes, seconds);
-        // The string form is for whoever reads the field; it is made once a second at most.
-        if (text != null) currentTime = text.Content;
+        if (text != null) shownClock = text;
     }
 
     /// <summary>Adds half a minute to the level clock, shown at once (the press usually comes from the paused card).</summary>

@@ -134,7 +134,8 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
         cam.LocalRotation = Quaternion.Identity;
         cam.LocalScale = Vector3.One;
         if (weaponCamera != null) weaponCamera.Enabled = true;
-        StartRoutine(Wait());
+        weaponsBack ??= new DelayedCall(BringWeaponsBack);
+        RunRoutine(weaponsBack.Pending ? Wait() : weaponsBack.Arm(0.5f));
     }
 
     /// <summary>
@@ -308,7 +309,7 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
         if (deathCamEffect) MoveCameraToTop();
         else if (mainCamera != null && m != null) mainCamera.Transform.SetParent(m.Transform, worldPositionStays: true);
         if (sway != null) sway.Enabled = false;
-        if (m != null) StartRoutine(m.RespawnPlayer());
+        if (m != null) RunRoutine(m.RespawnPlayer());
         isPlayerDead = true;
         try { Died?.Invoke(killer); } catch (Exception e) { World.Log.Error($"Player death handler failed: {e.Message}"); }
     }
@@ -366,6 +367,14 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
     IEnumerator Wait()
     {
         yield return ZeroRidge.Engine.Wait.Seconds(0.5f);
+        BringWeaponsBack();
+    }
+
+    // The same, as one body armed at every landing.
+    DelayedCall? weaponsBack;
+
+    void BringWeaponsBack()
+    {
         weaponManager?.UnhideWeaponAfterRespawn();
         weaponManager?.SetReticles(true);
     }

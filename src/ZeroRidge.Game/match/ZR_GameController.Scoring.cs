@@ -257,9 +257,52 @@ public sealed partial class ZR_GameController
     public IEnumerator RespawnNPC(SceneObject z)
     {
         if (Debug) Print("Respawn call");
-        yield return Wait.Seconds(NPCRespawnTime);
+        var body = comebacks.Count > 0 ? comebacks.Pop() : new BotComeback(this);
+        body.Begin(z);
+        return body;
+    }
+
+    readonly Stack<BotComeback> comebacks = new();
+
+    /// <summary>
+    /// The body of <see cref="RespawnNPC"/>: the delay, then the bot back. Bots die all match long, so one made per
+    /// death would be garbage at every kill; it goes back to the match's pool when it ends or is stopped.
+    /// </summary>
+    sealed class BotComeback : IEnumerator, IDisposable
+    {
+        readonly ZR_GameController match;
+        SceneObject? bot;
+        int step;
+        bool lent;
+        public BotComeback(ZR_GameController match) { this.match = match; }
+        public object? Current { get; private set; }
+        public void Begin(SceneObject z) { bot = z; step = 0; Current = null; lent = true; }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: step = 1; Current = Wait.Seconds(match.NPCRespawnTime); return true;
+                case 1: step = 2; Current = null; if (bot != null) match.BringBack(bot); return false;
+                default: return false;
+            }
+        }
+
+        public void Reset() { step = 0; Current = null; }
+
+        public void Dispose()
+        {
+            if (!lent) return;
+            lent = false;
+            bot = null;
+            match.comebacks.Push(this);
+        }
+    }
+
+    void BringBack(SceneObject z)
+    {
         var bot = MatchBots.Of(z);
-        if (bot == null) yield break;
+        if (bot == null) return;
         Transform? point = null;
         bool placed = true;
         switch (gameMode, bot.RoleNumber)
@@ -294,7 +337,15 @@ public sealed partial class ZR_GameController
         playerRespawnTimer?.SetActive(true);
         respawnPlayer = true;
         timeLeft = playerRespawnTime;
-        yield return Wait.Seconds(playerRespawnTime);
+        // One body serves every death of the player (a second one only if asked while the first still waits).
+        playerComeback ??= new DelayedCall(BringPlayerBack);
+        return (playerComeback.Pending ? new DelayedCall(BringPlayerBack) : playerComeback).Arm(playerRespawnTime);
+    }
+
+    DelayedCall? playerComeback;
+
+    void BringPlayerBack()
+    {
         playerStats?.Respawn();
         playerRespawnTimer?.SetActive(false);
         if (mobileInputCanvas != null) { mobileInputCanvas.Alpha = 1f; mobileInputCanvas.Interactable = true; mobileInputCanvas.BlocksRaycasts = true; }

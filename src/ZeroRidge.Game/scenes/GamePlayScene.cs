@@ -66,6 +66,8 @@ public static class GamePlayScene
         // What the player bought in the store goes into the bag for this match.
         if (SaveData.Instance is { } save && rig.Player.GetComponent<Inventory>() is { } bag) StoreStock.Deliver(save, bag, rig.Radar);
         maps.Shown?.ApplyAtmosphere(rig.Camera);
+        // The bullet marks are made with the scene, not at the match's first hit.
+        ImpactMarks.Of(world).Prepare();
         var ui = GamePlayScreens.Build(world);
         rig.Stats.healthUIText = ui.HealthText;
         rig.Stats.healthUIImage = ui.HealthBar;

@@ -234,6 +234,7 @@ public static class SoldierRig
         flash.Blend = ParticleBlendMode.Additive;
         flash.SimulationSpace = ParticleSimulationSpace.World;
         flash.MaxParticles = 32;
+        flash.Reserve();
         parts.MuzzleFlash = flash;
     }
 

@@ -132,7 +132,7 @@ public sealed class Weapon : Behaviour
                 Weapon = this, Collider = hit.Collider!, Point = hit.Point, Normal = hit.Normal, Distance = hit.Distance, Damage = damage,
             };
             DestructibleHealth.Damage(hit.Collider, damage);
-            ImpactMarks.Of(World).Place(hit.Point, hit.Normal, hit.Collider!.Transform);
+            ImpactMarks.Of(World).Place(hit.Point, hit.Normal, ImpactMarks.Holder(hit.Collider!));
             var handler = Manager?.HitHandler;
             if (handler != null)
             {

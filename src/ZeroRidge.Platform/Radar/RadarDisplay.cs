@@ -83,6 +83,9 @@ public sealed class RadarDisplay : Behaviour
         var view = View ?? Camera.Main?.Transform;
         var markers = RadarRegistry.Of(World).Markers;
         float yaw = view != null ? RadarMath.Yaw(view.Forward) : player != null ? RadarMath.Yaw(player.Forward) : 0f;
+        // Every marker may come into range at once: the pool grows to all of them together, so the frames after
+        // that make no icons, whoever walks into range.
+        if (icons.Count < markers.Count) for (int i = icons.Count; i < markers.Count; i++) icons.Add(MakeIcon(markers[i].IconTemplate));
         int used = 0;
         if (player != null && !player.SceneObject.IsDestroying)
         {
@@ -131,14 +134,7 @@ public sealed class RadarDisplay : Behaviour
 
     Icon Rent(int index, RadarIconTemplate template)
     {
-        if (index >= icons.Count)
-        {
-            var img = KitUi.Image(iconLayer!.Transform, "Marker", template.Color);
-            img.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(template.Size, template.Size));
-            var hi = KitUi.Image(iconLayer.Transform, "Height", template.Color, KitTextures.Arrow);
-            hi.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(7, 8));
-            icons.Add(new Icon { Image = img, Height = hi });
-        }
+        if (index >= icons.Count) icons.Add(MakeIcon(template));
         var icon = icons[index];
         if (icon.Template != template)
         {
@@ -152,5 +148,17 @@ public sealed class RadarDisplay : Behaviour
             };
         }
         return icon;
+    }
+
+    /// <summary>A hidden icon and its height arrow; <see cref="Rent"/> dresses it for its marker.</summary>
+    Icon MakeIcon(RadarIconTemplate template)
+    {
+        var img = KitUi.Image(iconLayer!.Transform, "Marker", template.Color);
+        img.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(template.Size, template.Size));
+        img.SceneObject.SetActive(false);
+        var hi = KitUi.Image(iconLayer.Transform, "Height", template.Color, KitTextures.Arrow);
+        hi.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(7, 8));
+        hi.SceneObject.SetActive(false);
+        return new Icon { Image = img, Height = hi };
     }
 }

@@ -53,6 +53,44 @@ public class IsolationTests
         return (Counter.Value, Seen.Value.ToArray());
     }
 
+    static readonly WorldLocal<bool> Flag = new();
+    static readonly WorldLocal<string?> Name = new();
+
+    // A match flips a world-local flag at every death and reads it every frame: after the first write neither costs anything.
+    [Fact]
+    public void WorldLocalValuesStayPerWorldAndReadingOrWritingAValueTypeAllocatesNothing()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        a.World.MakeCurrent();
+        Assert.False(Flag.HasValue);
+        Flag.Value = true;
+        Assert.True(Flag.HasValue);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int seen = 0;
+        for (int i = 0; i < 100; i++) { Flag.Value = i % 2 == 0; if (Flag.Value) seen++; }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(50, seen);
+        Assert.False(Flag.Value);
+
+        b.World.MakeCurrent();
+        Assert.False(Flag.HasValue);
+        Flag.Value = true;
+        a.World.MakeCurrent();
+        Assert.False(Flag.Value);
+        Flag.Clear();
+        Assert.False(Flag.HasValue);
+
+        // A reference set to null reads as unset, as before it was ever written.
+        Name.Value = "x";
+        Assert.True(Name.HasValue);
+        Name.Value = null;
+        Assert.False(Name.HasValue);
+        b.World.MakeCurrent();
+        Assert.True(Flag.Value);
+    }
+
     [Fact]
     public async Task TwoWorldsInParallelKeepTheirOwnStaticsAndAmbientWorld()
     {

@@ -142,6 +142,86 @@ public class RoutineTests
         Assert.True(host.Log.Contains("NoSuchMethod"));
     }
 
+    /// <summary>A body that resets itself, as a bot's respawn is: a wait of one second, then the work.</summary>
+    sealed class Comeback : IEnumerator
+    {
+        int step;
+        public int Done;
+        public object? Current { get; private set; }
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: step = 1; Current = Wait.Seconds(1f); return true;
+                case 1: step = 2; Done++; return false;
+                default: return false;
+            }
+        }
+        public void Reset() { step = 0; Current = null; }
+    }
+
+    /// <summary>Counts every step; each step waits for the end of the frame.</summary>
+    sealed class EveryFrameEnd : IEnumerator
+    {
+        public int Steps;
+        public object? Current => Wait.EndOfFrame;
+        public bool MoveNext() { Steps++; return true; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void HandlelessRoutinesRunAndStopLikeOthersAndReuseTheirRecordsWithoutAllocating()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var body = new Comeback();
+        body.Reset(); r.RunRoutine(body);
+        host.Step(11);
+        Assert.Equal(1, body.Done);
+        Assert.Equal(0, host.World.Routines.Count);
+
+        body.Reset(); r.RunRoutine(body);
+        r.StopRoutine(nameof(Comeback));
+        body.Reset(); r.RunRoutine(body);
+        r.StopAllRoutines();
+        host.Step(15);
+        Assert.Equal(1, body.Done);
+        Assert.Equal(0, host.World.Routines.Count);
+
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) { body.Reset(); r.RunRoutine(body); host.Step(11); }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(61, body.Done);
+    }
+
+    [Fact]
+    public void AHandlelessRoutineStoppedWhileQueuedForTheFrameEndIsNotResumedThroughItsReusedRecord()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var first = new EveryFrameEnd();
+        r.RunRoutine(first);
+        host.Step(3);
+        Assert.Equal(4, first.Steps); // the start's step, then one at the end of each frame
+        // Stopped while it waits for this frame's end, and at once another takes a record.
+        r.StopAllRoutines();
+        var second = new EveryFrameEnd();
+        r.RunRoutine(second);
+        host.Step(3);
+        r.StopAllRoutines();
+        var third = new EveryFrameEnd();
+        r.RunRoutine(third);
+        host.Step(2);
+        Assert.Equal(4, first.Steps);
+        Assert.Equal(4, second.Steps);
+        Assert.Equal(3, third.Steps);
+    }
+
     [Fact]
     public void EndOfFrameWaitResumesAfterRenderingInTheSameFrame()
     {

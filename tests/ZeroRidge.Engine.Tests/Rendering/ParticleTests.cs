@@ -33,6 +33,26 @@ public class ParticleTests
         Assert.True(p.IsPlaying);
     }
 
+    // A muzzle flash first fires mid-match: reserved while its soldier is built, its first burst makes nothing.
+    [Fact]
+    public void AReservedSystemsFirstBurstAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var warm = Burst(host, 10, "Warm");
+        warm.Play();
+        host.Step(3);
+        var p = Burst(host, 20);
+        p.MaxParticles = 32;
+        p.Reserve();
+        host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.Play();
+        host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(20, p.ParticleCount);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void AOneOffBurstDiesOutStopsAndRunsItsStopAction()
     {

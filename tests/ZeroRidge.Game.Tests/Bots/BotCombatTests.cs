@@ -67,6 +67,30 @@ public class BotCombatTests
         Assert.False(bot.isReloading);
     }
 
+    // The enemy stays in sight through the reload, so the bot tries to fire every frame of it.
+    [Fact]
+    public void Pulling_all_through_a_reload_refills_the_magazine_once_and_the_next_rounds_are_spent_for_good()
+    {
+        var (yard, bot) = Shooter();
+        using var _ = yard;
+        bot.useRandomRateAndMode = false;
+        bot.fireMode = 1;
+        bot.ammo = 0f;
+        for (int i = 0; i < 170; i++) { bot.Fire(); yard.Host.Step(); }
+        Assert.True(bot.isReloading);
+        Assert.Equal(0f, bot.ammo);
+        yard.Host.RunFor(0.3f);
+        Assert.Equal(30f, bot.ammo);
+        Assert.False(bot.isReloading);
+        bot.nextFire = 0f;
+        bot.Fire();
+        Assert.Equal(29f, bot.ammo);
+        // Refills queued by the frames of the reload would top it up again here.
+        yard.Host.RunFor(3f);
+        Assert.Equal(29f, bot.ammo);
+        Assert.False(bot.isReloading);
+    }
+
     [Fact]
     public void A_fire_mode_outside_one_to_three_pulls_nothing()
     {

@@ -38,6 +38,44 @@ public class WeaponTests
         Assert.True(ImpactMarks.Of(rig.World).Placed >= rig.Hits.Hits.Count);
     }
 
+    [Theory]
+    [InlineData("fixed", false)]
+    [InlineData("body", true)]
+    [InlineData("breaks", true)]
+    public void A_mark_follows_what_can_move_or_break_and_goes_out_with_it_and_stays_put_on_fixed_geometry(string kind, bool follows)
+    {
+        using var rig = new FpsRig();
+        var target = Target(rig);
+        if (kind == "body") target.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        if (kind == "breaks") target.SceneObject.AddComponent<DestructibleHealth>().health = 1_000_000;
+        rig.Host.RunFor(0.2f);
+        HoldFire(rig, 0.3f);
+        Assert.NotEmpty(rig.Hits.Hits);
+        var marks = ImpactMarks.Of(rig.World);
+        var placed = rig.World.FindObjectsOfType<MeshRenderer>().Where(r => r.SceneObject.Name == "Impact mark").Select(r => r.SceneObject).ToArray();
+        Assert.Equal(rig.Hits.Hits.Count, placed.Length);
+        // Marks are never put under what they mark: a shot leaves the struck hierarchy as it was.
+        Assert.All(placed, m => Assert.Null(m.Transform.Parent));
+        Assert.Equal(0, target.Transform.ChildCount);
+        Assert.All(placed, m => Assert.Equal(follows ? target.Transform : null, marks.HolderOf(m)));
+        Assert.All(placed, m => Assert.Equal(10f - 0.2f - 0.005f, m.Transform.Position.Z, 2));
+
+        // Turned a quarter and moved two metres up: a held mark keeps its place on the face.
+        var before = placed.Select(m => target.Transform.InverseTransformPoint(m.Transform.Position)).ToArray();
+        target.Transform.SetPositionAndRotation(target.Transform.Position + new Vector3(0, 2, 0), MathUtil.Euler(0, 90, 0));
+        rig.Host.Step();
+        for (int i = 0; i < placed.Length; i++)
+        {
+            var local = target.Transform.InverseTransformPoint(placed[i].Transform.Position);
+            if (follows) Assert.True(Vector3.Distance(before[i], local) < 1e-3f, $"mark {i} slid from {before[i]} to {local}");
+            else Assert.Equal(10f - 0.2f - 0.005f, placed[i].Transform.Position.Z, 2);
+        }
+
+        target.SceneObject.SetActive(false);
+        rig.Host.Step();
+        Assert.All(placed, m => Assert.Equal(!follows, m.ActiveSelf));
+    }
+
     [Fact]
     public void Nothing_is_hit_through_a_wall_and_the_player_never_hits_himself()
     {

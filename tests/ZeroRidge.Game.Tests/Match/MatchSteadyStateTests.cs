@@ -1,0 +1,61 @@
+using ZeroRidge.Engine;
+
+namespace ZeroRidge.Game.Tests.Match;
+
+/// <summary>
+/// A running match allocates nothing a frame: bots and the autopilot seeing, shooting, reloading, dying as ragdolls
+/// and coming back, in each mode, on the frame thread. What may allocate (the scene load, pools and lists reaching
+/// their size as the fight warms up) stays before the measured frames.
+/// </summary>
+public class MatchSteadyStateTests
+{
+    const int WarmSeconds = 90, Window = 300, Windows = 3;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_warm_match_of_bots_and_the_autopilot_fighting_allocates_nothing_a_frame(int mode)
+    {
+        using var m = new MatchHarness(mode, blind: false, autoplay: true, tune: QuickComebacks);
+        var host = m.Host;
+        m.Flow.LevelTime = 1_000_000;
+        host.RunFor(WarmSeconds);
+
+        var bots = m.World.FindObjectsOfType<NPC>(true);
+        // Only windows that saw rounds fired and someone fall count, so a lull cannot pass for a steady fight; of
+        // those the least is taken, so a one-off of the runtime's own (code tiering up on a loaded machine) does not fail.
+        long least = long.MaxValue;
+        int fights = 0;
+        for (int w = 0; w < Windows; w++)
+        {
+            int shots = Shots(bots, m.Player), deaths = Deaths(m.Recorder);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(Window);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (Shots(bots, m.Player) == shots || Deaths(m.Recorder) == deaths) continue;
+            fights++;
+            least = Math.Min(least, bytes);
+        }
+        Assert.True(fights > 0, "no measured window saw both shots and a death");
+        Assert.Equal(0, least);
+    }
+
+    // Combatants back within two seconds, so a few hundred frames see deaths and respawns.
+    static void QuickComebacks(ZR_GameController match) { match.NPCRespawnTime = 2f; match.playerRespawnTime = 2f; }
+
+    static int Shots(NPC[] bots, PlayerStats player)
+    {
+        int n = player.ShotsFired;
+        foreach (var b in bots) n += b.shotsFired;
+        return n;
+    }
+
+    static int Deaths(MatchRecorder rec)
+    {
+        int n = 0;
+        foreach (var e in rec.Events) if (e.Kind == MatchEventKind.Death) n++;
+        return n;
+    }
+}
