@@ -186,25 +186,19 @@ public sealed partial class LumenAds
     }
 
     // One media job at a time: checking and decoding take a worker core for a while, and a game's frames (and a
-    // phone's battery) fare better with one busy core than with a burst of them. Transfers still overlap.
-    readonly Queue<MediaJob> waitingJobs = new(32);
-    bool jobRunning;
+    // phone's battery) fare better with one busy core than with a burst of them. Transfers still overlap. The lane's
+    // worker takes each next job itself and stays a moment between them, so handing over a job costs a frame only a
+    // queue write, not the wake-up of a pool thread.
+    readonly BackgroundLane lane = new(TimeSpan.FromMilliseconds(500));
 
-    void Queue(MediaJob job)
-    {
-        if (jobRunning) { waitingJobs.Enqueue(job); return; }
-        jobRunning = true;
-        job.Start(World);
-    }
+    void Queue(MediaJob job) => lane.Start(job, World);
 
-    /// <summary>A job's worker part is done: its outcome is handled here, then the next job waiting starts.</summary>
+    /// <summary>A job's worker part is done: its outcome is handled here.</summary>
     void JobDone(MediaJob job)
     {
-        jobRunning = false;
         if (IsDestroyed) { job.Download?.Dispose(); return; }
         if (job.Stage == MediaStage.Store) Stored(job);
         else Read(job);
-        if (!jobRunning && waitingJobs.TryDequeue(out var next)) { jobRunning = true; next.Start(World); }
     }
 
     void Read(MediaJob job)
