@@ -210,9 +210,10 @@ public sealed partial class LumenAds
         downloads.Add(job);
     }
 
-    /// <summary>Every frame while files download: a finished transfer goes to a worker to be checked and stored.</summary>
+    /// <summary>Every frame: the start-up sequence's next request when one is due, and each finished transfer to a worker to be checked and stored.</summary>
     protected override void OnFrameStep()
     {
+        RunDueInitialRequest();
         for (int i = downloads.Count - 1; i >= 0; i--)
         {
             var job = downloads[i];
@@ -247,7 +248,7 @@ public sealed partial class LumenAds
     {
         if (!inFlight.Remove(job.Path)) return;
         // The file is not counted, so its format stays not ready; the start-up sequence still goes on.
-        for (int i = 0; i < job.Waiters.Count; i++) NextInitialRequest();
+        for (int i = 0; i < job.Waiters.Count; i++) DeferNextInitialRequest();
         Recycle(job);
     }
 
@@ -386,6 +387,20 @@ public sealed partial class LumenAds
                 if (w.Format == AdTypes.VIDEO) OnVideoAdReady?.Invoke();
             }
         }
+        DeferNextInitialRequest();
+    }
+
+    // The start-up sequence moves on one request a frame: a file landing and the next format's request (its files
+    // looked up and handed to the lane) then fall in different frames instead of piling up in one.
+    int initialRequestsDue;
+
+    void DeferNextInitialRequest() { if (InitRequest) initialRequestsDue++; }
+
+    void RunDueInitialRequest()
+    {
+        if (initialRequestsDue == 0) return;
+        if (!InitRequest) { initialRequestsDue = 0; return; }
+        initialRequestsDue--;
         NextInitialRequest();
     }
 

@@ -380,6 +380,7 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
         if (RequestQueues.Count == 0) return;
         InitRequest = true;
         requestIndex = 0;
+        initialRequestsDue = 0;
         RequestQueues[0]();
     }
 
