@@ -27,7 +27,10 @@ public static class MatchTable
         // `match N kinds`: the frames of each match mode sorted by what happened in them, to see what the slowest are.
         if (only == "kinds")
         {
-            foreach (var (mode, name) in new[] { (1, "TDM map 1"), (3, "CTF map 1"), (4, "HQ map 1") }) Kinds(name, mode, frames);
+            // A first pass unprinted: the first death and respawn of a mode in the process compile their code, and a
+            // few such frames would stand for the kind.
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var (mode, name) in new[] { (1, "TDM map 1"), (3, "CTF map 1"), (4, "HQ map 1") }) Kinds(name, mode, frames, pass == 1);
             return 0;
         }
         if (only != "arena")
@@ -118,7 +121,7 @@ public static class MatchTable
     /// those, by whether a body was still falling; prints each kind's share of frames, its median against the median
     /// frame, and its share of the slowest 1%.
     /// </summary>
-    static void Kinds(string name, int mode, int n)
+    static void Kinds(string name, int mode, int n, bool print)
     {
         using var host = BenchMatch.Start(mode, 7);
         BenchMatch.KeepPlaying(host);
@@ -144,6 +147,7 @@ public static class MatchTable
             }
             kinds[i] = k;
         }
+        if (!print) return;
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         double median = sorted[n / 2], p99 = sorted[(int)(n * 0.99)];
