@@ -189,7 +189,7 @@ public sealed partial class LumenAds
     // phone's battery) fare better with one busy core than with a burst of them. Transfers still overlap. The lane's
     // worker takes each next job itself and stays a moment between them, so handing over a job costs a frame only a
     // queue write, not the wake-up of a pool thread.
-    readonly BackgroundLane lane = new(TimeSpan.FromMilliseconds(500));
+    readonly BackgroundLane lane = new(TimeSpan.FromMilliseconds(250));
 
     void Queue(MediaJob job) => lane.Start(job, World);
 

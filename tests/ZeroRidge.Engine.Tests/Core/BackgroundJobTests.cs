@@ -130,7 +130,7 @@ public class BackgroundJobTests
     public void A_lane_runs_a_burst_one_job_at_a_time_in_start_order_on_one_worker()
     {
         using var host = new HeadlessHost();
-        var lane = new BackgroundLane(TimeSpan.FromSeconds(5));
+        var lane = new BackgroundLane(TimeSpan.FromMilliseconds(100));
         var tally = new LaneTally();
         using var gate = new ManualResetEventSlim(false);
         var jobs = Enumerable.Range(1, 12).Select(i => new Squarer { Input = i, Tally = tally, Gate = i == 1 ? gate : null }).ToArray();
@@ -153,7 +153,7 @@ public class BackgroundJobTests
     public void A_lane_worker_takes_jobs_started_while_it_lingers_and_leaves_after_its_linger()
     {
         using var host = new HeadlessHost();
-        var lane = new BackgroundLane(TimeSpan.FromMilliseconds(300));
+        var lane = new BackgroundLane(TimeSpan.FromSeconds(1));
         var first = new Squarer { Input = 2 };
         var second = new Squarer { Input = 3 };
         lane.Start(first, host.World);
@@ -176,7 +176,7 @@ public class BackgroundJobTests
     public void Starting_warm_jobs_on_a_lane_allocates_nothing_on_the_frame_loop()
     {
         using var host = new HeadlessHost();
-        var lane = new BackgroundLane(TimeSpan.FromSeconds(5));
+        var lane = new BackgroundLane(TimeSpan.FromMilliseconds(100));
         var jobs = new[] { new Squarer { Input = 2 }, new Squarer { Input = 5 } };
         void Burst()
         {
