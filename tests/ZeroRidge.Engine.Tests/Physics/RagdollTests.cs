@@ -214,6 +214,40 @@ public class RagdollTests
         }
     }
 
+    // A bot's limb colliders stay off until its first death, mid-match: joining their bodies for the first time must
+    // cost nothing (the limb's body has never had a collider before).
+    [Fact]
+    public void A_collider_first_switched_on_under_its_body_allocates_nothing()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        SphereCollider Limb(float x)
+        {
+            var bone = w.CreateObject("Bone");
+            bone.Transform.Position = new Vector3(x, 1, 0);
+            bone.AddComponent<RigidBody>().IsKinematic = true;
+            var holder = w.CreateObject("Bone Collider", bone.Transform);
+            holder.SetActive(false);
+            var c = holder.AddComponent<SphereCollider>();
+            c.Enabled = false;
+            holder.SetActive(true);
+            return c;
+        }
+        var warm = Limb(-3);
+        var limb = Limb(3);
+        host.Step(2);
+        warm.Enabled = true;
+        host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        limb.Enabled = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(limb.IsRegistered);
+        Assert.NotNull(limb.AttachedRigidBody);
+    }
+
     [Fact]
     public void A_character_that_switches_its_limbs_by_hand_gets_them_back_in_their_pose()
     {
