@@ -1,5 +1,6 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
+using ZeroRidge.Game.Tests.Match;
 
 namespace ZeroRidge.Game.Tests.Bots;
 
@@ -14,14 +15,7 @@ public class AutopilotMatchTests
         // Lockstep: outside replies come in on the frame after they were asked for, however loaded the machine is.
         using var host = new HeadlessHost(seed: seed, frameTime: frameTime) { Lockstep = true };
         var world = host.World;
-        GameContent.Declare();
-        GamePlayScene.Register(world);
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = mode;
-        gm.MapID = 0;
-        gm.SessionStartScene = Scenes.GamePlay;
-        MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
-        world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
+        StraightMatch.Load(world, mode, seed);
         MatchRecorder? rec = null;
         int endFrame = -1;
         bool Found()

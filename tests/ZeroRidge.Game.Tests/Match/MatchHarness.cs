@@ -70,3 +70,19 @@ internal sealed class MatchHarness : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>The gameplay scene loaded straight on map 1 with the player on the autopilot, as `--match` starts it.</summary>
+public static class StraightMatch
+{
+    public static void Load(World world, int mode, int seed)
+    {
+        GameContent.Declare();
+        GamePlayScene.Register(world);
+        var gm = GameManager.Instance;
+        gm.CurrentLevel = mode;
+        gm.MapID = 0;
+        gm.SessionStartScene = Scenes.GamePlay;
+        MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
+        world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
+    }
+}

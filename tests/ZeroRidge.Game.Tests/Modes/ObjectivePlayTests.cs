@@ -1,5 +1,6 @@
 using ZeroRidge.Engine;
 using ZeroRidge.Game;
+using ZeroRidge.Game.Tests.Match;
 
 namespace ZeroRidge.Game.Tests.Modes;
 
@@ -17,14 +18,7 @@ public class ObjectivePlayTests
     static (ZR_GameController Match, MatchRecorder? Recorder) Play(HeadlessHost host, int mode, int seed, float limit, bool untilEnd)
     {
         var world = host.World;
-        GameContent.Declare();
-        GamePlayScene.Register(world);
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = mode;
-        gm.MapID = 0;
-        gm.SessionStartScene = Scenes.GamePlay;
-        MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
-        world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
+        StraightMatch.Load(world, mode, seed);
         MatchRecorder? rec = null;
         host.RunUntil(() => (rec ??= world.FindObjectOfType<MatchRecorder>()) is { Finished: true } || (!untilEnd && ZR_GameController.Instance?.currentRound > 1), limit, 120f);
         return (ZR_GameController.Instance!, rec);
