@@ -24,6 +24,15 @@ public static class MatchTable
         Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
         // `match N tdm` or `match N arena`: those rows alone, for a profiler or a quick comparison.
         string only = args.Length > 2 ? args[2] : "";
+        // `match N kinds`: the frames of each match mode sorted by what happened in them, to see what the slowest are.
+        if (only == "kinds")
+        {
+            // A first pass unprinted: the first death and respawn of a mode in the process compile their code, and a
+            // few such frames would stand for the kind.
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var (mode, name) in new[] { (1, "TDM map 1"), (3, "CTF map 1"), (4, "HQ map 1") }) Kinds(name, mode, frames, pass == 1);
+            return 0;
+        }
         if (only != "arena")
         {
             Print("TDM map 1, 10 bots + autopilot", MatchFrames(1, frames));
@@ -102,6 +111,56 @@ public static class MatchTable
         Array.Sort(times);
         double real = ticks / 1e9;
         return new Frames(n * host.FrameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
+    }
+
+    enum Kind { Quiet, RagdollAwake, Death, Respawn, Flag }
+    static readonly string[] KindNames = { "quiet", "ragdoll awake", "death", "respawn", "flag or HQ event" };
+
+    /// <summary>
+    /// Times each frame and tags it by the match events recorded in it (death, respawn, flag or headquarters) or, failing
+    /// those, by whether a body was still falling; prints each kind's share of frames, its median against the median
+    /// frame, and its share of the slowest 1%.
+    /// </summary>
+    static void Kinds(string name, int mode, int n, bool print)
+    {
+        using var host = BenchMatch.Start(mode, 7);
+        BenchMatch.KeepPlaying(host);
+        host.RunFor(30f);
+        host.ExternalWorkPace = TimeSpan.Zero;
+        var rec = host.World.FindObjectOfType<MatchRecorder>()!;
+        var physics = host.World.GetModule<PhysicsWorld>();
+        var times = new double[n];
+        var kinds = new Kind[n];
+        for (int i = 0; i < n; i++)
+        {
+            int seen = rec.Events.Count;
+            long t0 = Now();
+            host.Step(1);
+            times[i] = (Now() - t0) / 1e6;
+            var k = physics.AwakeBodyCount > 0 ? Kind.RagdollAwake : Kind.Quiet;
+            for (int e = seen; e < rec.Events.Count; e++)
+            {
+                var ev = rec.Events[e].Kind;
+                var tagged = ev == MatchEventKind.Respawn ? Kind.Respawn : ev is MatchEventKind.Death or MatchEventKind.Kill ? Kind.Death
+                    : ev == MatchEventKind.Round ? k : Kind.Flag;
+                if (tagged > k) k = tagged;
+            }
+            kinds[i] = k;
+        }
+        if (!print) return;
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        double median = sorted[n / 2], p99 = sorted[(int)(n * 0.99)];
+        Console.WriteLine(FormattableString.Invariant($"{name}: median {median:0.000} ms, p99 {p99:0.000} ms ({p99 / median:0.00}x)"));
+        int slowest = n - (int)(n * 0.99);
+        for (int k = 0; k < KindNames.Length; k++)
+        {
+            var own = Enumerable.Range(0, n).Where(i => (int)kinds[i] == k).Select(i => times[i]).OrderBy(t => t).ToArray();
+            if (own.Length == 0) continue;
+            int inSlowest = Enumerable.Range(0, n).Count(i => (int)kinds[i] == k && times[i] >= p99);
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {KindNames[k],-18} {own.Length,6} frames ({100.0 * own.Length / n,5:0.0} %), median {own[own.Length / 2] / median,5:0.00}x, max {own[^1] / median,6:0.0}x, {inSlowest,3} of the {slowest} slowest"));
+        }
     }
 
     public readonly record struct Played(string Events, int Count, ulong Hash);

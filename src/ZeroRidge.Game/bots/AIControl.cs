@@ -39,10 +39,11 @@ public sealed class AIControl : Behaviour
             // between the bots, a few a frame.
             float far = MathF.Max(0.5f, 0.1f * Vector3.Distance(Transform.Position, target));
             bool moved = !(Vector3.DistanceSquared(target, planned) < far * far);
-            if (moved && (!agent.HasPath || BotThinkBudget.Current.TakePath(World)))
+            if (moved && ((!agent.HasPath && !respawned) || BotThinkBudget.Current.TakePath(World)))
             {
                 agent.SetDestination(target);
                 planned = target;
+                respawned = false;
             }
         }
         var move = agent.RemainingDistance > agent.StoppingDistance ? agent.DesiredVelocity : Vector3.Zero;
@@ -50,5 +51,13 @@ public sealed class AIControl : Behaviour
     }
 
     /// <summary>Forgets what it planned, so a bot switched back on (a respawn) plans afresh.</summary>
-    protected override void OnDisabled() => planned = new Vector3(float.NaN);
+    protected override void OnDisabled()
+    {
+        planned = new Vector3(float.NaN);
+        respawned = true;
+    }
+
+    // A bot back from the dead has no path yet, and stands a frame or two for its turn rather than adding a plan to
+    // the frame's share: respawns come in bunches after a firefight.
+    bool respawned;
 }

@@ -546,7 +546,14 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         RagdollOff();
         if (animator != null) animator.Enabled = true;
         if (states != null) states.Enabled = true;
-        if (navMeshAgent != null) navMeshAgent.Enabled = true;
+        if (navMeshAgent != null)
+        {
+            // The way to where it was going before it fell is no errand of the new life: planning it again from the
+            // respawn point as the agent comes back was the costliest part of a respawn frame. The control plans the
+            // new life's destination within the frame's share of plans.
+            navMeshAgent.ResetPath();
+            navMeshAgent.Enabled = true;
+        }
         if (GetComponent<HandIK>() is { } ik) ik.Enabled = true;
         if (aiControl != null) aiControl.Enabled = true;
         flagObject = null;

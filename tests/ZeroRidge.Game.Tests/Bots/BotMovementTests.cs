@@ -69,6 +69,42 @@ public class BotMovementTests
     }
 
     [Fact]
+    public void A_respawned_bot_drops_its_old_path_and_plans_its_new_one_within_the_frames_share()
+    {
+        using var yard = new BotYard();
+        var bot = Calm(yard, new Vector3(0, 0, 10), NPCStates.DefaultBehavior.FollowToTarget);
+        var leader = yard.World.CreateObject("Leader");
+        leader.Transform.Position = new Vector3(30, 0, 25);
+        bot.GetComponent<NPCStates>()!.targetToFollow = leader.Transform;
+        var agent = bot.GetComponent<NavAgent>()!;
+        yard.Host.RunFor(1f);
+        Assert.True(agent.HasPath);
+
+        var budget = BotThinkBudget.Current;
+        bot.GetHit(500);
+        yard.Host.Step();
+        Assert.True(bot.dead);
+        // No plan to spare at the respawn: the bot comes back without the path of its last life and waits its turn.
+        budget.PathsPerFrame = 0;
+        yard.Host.RunFor(yard.RespawnTime + 0.2f);
+        Assert.False(bot.dead);
+        Assert.True(Vector3.Distance(yard.RespawnPoint, bot.Transform.Position) < 0.5f, $"at {bot.Transform.Position}");
+        Assert.False(agent.HasPath);
+        long granted = budget.PathsGranted;
+
+        budget.PathsPerFrame = 1;
+        yard.Host.Step(3);
+        Assert.True(agent.HasPath);
+        Assert.True(budget.PathsGranted > granted);
+        // The new life's errand (the enemy side roams again), not the last one's, and the bot walks it.
+        var wanted = bot.GetComponent<AIControl>()!.target;
+        Assert.True(Vector3.Distance(agent.Destination, wanted) < 0.5f, $"planned to {agent.Destination}, wanted {wanted}");
+        Assert.True(Vector3.Distance(agent.Destination, leader.Transform.Position) > 20f);
+        yard.Host.RunFor(5f);
+        Assert.True(Vector3.Distance(yard.RespawnPoint, bot.Transform.Position) > 1f);
+    }
+
+    [Fact]
     public void A_wander_point_with_no_mesh_within_reach_is_the_world_origin()
     {
         using var yard = new BotYard();
