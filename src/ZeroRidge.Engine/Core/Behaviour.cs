@@ -102,6 +102,8 @@ public abstract class Behaviour : Component
     /// reused, so a body that is reused as well (an enumerator that resets itself) starts without allocating.
     /// </summary>
     public void RunRoutine(IEnumerator routine) => World.Routines.Run(this, routine);
+    /// <summary>Sets aside room for <paramref name="count"/> routines started with <see cref="RunRoutine"/> running at once (first call only).</summary>
+    public void ReserveRoutines(int count) => World.Routines.Reserve(this, count);
     /// <summary>Starts a routine by the name of a parameterless method returning IEnumerator.</summary>
     public Routine StartRoutine(string methodName)
     {
@@ -115,12 +117,14 @@ public abstract class Behaviour : Component
 
     // ---- timed calls ----
 
+    /// <summary>Sets aside room for <paramref name="count"/> timed calls pending at once (first call only), while the scene is built.</summary>
+    public void ReserveTimedCalls(int count) => World.TimedCalls.Reserve(this, count);
     /// <summary>Calls a method once after <paramref name="delay"/> seconds of scaled time.</summary>
     public void Invoke(string methodName, float delay) => World.TimedCalls.Add(this, methodName, ResolveAction(methodName), delay, -1f);
-    public void Invoke(Action action, float delay) => World.TimedCalls.Add(this, action.Method.Name, action, delay, -1f);
+    public void Invoke(Action action, float delay) => World.TimedCalls.Add(this, null, action, delay, -1f);
     /// <summary>Calls a method after <paramref name="delay"/>, then every <paramref name="rate"/> seconds of scaled time.</summary>
     public void InvokeRepeating(string methodName, float delay, float rate) => World.TimedCalls.Add(this, methodName, ResolveAction(methodName), delay, MathF.Max(rate, 0.0001f));
-    public void InvokeRepeating(Action action, float delay, float rate) => World.TimedCalls.Add(this, action.Method.Name, action, delay, MathF.Max(rate, 0.0001f));
+    public void InvokeRepeating(Action action, float delay, float rate) => World.TimedCalls.Add(this, null, action, delay, MathF.Max(rate, 0.0001f));
     public void CancelInvoke() => World.TimedCalls.Cancel(this, null);
     public void CancelInvoke(string methodName) => World.TimedCalls.Cancel(this, methodName);
     public bool IsInvoking(string methodName) => World.TimedCalls.IsPending(this, methodName);

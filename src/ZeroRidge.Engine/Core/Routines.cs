@@ -117,6 +117,19 @@ public sealed class RoutineScheduler
     internal Routine Start(Behaviour owner, IEnumerator body) => Start(owner, body, null);
 
     /// <summary>
+    /// Makes room, once per owner, for <paramref name="count"/> handleless routines running on it at once (its own
+    /// list, pooled records and waits), so the first death or respawn of a bot mid-match allocates nothing.
+    /// </summary>
+    internal void Reserve(Behaviour owner, int count)
+    {
+        if (owner.routines != null || count <= 0) return;
+        owner.routines = new List<Routine>(count);
+        for (int i = 0; i < count; i++) { routinePool.Push(new Routine()); waitPool.Push(new SecondsWait()); }
+        active.EnsureCapacity(active.Count + routinePool.Count);
+        finishedPooled.EnsureCapacity(routinePool.Count);
+    }
+
+    /// <summary>
     /// Starts a routine whose handle nobody keeps, on a record from the pool: with a reusable body (an enumerator
     /// that resets itself) a routine started at every death or respawn then costs no bytes.
     /// </summary>

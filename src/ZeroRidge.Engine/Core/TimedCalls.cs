@@ -4,12 +4,16 @@ namespace ZeroRidge.Engine;
 internal sealed class TimedCall
 {
     public Behaviour Owner = null!;
-    public string Name = "";
+    // Null for a call given as a delegate: its method's name is only looked up when asked for by name (a delegate's
+    // first look at its method allocates, and a bot's first shot is mid-match).
+    public string? name;
     public Action? Action;
     public double DueAt;
     public float Rate; // < 0: once
     public bool Cancelled;
     public int OwnerSlot = -1; // index in its owner's own list
+
+    public string Name => name ??= Action?.Method.Name ?? "";
 }
 
 /// <summary>Method calls scheduled on scaled time; they survive disabling and end when cancelled or destroyed.</summary>
@@ -25,18 +29,31 @@ public sealed class TimedCallScheduler
 
     public int Count => entries.Count;
 
-    internal void Add(Behaviour owner, string name, Action? action, float delay, float rate)
+    internal void Add(Behaviour owner, string? name, Action? action, float delay, float rate)
     {
         if (action == null || owner.IsDestroyed) return;
         // An empty pool grows by a handful at once: the busiest moment of a match comes in steps, not one call at a time.
         if (pool.Count == 0) for (int i = 0; i < PoolGrowth; i++) pool.Push(new TimedCall());
         var e = pool.Pop();
-        e.Owner = owner; e.Name = name; e.Action = action; e.Rate = rate; e.Cancelled = false;
+        e.Owner = owner; e.name = name; e.Action = action; e.Rate = rate; e.Cancelled = false;
         e.DueAt = world.Time.GameTime + MathF.Max(0f, delay);
         entries.Add(e);
-        var own = owner.timedCalls ??= new List<TimedCall>();
+        // Sized for a bot's burst and its reload at once, so a behaviour's own list seldom grows mid-match.
+        var own = owner.timedCalls ??= new List<TimedCall>(PoolGrowth);
         e.OwnerSlot = own.Count;
         own.Add(e);
+    }
+
+    /// <summary>
+    /// Makes room, once per owner, for <paramref name="count"/> calls pending on it at once: its own list and as many
+    /// pooled entries, so a behaviour that first schedules mid-match (a bot's first burst) allocates nothing then.
+    /// </summary>
+    internal void Reserve(Behaviour owner, int count)
+    {
+        if (owner.timedCalls != null || count <= 0) return;
+        owner.timedCalls = new List<TimedCall>(count);
+        for (int i = 0; i < count; i++) pool.Push(new TimedCall());
+        entries.EnsureCapacity(entries.Count + pool.Count);
     }
 
     /// <summary>Cancels the owner's calls (of one name, or all); only the owner's own calls are looked at.</summary>
@@ -96,7 +113,7 @@ public sealed class TimedCallScheduler
             if (e.Cancelled)
             {
                 RemoveFromOwner(e);
-                e.Action = null; e.Owner = null!; pool.Push(e);
+                e.Action = null; e.name = null; e.Owner = null!; pool.Push(e);
                 continue;
             }
             entries[w++] = e;

@@ -58,6 +58,24 @@ internal sealed class AabbTree
         freeList = from;
     }
 
+    /// <summary>Makes room for <paramref name="leaves"/> leaves (and a rebuild of them) without growing later.</summary>
+    public void Reserve(int leaves)
+    {
+        int want = leaves * 2;
+        if (nodes.Length < want)
+        {
+            int old = nodes.Length, size = old;
+            while (size < want) size *= 2;
+            Array.Resize(ref nodes, size);
+            Array.Resize(ref Items, size);
+            int rest = freeList;
+            InitFree(old);
+            nodes[^1].Parent = rest; // the new nodes go in front of those still free
+        }
+        if (rebuildLeaves.Length < leaves) rebuildLeaves = new int[leaves * 2];
+        if (rebuildCenters.Length < nodes.Length) rebuildCenters = new Vector3[nodes.Length * 2];
+    }
+
     int Allocate()
     {
         if (freeList == Null)

@@ -102,7 +102,41 @@ public sealed partial class PhysicsWorld
         j.configured = false;
         jointList.Add(j);
         jointsSeen = false;
+        ReserveSolverRoom();
     }
+
+    /// <summary>
+    /// Grows the solver's buffers as bodies and joints join (while a scene is built, when bots spawn with their
+    /// limbs), so the first time many ragdolls fall together mid-match no step has to grow them.
+    /// </summary>
+    internal void ReserveSolverRoom()
+    {
+        int n = bodies.Count;
+        if (groupParent.Length < n)
+        {
+            int size = n * 2;
+            Array.Resize(ref groupParent, size); Array.Resize(ref groupCalm, size);
+            Array.Resize(ref groupSlow, size); Array.Resize(ref groupSize, size);
+        }
+        if (sbodies.Length < n)
+        {
+            int size = n * 2;
+            Array.Resize(ref sbodies, size); Array.Resize(ref writeKeys, size); Array.Resize(ref writeOrder, size);
+        }
+        turning.EnsureCapacity(n);
+        // Every limb that falls joins the colliders and the moving tree, and moves, at once (off while its soldier lives).
+        colliders.EnsureCapacity(colliders.Count + n);
+        moved.EnsureCapacity(colliders.Count + n);
+        tree.Reserve(colliders.Count + n);
+        // A limb touches the ground and a neighbour or two; a joint holds at most four angular rows (a
+        // limited hinge: its line and both ends of its range).
+        if (contacts.Length < n * ContactsPerBody) Array.Resize(ref contacts, n * ContactsPerBody * 2);
+        int joints = jointList.Count;
+        if (jrows.Length < joints) Array.Resize(ref jrows, joints * 2);
+        if (arows.Length < joints * 4) Array.Resize(ref arows, joints * 8);
+    }
+
+    const int ContactsPerBody = 4;
 
     internal void Unregister(Joint j)
     {

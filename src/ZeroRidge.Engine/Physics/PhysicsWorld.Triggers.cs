@@ -16,10 +16,13 @@ public sealed partial class PhysicsWorld
         public Collider A, B;
     }
 
-    List<ContactPair> prevPairs = new(), curPairs = new();
-    Dictionary<long, int> prevIndex = new(), curIndex = new();
-    readonly List<PendingEvent> events = new();
-    readonly List<Collider> triggerCandidates = new();
+    // Sized for a crowded match from the start: the two sides swap every step, so each would otherwise grow on its
+    // own whenever a new most of contacts came along, mid-match.
+    const int ContactRoom = 256;
+    List<ContactPair> prevPairs = new(ContactRoom), curPairs = new(ContactRoom);
+    Dictionary<long, int> prevIndex = new(ContactRoom), curIndex = new(ContactRoom);
+    readonly List<PendingEvent> events = new(ContactRoom * 2);
+    readonly List<Collider> triggerCandidates = new(ContactRoom);
     Collider? deliverOther;
     Action<Behaviour>? sendEnter, sendStay, sendExit;
 

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld : EngineModule
     readonly List<RigidBody> bodies = new();
     readonly uint[] layerCollisions = CreateLayerMatrix();
     readonly List<Collider> scratchColliders = new();
-    readonly List<Collider> contactCandidates = new();
+    readonly List<Collider> contactCandidates = new(256); // a crowded heap of limbs finds many at once: no growing mid-match
     int nextColliderId;
 
     /// <summary>Margin added to the tree boxes of colliders on bodies, so small moves do not touch the tree.</summary>
@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld : EngineModule
         jointsSeen = false;
         b.index = bodies.Count;
         bodies.Add(b);
+        ReserveSolverRoom();
         ReattachBelow(b);
     }
 

@@ -14,7 +14,8 @@ public sealed class RigidBody : Behaviour
 
     internal PhysicsWorld? world;
     internal int index = -1;
-    internal readonly List<Collider> colliders = new();
+    // Room for a few from the start: a ragdoll limb's collider only joins its body at the first death, mid-match.
+    internal readonly List<Collider> colliders = new(4);
     internal Vector3 force, torque;
     internal Vector3 pendingPosition;
     internal Quaternion pendingRotation;

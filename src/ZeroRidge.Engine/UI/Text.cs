@@ -85,6 +85,16 @@ public sealed class Text : Graphic
     public ReadOnlySpan<char> Characters => chars.AsSpan(0, length);
     public int Length => length;
 
+    /// <summary>
+    /// Makes room for <paramref name="characters"/> characters up front: a label whose longest text first shows
+    /// mid-match (a kill feed line, a flag message) then lays it out without growing its buffers.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        if (characters > chars.Length) Array.Resize(ref chars, characters);
+        if (characters + 1 > glyphs.Length) glyphs = new UiGlyph[characters + 1];
+    }
+
     void CopyIn(ReadOnlySpan<char> text)
     {
         if (text.Length > chars.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];

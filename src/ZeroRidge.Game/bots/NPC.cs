@@ -120,6 +120,10 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         aiControl = GetComponent<AIControl>();
         shotCall ??= Shot;
         addAmmoCall ??= AddAmmo;
+        // A burst of up to three rounds, the next burst's and a reload can be pending at once.
+        ReserveTimedCalls(8);
+        // Its settling, its respawn and the objective loops that restart with it.
+        ReserveRoutines(4);
 
         killCount = 0;
         dead = false;

@@ -41,6 +41,7 @@ public sealed class Headquarters : Behaviour
         source ??= GetComponent<AudioSource>();
         col ??= GetComponent<Collider>();
         if (col != null) col.IsTrigger = true;
+        messageBody ??= new DelayedCall(HideMessage);
         Restart();
     }
 
@@ -140,7 +141,11 @@ public sealed class Headquarters : Behaviour
     /// <summary>The bar is full: the message, the sound, and the next round (or the match's end after the last).</summary>
     public void CallNextRound()
     {
-        StartRoutine(ShowMessage());
+        // Every capture's message runs on one body; only while the last is still on screen does a second routine
+        // run beside it, as two iterators would.
+        messageBody ??= new DelayedCall(HideMessage);
+        if (messageBody.Pending) RunRoutine(ShowMessage());
+        else { ShowCaptureMessage(); RunRoutine(messageBody.Arm(messageWait.Duration)); }
         if (capturedSound != null) source?.PlayOneShot(capturedSound);
         HQHold = false;
         timer = 0f;
@@ -150,13 +155,25 @@ public sealed class Headquarters : Behaviour
 
     public IEnumerator ShowMessage()
     {
+        ShowCaptureMessage();
+        yield return messageWait;
+        HideMessage();
+    }
+
+    DelayedCall? messageBody;
+
+    void ShowCaptureMessage()
+    {
         if (HQMesgText != null && detectedObject != null)
         {
             if (detectedObject.CompareTag("EnemyNPC")) HQMesgText.Content = "HQ Captured by Enemy Changing Position";
             else if (detectedObject.CompareTag("Player") || detectedObject.CompareTag("FriendlyNPC")) HQMesgText.Content = "HQ Captured Changing Position";
         }
         HQMesg?.SetActive(true);
-        yield return messageWait;
+    }
+
+    void HideMessage()
+    {
         HQMesg?.SetActive(false);
         if (HQMesgText != null) HQMesgText.Content = " ";
     }

@@ -48,6 +48,8 @@ public static class ObjectiveSetup
         back.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 46));
         var t = Ui.CreateText("Text", back.Transform, "", 24f, TextAnchor.MiddleCenter, Accent);
         t.Rect.Stretch();
+        // Flag and capture messages first show mid-match: their buffers are made with the scene.
+        t.Reserve(GamePlayScreens.MessageRoom);
         back.SceneObject.SetActive(false);
         return (back.SceneObject, t);
     }
@@ -125,6 +127,7 @@ public static class ObjectiveSetup
         fill.SetFilled(FillMethod.Horizontal, 0, 0f);
         var label = Ui.CreateText("Text", barBack.Transform, " ", 19f, TextAnchor.MiddleCenter, Color.White);
         label.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(400, 26));
+        label.Reserve(GamePlayScreens.MessageRoom);
         barBack.SceneObject.SetActive(false);
         h.timerBar = barBack.SceneObject; h.bar = fill; h.barText = label;
         var marker = hq.AddComponent<RadarMarker>();

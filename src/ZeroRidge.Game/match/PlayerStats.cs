@@ -382,22 +382,37 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
     /// <summary>(Re)starts the hold-point ticks; a running instance is stopped first so the player never runs two.</summary>
     void StartHoldScore()
     {
-        StopRoutine(holdScore);
-        holdScore = StartRoutine(CFMScoreIncrement());
+        StopRoutine(nameof(HoldScoreTicks));
+        holdTicks ??= new HoldScoreTicks(this);
+        RunRoutine(holdTicks.Rewound());
     }
 
-    Routine? holdScore;
     readonly WaitSeconds holdTick = new(5f);
+    HoldScoreTicks? holdTicks;
 
     /// <summary>Points for holding the enemy flag: every 5 s, if the player carries it at that moment, as for a bot.
-    /// It keeps ticking without a flag, since the player never holds one when it starts (the match's start or a respawn).</summary>
-    IEnumerator CFMScoreIncrement()
+    /// It keeps ticking without a flag, since the player never holds one when it starts (the match's start or a respawn).
+    /// One body serves the whole match: the ticks restart at every respawn, and a new iterator each time would be
+    /// garbage at every death.</summary>
+    sealed class HoldScoreTicks : IEnumerator
     {
-        while (true)
+        readonly PlayerStats player;
+        bool begun;
+        public HoldScoreTicks(PlayerStats player) { this.player = player; }
+        public object? Current => player.holdTick;
+        public HoldScoreTicks Rewound() { begun = false; return this; }
+        public bool MoveNext()
         {
-            yield return holdTick;
-            if (gameMode == mode.CFM && flagObject != null && ZR_GameController.Instance is { } m) m.playerTeamScore += m.flagHoldScore;
+            if (begun) player.HoldScoreTick();
+            begun = true;
+            return true;
         }
+        public void Reset() => Rewound();
+    }
+
+    void HoldScoreTick()
+    {
+        if (gameMode == mode.CFM && flagObject != null && ZR_GameController.Instance is { } m) m.playerTeamScore += m.flagHoldScore;
     }
 
     /// <summary>Puts the player at its start, facing the spawn's heading.</summary>

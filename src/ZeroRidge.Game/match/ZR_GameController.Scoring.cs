@@ -228,12 +228,21 @@ public sealed partial class ZR_GameController
         HQ?.GetComponent<Headquarters>()?.Restart();
         if (HQ != null && HQSpawnPoints != null && currentRound - 1 < HQSpawnPoints.Length && HQSpawnPoints[currentRound - 1] is { } at)
             HQ.Transform.Position = at.Position;
-        StartRoutine(RevealHQ());
+        // One body for every round's reveal (a new iterator only if the last reveal is still waiting).
+        reveal ??= new DelayedCall(ShowHQ);
+        RunRoutine(reveal.Pending ? RevealHQ() : reveal.Arm(2f));
     }
+
+    DelayedCall? reveal;
 
     public IEnumerator RevealHQ()
     {
         yield return Wait.Seconds(2f);
+        ShowHQ();
+    }
+
+    void ShowHQ()
+    {
         if (HQ != null)
         {
             HQ.SetActive(true);

@@ -316,6 +316,8 @@ public sealed partial class ZR_GameController : Behaviour
             bot.Name = PrefixOf(side) + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             bot.Tag = TagOf(side);
             var npc = MatchBots.Of(bot);
+            // Every bot may lie dead at once: one respawn body each, made now rather than at a death mid-match.
+            comebacks.Push(new BotComeback(this));
             if (npc == null) World.Log.Warning($"ZR_GameController: template '{template.Name}' has no bot brain; '{bot.Name}' stands still.");
             else
             {

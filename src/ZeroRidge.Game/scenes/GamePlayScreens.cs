@@ -174,6 +174,9 @@ public sealed class GamePlayScreens
         panel.SceneObject.SetActive(false);
     }
 
+    /// <summary>Characters a match message line has room for from the start.</summary>
+    internal const int MessageRoom = 96;
+
     static MatchHud BuildHud(World world, Transform root)
     {
         var o = world.CreateObject("Match HUD", root);
@@ -185,6 +188,8 @@ public sealed class GamePlayScreens
         {
             feed[i] = Label("Kill Feed " + i, o.Transform, "", 17, new Vector2(1, 1), new Vector2(-190, -180 - i * 26), new Vector2(340, 24), TextAnchor.MiddleRight, Color.White, bold: true);
             feed[i].SceneObject.SetActive(false);
+            // Kills come in mid-match: the line's buffers are made now, for two names and a weapon.
+            feed[i].Reserve(MessageRoom);
         }
         hud.Feed = feed;
         var marker = Label("Hit Marker", o.Transform, "\u00D7", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(60, 60), color: new Color(1f, 1f, 1f, 0.95f));

@@ -20,6 +20,7 @@ public sealed class RadarDisplay : Behaviour
     }
 
     readonly List<Icon> icons = new();
+    readonly Dictionary<Texture, Sprite> sprites = new();
     UiRect? panel, iconLayer;
     Image? north;
     Canvas? canvas;
@@ -139,13 +140,16 @@ public sealed class RadarDisplay : Behaviour
         if (icon.Template != template)
         {
             icon.Template = template;
-            icon.Image.Texture = template.Sprite ?? template.Shape switch
+            var texture = template.Sprite ?? template.Shape switch
             {
                 RadarIconShape.Arrow => KitTextures.Arrow,
                 RadarIconShape.Square => KitTextures.Square,
                 RadarIconShape.Diamond => KitTextures.Diamond,
                 _ => KitTextures.Circle,
             };
+            // Icons change markers from frame to frame as they come and go: one sprite per texture, not one per change.
+            if (!sprites.TryGetValue(texture, out var sprite)) sprites[texture] = sprite = new Sprite(texture);
+            icon.Image.Sprite = sprite;
         }
         return icon;
     }

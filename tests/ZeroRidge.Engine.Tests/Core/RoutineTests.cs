@@ -199,6 +199,53 @@ public class RoutineTests
         Assert.Equal(61, body.Done);
     }
 
+    // A bot schedules its first burst and runs its first respawn mid-match: with room set aside while the scene is
+    // built, those first uses cost nothing; without it, the same first uses make the owner's lists and pool entries.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FirstTimedCallsAndRoutinesOfABehaviourAllocateNothingWhenRoomWasSetAside(bool reserved)
+    {
+        var (host, warm) = Make();
+        using var _ = host;
+        var bodies = new Comeback[6];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = new Comeback();
+        // One behaviour through the same steps first, so the runtime's own first-call work is behind us.
+        warm.ReserveTimedCalls(4); warm.ReserveRoutines(2);
+        Action warmCall = warm.Ping;
+        for (int i = 0; i < 3; i++) warm.Invoke(warmCall, 0.1f);
+        bodies[0].Reset(); warm.RunRoutine(bodies[0]);
+        host.Step(12);
+
+        var fresh = new Runner[5];
+        var calls = new Action[fresh.Length];
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            fresh[i] = host.World.CreateObject("Bot" + i).AddComponent<Runner>();
+            calls[i] = fresh[i].Ping;
+            if (reserved) { fresh[i].ReserveTimedCalls(4); fresh[i].ReserveRoutines(2); }
+        }
+        host.Step(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            for (int k = 0; k < 3; k++) fresh[i].Invoke(calls[i], 0.1f * (k + 1));
+            bodies[i + 1].Reset(); fresh[i].RunRoutine(bodies[i + 1]);
+        }
+        host.Step(12);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        for (int i = 0; i < fresh.Length; i++) Assert.Equal(3, fresh[i].Calls);
+        for (int i = 1; i < bodies.Length; i++) Assert.Equal(1, bodies[i].Done);
+        if (reserved) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0, "the unreserved first uses should have made their lists");
+        // Reserving again (a respawn runs the same setup) adds nothing more to the pools.
+        long again = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < fresh.Length; i++) { fresh[i].ReserveTimedCalls(4); fresh[i].ReserveRoutines(2); }
+        if (reserved) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - again);
+    }
+
     [Fact]
     public void AHandlelessRoutineStoppedWhileQueuedForTheFrameEndIsNotResumedThroughItsReusedRecord()
     {

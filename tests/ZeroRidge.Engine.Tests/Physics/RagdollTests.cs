@@ -214,6 +214,76 @@ public class RagdollTests
         }
     }
 
+    // A bot's limb colliders stay off until its first death, mid-match: joining their bodies for the first time must
+    // cost nothing (the limb's body has never had a collider before).
+    [Fact]
+    public void A_collider_first_switched_on_under_its_body_allocates_nothing()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        SphereCollider Limb(float x)
+        {
+            var bone = w.CreateObject("Bone");
+            bone.Transform.Position = new Vector3(x, 1, 0);
+            bone.AddComponent<RigidBody>().IsKinematic = true;
+            var holder = w.CreateObject("Bone Collider", bone.Transform);
+            holder.SetActive(false);
+            var c = holder.AddComponent<SphereCollider>();
+            c.Enabled = false;
+            holder.SetActive(true);
+            return c;
+        }
+        var warm = Limb(-3);
+        var limb = Limb(3);
+        host.Step(2);
+        warm.Enabled = true;
+        host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        limb.Enabled = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(limb.IsRegistered);
+        Assert.NotNull(limb.AttachedRigidBody);
+    }
+
+    // Most of a match's soldiers can lie dead at once, long after the scene was built: the solver, the moving tree
+    // and the contact lists must already have room for all their limbs by then. They fall as a bot makes them fall.
+    [Fact]
+    public void Many_soldiers_falling_together_for_the_first_time_allocate_nothing()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        Ground(w);
+        var soldiers = new (Collider[] Colliders, RigidBody[] Bodies, RigidBody Own, CapsuleCollider Capsule)[8];
+        for (int i = 0; i < soldiers.Length; i++)
+        {
+            var (rd, own, capsule) = LivingSoldier(w, new Vector3(i * 0.9f - 3.2f, 0, (i % 2) * 0.5f), MathUtil.Euler(0, i * 40f, 0));
+            soldiers[i] = (rd.SceneObject.GetComponentsInChildren<Collider>(true), rd.SceneObject.GetComponentsInChildren<RigidBody>(true), own, capsule);
+        }
+        void Fall(int i, bool on)
+        {
+            var s = soldiers[i];
+            foreach (var c in s.Colliders) if (c != s.Capsule) c.Enabled = on;
+            foreach (var b in s.Bodies) if (b != s.Own) b.IsKinematic = !on;
+            s.Own.IsKinematic = on;
+            s.Capsule.Enabled = !on;
+        }
+        host.RunFor(0.5f);
+        Fall(0, true);
+        host.RunFor(1f);
+        Fall(0, false);
+        host.RunFor(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < soldiers.Length; i++) Fall(i, true);
+        host.RunFor(1.5f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.All(soldiers, s => Assert.True(s.Bodies.Min(b => b.Transform.Position.Y) < 0.3f, "every soldier fell"));
+    }
+
     [Fact]
     public void A_character_that_switches_its_limbs_by_hand_gets_them_back_in_their_pose()
     {

@@ -36,6 +36,29 @@ public class TextAndImageTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // A kill feed line shows its longest text mid-match: with room reserved, that costs no bytes and lays out the same.
+    [Fact]
+    public void AReservedLabelTakesItsFirstLongTextWithoutAllocating()
+    {
+        using var f = new UiFixture();
+        var warm = U.CreateText("Warm", f.Canvas.Transform, "", 17, TextAnchor.MiddleRight);
+        var t = U.CreateText("Feed", f.Canvas.Transform, "", 17, TextAnchor.MiddleRight);
+        t.Reserve(96);
+        warm.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(340, 24));
+        t.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(340, 24));
+        const string line = "Rookie Sparrow [Assault Rifle] Veteran Kestrel, headshot at 40 m";
+        warm.SetCharacters(line.AsSpan(0, 4));
+        f.Host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.SetCharacters(line);
+        f.Ui.UpdateLayout();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(line.Length, t.Glyphs.Length);
+        Assert.Equal(line, t.Content);
+    }
+
     [Fact]
     public void LongTextWrapsAtWordsAndLinesFollowTheAlignment()
     {

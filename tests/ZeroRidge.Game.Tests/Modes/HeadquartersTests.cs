@@ -44,6 +44,13 @@ public class HeadquartersTests
         Assert.Equal("HQ Captured Changing Position", hq.HQMesgText!.Content);
         Assert.Equal(m.HQSpawnPoints[1].Position, m.HQ.Transform.Position);
         Assert.True(hq.canRun);
+        // The message stays four seconds from the capture (within the last 1.2 s), then goes with its text.
+        Assert.True(hq.HQMesg!.ActiveSelf);
+        h.Host.RunFor(2.7f);
+        Assert.True(hq.HQMesg.ActiveSelf);
+        h.Host.RunFor(1.4f);
+        Assert.False(hq.HQMesg.ActiveSelf);
+        Assert.Equal(" ", hq.HQMesgText.Content);
 
         for (int round = 2; round <= 3; round++)
         {

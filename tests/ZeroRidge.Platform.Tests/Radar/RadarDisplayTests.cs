@@ -49,4 +49,45 @@ public class RadarDisplayTests
         Assert.Equal(1, radar.Shown);
         Assert.False(radar.IconVisible(1));
     }
+
+    // Bots die and come back all match, so the same icon shows a flag one frame and a bot the next: dressing it for
+    // another marker must cost nothing.
+    [Fact]
+    public void Icons_that_change_markers_from_frame_to_frame_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var player = w.CreateObject("Player");
+        player.Tag = "Player";
+        var radar = w.CreateObject("Radar").AddComponent<RadarDisplay>();
+        radar.Range = 50;
+        RadarMarker Marker(string name, Vector3 at, RadarIconTemplate template)
+        {
+            var b = w.CreateObject(name);
+            b.Transform.Position = at;
+            var m = b.AddComponent<RadarMarker>();
+            m.IconTemplate = template;
+            return m;
+        }
+        var bot = Marker("Bot", new Vector3(10, 0, 0), RadarIconTemplate.Enemy);
+        var flag = Marker("Flag", new Vector3(0, 0, 10), RadarIconTemplate.Objective);
+        // Switching the first running marker off and on puts it last, so both icons swap markers every frame.
+        void Swap(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                var first = i % 2 == 0 ? bot : flag;
+                first.Enabled = false;
+                first.Enabled = true;
+                host.Step();
+            }
+        }
+        Swap(6);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Swap(40);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, radar.Shown);
+    }
 }
