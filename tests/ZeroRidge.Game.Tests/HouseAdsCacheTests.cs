@@ -92,7 +92,15 @@ public sealed class HouseAdsCacheTests(SampleBackend backend) : IClassFixture<Sa
     [InlineData(500.0, false)]
     public void A_file_is_fresh_for_under_168_hours(double hours, bool fresh) => Assert.Equal(fresh, LumenCache.IsFileFresh(hours));
 
-    int MediaGets(string fileLink) => Server.RecentRequests.Count(r => r.Method == "GET" && r.Path == "/lumenads/ads/" + fileLink);
+    // The server keeps only its latest requests, so the class's earlier tests can push a run's own out of a plain
+    // count; requests are counted from the last one made before the run instead.
+    int MediaGetsAfter(RecordedRequest? mark, string fileLink)
+    {
+        var recent = Server.RecentRequests;
+        int from = 0;
+        for (int i = recent.Count - 1; i >= 0; i--) if (ReferenceEquals(recent[i], mark)) { from = i + 1; break; }
+        return recent.Skip(from).Count(r => r.Method == "GET" && r.Path == "/lumenads/ads/" + fileLink);
+    }
 
     [Theory]
     [InlineData(167, false)]
@@ -106,11 +114,11 @@ public sealed class HouseAdsCacheTests(SampleBackend backend) : IClassFixture<Sa
         var ages = Directory.EnumerateFiles(cache.Root, "*", SearchOption.AllDirectories).ToList();
         // Every file but the one under test stays fresh, so only it can cause a download.
         File.SetLastWriteTimeUtc(icon, DateTime.UtcNow.AddHours(-ageHours).AddMinutes(ageHours == 167 ? 1 : 0));
-        int before = MediaGets("101/icon.png");
+        var mark = Server.LastRequest;
 
         using var second = new HouseAdsRun(Server, dataPath: data).UntilAllReady();
         second.Settle();
-        Assert.Equal(fetchedAgain ? before + 1 : before, MediaGets("101/icon.png"));
+        Assert.Equal(fetchedAgain ? 1 : 0, MediaGetsAfter(mark, "101/icon.png"));
         Assert.True(cache.IsFresh(icon) == true);
         Assert.Equal(ages.Count, Directory.EnumerateFiles(cache.Root, "*", SearchOption.AllDirectories).Count());
     }
@@ -179,13 +187,13 @@ public sealed class HouseAdsCacheTests(SampleBackend backend) : IClassFixture<Sa
         // Fresh files whose bytes went bad on the disk: a cut image and a video that is not one.
         File.WriteAllBytes(image.Path, good.AsSpan(0, good.Length / 3).ToArray());
         File.WriteAllBytes(video.Path, "RIFF    AVI LIST"u8.ToArray());
-        int imageGets = MediaGets(image.Link!), videoGets = MediaGets(video.Link!);
+        var mark = Server.LastRequest;
 
         using var second = new HouseAdsRun(Server, dataPath: data).UntilAllReady();
         second.Settle();
         Assert.Contains(second.Lines("Tollgate: "), l => l.StartsWith("Tollgate: A cached house-ad file cannot be read", StringComparison.Ordinal));
-        Assert.Equal(imageGets + 1, MediaGets(image.Link!));
-        Assert.Equal(videoGets + 1, MediaGets(video.Link!));
+        Assert.Equal(1, MediaGetsAfter(mark, image.Link!));
+        Assert.Equal(1, MediaGetsAfter(mark, video.Link!));
         Assert.Equal(good, File.ReadAllBytes(image.Path));
         Assert.True(MjpegAviReader.TryOpen(File.ReadAllBytes(video.Path), out _, out _));
     }

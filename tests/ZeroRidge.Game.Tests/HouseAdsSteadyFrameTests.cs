@@ -54,4 +54,33 @@ public sealed class HouseAdsSteadyFrameTests(SampleBackend backend) : IClassFixt
         Assert.Equal(0, least);
         Assert.Contains(analytics.ReadBack(), l => l.Contains("\"ad_sdk_name\":\"lumenadicon\"", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Media_prepared_from_an_empty_cache_land_without_allocating_on_the_frame_loop()
+    {
+        // The first run compiles what it runs; the second, in a world and cache of its own, is the one measured.
+        MediaFrameBytes();
+        var frames = MediaFrameBytes();
+        Assert.NotEmpty(frames);
+        var allocating = frames.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes > 0).ToList();
+        Assert.True(allocating.Count == 0, "media frames allocating (bytes, frame): " + string.Join(", ", allocating));
+    }
+
+    /// <summary>The frame thread's bytes in each frame from the first media request until every format is ready.</summary>
+    List<long> MediaFrameBytes()
+    {
+        using var run = new HouseAdsRun(backend.Server, start: false);
+        SharedUtils.EnableLogs = false;
+        run.Ads.Initialize();
+        Assert.True(run.RunUntil(() => run.Ads.InitRequest), "no media request went out:\n" + string.Join("\n", run.Lines()));
+        var frames = new List<long>(4096);
+        for (int i = 0; i < 4000 && !run.AllReady; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(run.AllReady, "the house ads did not get ready:\n" + string.Join("\n", run.Lines()));
+        return frames;
+    }
 }

@@ -123,6 +123,9 @@ public sealed partial class World : IDisposable
 
     public T? FindModule<T>() where T : EngineModule => moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
 
+    /// <summary>True once the host has shut the world down; work queued for it before then need not run.</summary>
+    internal bool IsDisposed => Volatile.Read(ref disposed);
+
     public void Dispose()
     {
         if (disposed) return;

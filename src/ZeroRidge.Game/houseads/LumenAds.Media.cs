@@ -186,25 +186,19 @@ public sealed partial class LumenAds
     }
 
     // One media job at a time: checking and decoding take a worker core for a while, and a game's frames (and a
-    // phone's battery) fare better with one busy core than with a burst of them. Transfers still overlap.
-    readonly Queue<MediaJob> waitingJobs = new(32);
-    bool jobRunning;
+    // phone's battery) fare better with one busy core than with a burst of them. Transfers still overlap. The lane's
+    // worker takes each next job itself and stays a moment between them, so handing over a job costs a frame only a
+    // queue write, not the wake-up of a pool thread.
+    readonly BackgroundLane lane = new(TimeSpan.FromMilliseconds(250));
 
-    void Queue(MediaJob job)
-    {
-        if (jobRunning) { waitingJobs.Enqueue(job); return; }
-        jobRunning = true;
-        job.Start(World);
-    }
+    void Queue(MediaJob job) => lane.Start(job, World);
 
-    /// <summary>A job's worker part is done: its outcome is handled here, then the next job waiting starts.</summary>
+    /// <summary>A job's worker part is done: its outcome is handled here.</summary>
     void JobDone(MediaJob job)
     {
-        jobRunning = false;
         if (IsDestroyed) { job.Download?.Dispose(); return; }
         if (job.Stage == MediaStage.Store) Stored(job);
         else Read(job);
-        if (!jobRunning && waitingJobs.TryDequeue(out var next)) { jobRunning = true; next.Start(World); }
     }
 
     void Read(MediaJob job)
@@ -216,9 +210,10 @@ public sealed partial class LumenAds
         downloads.Add(job);
     }
 
-    /// <summary>Every frame while files download: a finished transfer goes to a worker to be checked and stored.</summary>
+    /// <summary>Every frame: the start-up sequence's next request when one is due, and each finished transfer to a worker to be checked and stored.</summary>
     protected override void OnFrameStep()
     {
+        RunDueInitialRequest();
         for (int i = downloads.Count - 1; i >= 0; i--)
         {
             var job = downloads[i];
@@ -253,7 +248,7 @@ public sealed partial class LumenAds
     {
         if (!inFlight.Remove(job.Path)) return;
         // The file is not counted, so its format stays not ready; the start-up sequence still goes on.
-        for (int i = 0; i < job.Waiters.Count; i++) NextInitialRequest();
+        for (int i = 0; i < job.Waiters.Count; i++) DeferNextInitialRequest();
         Recycle(job);
     }
 
@@ -392,6 +387,20 @@ public sealed partial class LumenAds
                 if (w.Format == AdTypes.VIDEO) OnVideoAdReady?.Invoke();
             }
         }
+        DeferNextInitialRequest();
+    }
+
+    // The start-up sequence moves on one request a frame: a file landing and the next format's request (its files
+    // looked up and handed to the lane) then fall in different frames instead of piling up in one.
+    int initialRequestsDue;
+
+    void DeferNextInitialRequest() { if (InitRequest) initialRequestsDue++; }
+
+    void RunDueInitialRequest()
+    {
+        if (initialRequestsDue == 0) return;
+        if (!InitRequest) { initialRequestsDue = 0; return; }
+        initialRequestsDue--;
         NextInitialRequest();
     }
 

@@ -97,6 +97,8 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
         if (isInitialized) return;
         // The media jobs are made now, so preparing the first media allocates none on the frame loop.
         for (int i = freeJobs.Count; i < 8; i++) freeJobs.Push(new MediaJob(this));
+        // The first read of the world's file system makes its slot; done here, not in the first download's frame.
+        _ = AtomicFile.FileSystem;
         LoadTemplates();
         StartRoutine(FetchBaseURL());
         sceneChanged ??= OnSceneChanged;
@@ -378,6 +380,7 @@ public sealed partial class LumenAds : Behaviour, ICrossPromoAds
         if (RequestQueues.Count == 0) return;
         InitRequest = true;
         requestIndex = 0;
+        initialRequestsDue = 0;
         RequestQueues[0]();
     }
 

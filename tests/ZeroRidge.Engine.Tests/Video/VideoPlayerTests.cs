@@ -222,11 +222,13 @@ public class VideoPlayerTests
         long least = long.MaxValue;
         for (int w = 0; w < 3; w++)
         {
-            int before = changes;
+            // A window lasts three clip changes: on a loaded machine the clips' first frames take longer to decode, and
+            // a fixed count of frames could then hold fewer changes than the window is about.
+            int before = changes, frames = 0;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(120);
+            while (changes < before + 3 && frames < 1200) { host.Step(); frames++; }
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            Assert.True(changes >= before + 3, $"only {changes - before} clip changes in 120 frames");
+            Assert.True(changes >= before + 3, $"only {changes - before} clip changes in {frames} frames");
         }
         Assert.Equal(0, least);
         Assert.Same(texture, p.Texture);
