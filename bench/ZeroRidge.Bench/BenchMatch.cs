@@ -17,11 +17,7 @@ public static class BenchMatch
         SharedUtils.EnableLogs = false;
         GameContent.Declare();
         GamePlayScene.Register(world);
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = mode;
-        gm.MapID = 0;
-        gm.SessionStartScene = Scenes.GamePlay;
-        MatchOptions.Current = new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed };
+        GamePlayScene.PrepareSession(mode, 0, new MatchOptions { Autoplay = true, SkipBriefing = true, Seed = seed });
         world.Scenes.LoadImmediately(nameof(Scenes.GamePlay));
         return host;
     }

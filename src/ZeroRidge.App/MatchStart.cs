@@ -17,19 +17,15 @@ internal static class MatchStart
     /// <summary>Sets the session for the match and returns the scene to load first.</summary>
     public static string Prepare(World world, AppOptions options)
     {
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = options.MatchMode;
-        gm.MapID = options.MatchMap - 1;
-        gm.CurrentGameMode = GameMode.LevelMode;
-        gm.SessionStartScene = Scenes.GamePlay;
-        MatchOptions.Current = new MatchOptions
+        GameManager.Instance.CurrentGameMode = GameMode.LevelMode;
+        GamePlayScene.PrepareSession(options.MatchMode, options.MatchMap - 1, new MatchOptions
         {
             BotSkill = options.BotSkill,
             Autoplay = options.Autoplay,
             SkipBriefing = options.Headless,
             ReportPath = options.ReportPath,
             Seed = options.Seed,
-        };
+        });
         world.Log.Info($"Match: {GamePlayScene.ModeName(options.MatchMode)} on map {options.MatchMap}, bots {options.BotSkill.ToString().ToLowerInvariant()}{(options.Autoplay ? ", autopilot" : "")}, seed {options.Seed}.");
         return nameof(Scenes.GamePlay);
     }

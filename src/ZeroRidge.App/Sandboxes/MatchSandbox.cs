@@ -19,11 +19,7 @@ public abstract class MatchSandboxBase : ISandbox
 
     public void Build(World world, Scene scene)
     {
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = Mode;
-        gm.MapID = Map;
-        gm.SessionStartScene = Scenes.GamePlay;
-        MatchOptions.Current = new MatchOptions { Autoplay = Shot != MatchShot.State.Brief, SkipBriefing = Shot != MatchShot.State.Brief };
+        GamePlayScene.PrepareSession(Mode, Map, new MatchOptions { Autoplay = Shot != MatchShot.State.Brief, SkipBriefing = Shot != MatchShot.State.Brief });
         var maps = MapSet.Build(world, MapSet.PrepareAll(world.Resources.ContentRoot), Map);
         GamePlayScene.Build(scene, maps);
         world.CreateObject("Match Shot").AddComponent<MatchShot>().Shot = Shot;

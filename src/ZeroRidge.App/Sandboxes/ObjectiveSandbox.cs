@@ -16,13 +16,9 @@ public abstract class ObjectiveSandboxBase : ISandbox
 
     public void Build(World world, Scene scene)
     {
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = Mode;
-        gm.MapID = 0;
-        gm.SessionStartScene = Scenes.GamePlay;
-        if (SaveData.Instance == null) gm.InitializeGame();
+        GamePlayScene.PrepareSession(Mode, 0, new MatchOptions { SkipBriefing = true });
+        if (SaveData.Instance == null) GameManager.Instance.InitializeGame();
         if (SaveData.Instance != null) SaveData.Instance.Tutorial = false;
-        MatchOptions.Current = new MatchOptions { SkipBriefing = true };
         var maps = MapSet.Build(world, MapSet.PrepareAll(world.Resources.ContentRoot), 0);
         GamePlayScene.Build(scene, maps);
         world.CreateObject("Objective Shot").AddComponent<ObjectiveShot>().Mode = Mode;

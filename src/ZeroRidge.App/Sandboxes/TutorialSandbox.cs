@@ -17,14 +17,10 @@ public abstract class TutorialSandboxBase : ISandbox
 
     public void Build(World world, Scene scene)
     {
-        var gm = GameManager.Instance;
-        gm.CurrentLevel = Mode;
-        gm.MapID = 0;
-        gm.SessionStartScene = Scenes.GamePlay;
-        if (SaveData.Instance == null) gm.InitializeGame();
+        GamePlayScene.PrepareSession(Mode, 0, new MatchOptions());
+        if (SaveData.Instance == null) GameManager.Instance.InitializeGame();
         // A sandbox shows the tutorial whatever this data folder's save says, and does not clear it there.
         if (SaveData.Instance != null) SaveData.Instance.Tutorial = true;
-        MatchOptions.Current = new MatchOptions();
         var maps = MapSet.Build(world, MapSet.PrepareAll(world.Resources.ContentRoot), 0);
         GamePlayScene.Build(scene, maps);
         world.CreateObject("Slide Picker").AddComponent<SlidePicker>().Slide = Slide;

@@ -41,6 +41,16 @@ public static class GamePlayScene
 
     public const int TeamMatchMinutes = 5, ObjectiveMatchMinutes = 8;
 
+    /// <summary>The session of a match started straight on map <paramref name="mapIndex"/> (0 or 1), not through the menus.</summary>
+    public static void PrepareSession(int mode, int mapIndex, MatchOptions options)
+    {
+        var gm = GameManager.Instance;
+        gm.CurrentLevel = mode;
+        gm.MapID = mapIndex;
+        gm.SessionStartScene = Scenes.GamePlay;
+        MatchOptions.Current = options;
+    }
+
     public static void Register(World world)
     {
         world.Scenes.Register(MapSet.Definition(world, nameof(Scenes.GamePlay), (int)Scenes.GamePlay, () => GameManager.Instance.MapID, Build));
