@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld
     int[] groupSlow = new int[32], groupSize = new int[32];
     readonly List<RigidBody> turning = new();
     bool jointsSeen;   // the last step found nothing turning and looked at every joint, and none has come or gone since
+    bool jointsDirty = true;   // a body or joint came or went, or a joint changed bodies: see GatherJoints
+    readonly List<Joint> holdingJoints = new();   // joints with their own body and the connected one (if any) present
     readonly ContactPoint[] pointScratch = new ContactPoint[ContactGen.MaxPoints];
 
     // ------------------------------------------------------------------ joints
@@ -101,7 +103,7 @@ public sealed partial class PhysicsWorld
         j.world = this;
         j.configured = false;
         jointList.Add(j);
-        jointsSeen = false;
+        JointsChanged();
         ReserveSolverRoom();
     }
 
@@ -138,11 +140,14 @@ public sealed partial class PhysicsWorld
 
     const int ContactsPerBody = 4;
 
+    /// <summary>Which joint holds which bodies may have changed: look again at the next step.</summary>
+    internal void JointsChanged() { jointsSeen = false; jointsDirty = true; }
+
     internal void Unregister(Joint j)
     {
         if (j.world != this) return;
         jointList.Remove(j);
-        jointsSeen = false;
+        JointsChanged();
         j.body?.WakeUp();
         j.Other?.WakeUp();
         j.world = null;
@@ -286,7 +291,14 @@ public sealed partial class PhysicsWorld
             }
             IntegratePositions(h);
             MarkPressed();
-            for (int pass = 0; pass < ProjectPasses; pass++) { ProjectJoints(); ProjectContacts(); }
+            // A pass that moved nothing leaves the next one the same poses to look at: it would move nothing either.
+            for (int pass = 0; pass < ProjectPasses; pass++)
+            {
+                projected = false;
+                ProjectJoints();
+                ProjectContacts();
+                if (!projected) break;
+            }
             WritePoses();
         }
         for (int i = 0; i < sbodyCount; i++)
@@ -305,7 +317,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.joints.Clear();
             b.solverIndex = -1;
             if (b.Turns) { b.solverIndex = turning.Count; turning.Add(b); }
         }
@@ -314,24 +325,15 @@ public sealed partial class PhysicsWorld
         // joints were last looked at: there is nothing to join, configure or warn about.
         if (n == 0 && jointsSeen) { sbodyCount = 0; anySleeping = false; return; }
         jointsSeen = n == 0;
+        if (jointsDirty) GatherJoints();
         if (groupParent.Length < n) { groupParent = new int[n * 2]; groupCalm = new int[n * 2]; groupSlow = new int[n * 2]; groupSize = new int[n * 2]; }
         for (int i = 0; i < n; i++) groupParent[i] = i;
-        for (int i = 0; i < jointList.Count; i++)
+        for (int i = 0; i < holdingJoints.Count; i++)
         {
-            var j = jointList[i];
-            var own = j.SceneObjectOrNull == null ? null : FindOwnBody(j);
-            j.body = own;
-            if (own == null || own == j.ConnectedBody)
-            {
-                if (!j.warned) { j.warned = true; World.Log.Warning($"Joint on '{j.Name}' " + (own == null ? "has no rigid body on its object" : "is connected to its own body") + "; it holds nothing."); }
-                j.body = null;
-                continue;
-            }
-            // A connected body that is switched off or gone releases the joint until it is back.
-            if (j.ConnectedBody != null && j.Other == null) continue;
+            var j = holdingJoints[i];
             // The pose the bodies have when the joint first finds them is its rest pose.
             if (!j.configured) j.Configure();
-            own.joints.Add(j);
+            var own = j.body!;
             var o = j.Other;
             if (own.solverIndex >= 0 && o != null && o.solverIndex >= 0) Union(own.solverIndex, o.solverIndex);
         }
@@ -356,6 +358,32 @@ public sealed partial class PhysicsWorld
         // Transforms are written parents first: a limb's pose moves the limbs below it.
         for (int i = 0; i < sbodyCount; i++) { writeKeys[i] = sbodies[i].Depth; writeOrder[i] = i; }
         Array.Sort(writeKeys, writeOrder, 0, sbodyCount);
+    }
+
+    /// <summary>Finds each joint's own body and gives every body the list of joints on it. Only needed when a body
+    /// or joint came or went, or a joint was given another body: looking them up at every step cost as much as
+    /// solving a fallen soldier.</summary>
+    void GatherJoints()
+    {
+        jointsDirty = false;
+        holdingJoints.Clear();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].joints.Clear();
+        for (int i = 0; i < jointList.Count; i++)
+        {
+            var j = jointList[i];
+            var own = j.SceneObjectOrNull == null ? null : FindOwnBody(j);
+            j.body = own;
+            if (own == null || own == j.ConnectedBody)
+            {
+                if (!j.warned) { j.warned = true; World.Log.Warning($"Joint on '{j.Name}' " + (own == null ? "has no rigid body on its object" : "is connected to its own body") + "; it holds nothing."); }
+                j.body = null;
+                continue;
+            }
+            // A connected body that is switched off or gone releases the joint until it is back.
+            if (j.ConnectedBody != null && j.Other == null) continue;
+            own.joints.Add(j);
+            holdingJoints.Add(j);
+        }
     }
 
     static RigidBody? FindOwnBody(Joint j)
@@ -483,6 +511,7 @@ public sealed partial class PhysicsWorld
             if (sum <= 0f) continue;
             if (ia >= 0) sbodies[ia].X -= gap * (ProjectShare * wa / sum);
             if (ib >= 0) sbodies[ib].X += gap * (ProjectShare * wb / sum);
+            projected = true;
         }
     }
 
@@ -515,6 +544,7 @@ public sealed partial class PhysicsWorld
             float sep = c.Depth + Vector3.Dot(now - then, c.N);
             if (sep >= -ContactSlop) continue;
             a.X += c.N * ((-sep - ContactSlop) * ProjectShare);
+            projected = true;
         }
     }
 
@@ -522,6 +552,7 @@ public sealed partial class PhysicsWorld
     const float PressedGive = 0.5f;
     const float ProjectShare = 0.8f;
     const int ProjectPasses = 4;
+    bool projected;   // the present pass of direct corrections moved a body
     // Errors the impulses are left to mend: corrected directly, small ones would fight resting contacts all the time.
     const float ProjectAngle = 2f * MathUtil.Deg2Rad;
     const float ProjectGap = 0.01f;
@@ -542,6 +573,7 @@ public sealed partial class PhysicsWorld
         float sum = ka + kb;
         if (sum <= 1e-12f) return;
         angle *= ProjectShare;
+        projected = true;
         if (ia >= 0) { ref var a = ref sbodies[ia]; a.Q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * ka / sum) * a.Q); }
         if (ib >= 0) { ref var b = ref sbodies[ib]; b.Q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, -angle * kb / sum) * b.Q); }
     }
