@@ -11,7 +11,7 @@ namespace ZeroRidge.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Passes over all contacts and joints per sub-step.</summary>
-    public int SolverIterations { get; set; } = 8;
+    public int SolverIterations { get; set; } = 6;
     /// <summary>Sub-steps of each physics step for bodies that turn (more: stiffer joints, more cost).</summary>
     public int SolverSubSteps { get; set; } = 2;
 
