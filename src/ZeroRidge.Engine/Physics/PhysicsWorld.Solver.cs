@@ -11,7 +11,7 @@ namespace ZeroRidge.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Passes over all contacts and joints per sub-step.</summary>
-    public int SolverIterations { get; set; } = 6;
+    public int SolverIterations { get; set; } = 7;
     /// <summary>Sub-steps of each physics step for bodies that turn (more: stiffer joints, more cost).</summary>
     public int SolverSubSteps { get; set; } = 2;
 
@@ -55,7 +55,10 @@ public sealed partial class PhysicsWorld
         public float Target, MassN, MassT1, MassT2, Friction, Ln, Lt1, Lt2;
         public Collider? Other;   // a sleeping body's collider, to wake it when struck
         public Vector3 LocalArm;  // the point in A's own frame, to follow it through the direct corrections
-        public float Depth;       // separation the point had when found
+        public Vector3 LocalArmB; // the point in B's own frame
+        public Vector3 PA, PB;    // the point on each side at the start of the sub-step, in the world
+        public float Depth;       // separation the point had at the start of the sub-step
+        public float Bounce;
     }
 
     struct JointRows
@@ -280,7 +283,10 @@ public sealed partial class PhysicsWorld
         {
             ReadPoses();
             IntegrateVelocities(h);
-            BuildContacts(h);
+            // Contacts are found once a step, reaching as far as the whole step moves a body, and followed through
+            // the later sub-steps with the bodies: finding them again cost as much as solving them.
+            if (s == 0) BuildContacts(h, dt);
+            else FollowContacts(h);
             BuildJoints(h);
             int iterations = Math.Clamp(SolverIterations, 1, 64);
             WarmStartJoints();
@@ -580,7 +586,7 @@ public sealed partial class PhysicsWorld
 
     // ------------------------------------------------------------------ contacts
 
-    void BuildContacts(float h)
+    void BuildContacts(float h, float span)
     {
         contactCount = 0;
         Span<ContactPoint> pts = pointScratch;
@@ -590,7 +596,7 @@ public sealed partial class PhysicsWorld
             var a = sa.Body;
             if (!a.DetectCollisions) continue;
             var cs = a.colliders;
-            float reach = sa.V.Length() * h + (sa.W.Length() * h) * 0.5f + ContactReach;
+            float reach = sa.V.Length() * span + (sa.W.Length() * span) * 0.5f + ContactReach;
             var grow = new Vector3(reach);
             for (int ci = 0; ci < cs.Count; ci++)
             {
@@ -635,16 +641,59 @@ public sealed partial class PhysicsWorld
         if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
         ref var sa = ref sbodies[ia];
         var n = p.Normal;
-        var c = new Contact { A = ia, B = ib, N = n, RA = p.Point - sa.X, VB = vb, Friction = friction, Other = sleeper };
+        var c = new Contact { A = ia, B = ib, N = n, RA = p.Point - sa.X, VB = vb, Friction = friction, Bounce = bounce, Other = sleeper, Depth = p.Separation };
         Tangents(n, out c.T1, out c.T2);
-        float kn = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, n), sa.InvI), c.RA), n);
-        float k1 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T1), sa.InvI), c.RA), c.T1);
-        float k2 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T2), sa.InvI), c.RA), c.T2);
-        var rel = sa.V + Vector3.Cross(sa.W, c.RA) - vb;
+        c.LocalArm = Vector3.Transform(c.RA, Quaternion.Conjugate(sa.Q));
+        c.PA = p.Point;
         if (ib >= 0)
         {
             ref var sb = ref sbodies[ib];
             c.RB = p.Point - sb.X;
+            c.LocalArmB = Vector3.Transform(c.RB, Quaternion.Conjugate(sb.Q));
+            c.PB = p.Point;
+        }
+        Prime(ref c, h);
+        contacts[contactCount++] = c;
+    }
+
+    /// <summary>A later sub-step: each contact's point moves with its bodies, and its gap closes or opens by how far
+    /// the two sides moved along its normal since the last sub-step.</summary>
+    void FollowContacts(float h)
+    {
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            ref var sa = ref sbodies[c.A];
+            c.RA = Vector3.Transform(c.LocalArm, sa.Q);
+            var pa = sa.X + c.RA;
+            float moved = Vector3.Dot(pa - c.PA, c.N);
+            c.PA = pa;
+            if (c.B >= 0)
+            {
+                ref var sb = ref sbodies[c.B];
+                c.RB = Vector3.Transform(c.LocalArmB, sb.Q);
+                var pb = sb.X + c.RB;
+                moved -= Vector3.Dot(pb - c.PB, c.N);
+                c.PB = pb;
+            }
+            c.Depth += moved;
+            c.Ln = c.Lt1 = c.Lt2 = 0f;
+            Prime(ref c, h);
+        }
+    }
+
+    /// <summary>Masses along the normal and both tangents from the present arms, and the speed the contact aims at.</summary>
+    void Prime(ref Contact c, float h)
+    {
+        ref var sa = ref sbodies[c.A];
+        var n = c.N;
+        float kn = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, n), sa.InvI), c.RA), n);
+        float k1 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T1), sa.InvI), c.RA), c.T1);
+        float k2 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T2), sa.InvI), c.RA), c.T2);
+        var rel = sa.V + Vector3.Cross(sa.W, c.RA) - c.VB;
+        if (c.B >= 0)
+        {
+            ref var sb = ref sbodies[c.B];
             kn += sb.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RB, n), sb.InvI), c.RB), n);
             k1 += sb.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RB, c.T1), sb.InvI), c.RB), c.T1);
             k2 += sb.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RB, c.T2), sb.InvI), c.RB), c.T2);
@@ -653,15 +702,12 @@ public sealed partial class PhysicsWorld
         c.MassN = kn > 1e-9f ? 1f / kn : 0f;
         c.MassT1 = k1 > 1e-9f ? 1f / k1 : 0f;
         c.MassT2 = k2 > 1e-9f ? 1f / k2 : 0f;
-        float sep = p.Separation;
-        c.Depth = sep;
-        c.LocalArm = Vector3.Transform(c.RA, Quaternion.Conjugate(sa.Q));
+        float sep = c.Depth;
         // Apart: it may close the gap this sub-step but no more. Overlapping: pushed out over a few sub-steps.
         c.Target = sep > 0f ? -sep / h : MathF.Min(ErrorRate * (-sep - Slop) / h, MaxPushSpeed);
         if (sep <= 0f && c.Target < 0f) c.Target = 0f;
         float vn = Vector3.Dot(rel, n);
-        if (bounce > 0f && vn < -1f) c.Target = MathF.Max(c.Target, -bounce * vn);
-        contacts[contactCount++] = c;
+        if (c.Bounce > 0f && vn < -1f) c.Target = MathF.Max(c.Target, -c.Bounce * vn);
     }
 
     static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
