@@ -770,10 +770,14 @@ public sealed partial class PhysicsWorld
         {
             var j = jointList[i];
             var own = j.body;
-            if (own == null || !j.IsActiveAndEnabled || (j.ConnectedBody != null && j.Other == null)) continue;
+            if (own == null) continue;
             var other = j.Other;
+            if (j.ConnectedBody != null && other == null) continue;
             int ia = own.solverIndex, ib = other != null ? other.solverIndex : -1;
+            // Most joints hold the limbs of the living, which do not turn: skip them before asking whether the joint
+            // is active, which walks up a deep chain of bones.
             if (ia < 0 && ib < 0) continue;
+            if (!j.IsActiveAndEnabled) continue;
             if (ia < 0)
             {
                 // Only the connected side moves: solve it as the first side, the other fixed where it is.
