@@ -281,13 +281,16 @@ public sealed partial class PhysicsWorld
         float h = dt / subSteps;
         for (int s = 0; s < subSteps; s++)
         {
-            ReadPoses();
+            // The bodies' poses stay in the solver between sub-steps: nothing in a later sub-step needs the
+            // transforms or the colliders' shapes, which are written once, after the last.
+            if (s == 0) ReadPoses();
+            else NextSubStep();
             IntegrateVelocities(h);
             // Contacts are found once a step, reaching as far as the whole step moves a body, and followed through
             // the later sub-steps with the bodies: finding them again cost as much as solving them.
             if (s == 0) BuildContacts(h, dt);
             else FollowContacts(h);
-            BuildJoints(h);
+            BuildJoints(h, s == 0);
             int iterations = Math.Clamp(SolverIterations, 1, 64);
             WarmStartJoints();
             for (int it = 0; it < iterations; it++)
@@ -305,7 +308,7 @@ public sealed partial class PhysicsWorld
                 ProjectContacts();
                 if (!projected) break;
             }
-            WritePoses();
+            if (s == subSteps - 1) WritePoses();
         }
         for (int i = 0; i < sbodyCount; i++)
         {
@@ -411,10 +414,21 @@ public sealed partial class PhysicsWorld
             var t = sb.Body.Transform;
             sb.Q = t.Rotation;
             sb.X = t.Position + Vector3.Transform(sb.Body.comOffset, sb.Q);
-            sb.X0 = sb.X;
-            var r = Matrix4x4.CreateFromQuaternion(sb.Q);
-            sb.InvI = Matrix4x4.Transpose(r) * sb.Body.invInertiaLocal * r;
+            Turned(ref sb);
         }
+    }
+
+    void NextSubStep()
+    {
+        for (int i = 0; i < sbodyCount; i++) Turned(ref sbodies[i]);
+    }
+
+    /// <summary>A sub-step starts from the body's present pose: where it was, and its inertia turned with it.</summary>
+    static void Turned(ref SolverBody sb)
+    {
+        sb.X0 = sb.X;
+        var r = Matrix4x4.CreateFromQuaternion(sb.Q);
+        sb.InvI = Matrix4x4.Transpose(r) * sb.Body.invInertiaLocal * r;
     }
 
     void IntegrateVelocities(float h)
@@ -762,10 +776,29 @@ public sealed partial class PhysicsWorld
 
     // ------------------------------------------------------------------ joints
 
-    void BuildJoints(float h)
+    /// <summary>The rows of every joint that holds an awake turning body. A later sub-step keeps the same joints and
+    /// takes their anchors and turns from the solver's poses, with each anchor fixed on its body.</summary>
+    void BuildJoints(float h, bool first)
     {
-        jrowCount = 0;
         arowCount = 0;
+        if (!first)
+        {
+            for (int i = 0; i < jrowCount; i++)
+            {
+                ref var r = ref jrows[i];
+                var j = r.Joint;
+                int ia = r.A, ib = r.B;
+                var worldA = ia >= 0 ? sbodies[ia].X + Vector3.Transform(r.LocalA, sbodies[ia].Q) : r.FixedA;
+                var worldB = ib >= 0 ? sbodies[ib].X + Vector3.Transform(r.LocalB, sbodies[ib].Q) : r.FixedB;
+                var qa = ia >= 0 ? sbodies[ia].Q : j.body!.Transform.Rotation;
+                var other = j.Other;
+                var qb = ib >= 0 ? sbodies[ib].Q : other != null ? other.Transform.Rotation : Quaternion.Identity;
+                // A hold that cannot be solved this sub-step (no mass to move) pushes nothing.
+                if (!FillJointRows(ref r, worldA, worldB, qa, qb, h)) { r.KInv = default; r.RowCount = 0; }
+            }
+            return;
+        }
+        jrowCount = 0;
         for (int i = 0; i < jointList.Count; i++)
         {
             var j = jointList[i];
@@ -785,51 +818,63 @@ public sealed partial class PhysicsWorld
             }
             if (jrowCount == jrows.Length) Array.Resize(ref jrows, jrows.Length * 2);
             ref var r = ref jrows[jrowCount++];
-            r = new JointRows { A = ia, B = ib, Joint = j, FirstRow = arowCount };
-            var worldA = own.Transform.TransformPoint(j.Anchor);
-            var worldB = j.ConnectedWorldAnchor();
-            r.RA = ia >= 0 ? worldA - sbodies[ia].X : Vector3.Zero;
-            r.RB = ib >= 0 ? worldB - sbodies[ib].X : Vector3.Zero;
-            r.LocalA = ia >= 0 ? Vector3.Transform(r.RA, Quaternion.Conjugate(sbodies[ia].Q)) : Vector3.Zero;
-            r.LocalB = ib >= 0 ? Vector3.Transform(r.RB, Quaternion.Conjugate(sbodies[ib].Q)) : Vector3.Zero;
-            r.FixedA = worldA;
-            r.FixedB = worldB;
-            r.Bias = (worldA - worldB) * (ErrorRate * 1.5f / h);
-            // The point block: K = (1/ma + 1/mb) I - [ra] Ia [ra] - [rb] Ib [rb], built column by column.
-            var k = new Matrix4x4();
-            for (int e = 0; e < 3; e++)
-            {
-                var axis = e == 0 ? Vector3.UnitX : e == 1 ? Vector3.UnitY : Vector3.UnitZ;
-                var col = Vector3.Zero;
-                if (ia >= 0) { ref var sa = ref sbodies[ia]; col += axis * sa.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RA, axis), sa.InvI), r.RA); }
-                if (ib >= 0) { ref var sb = ref sbodies[ib]; col += axis * sb.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RB, axis), sb.InvI), r.RB); }
-                if (e == 0) { k.M11 = col.X; k.M12 = col.Y; k.M13 = col.Z; }
-                else if (e == 1) { k.M21 = col.X; k.M22 = col.Y; k.M23 = col.Z; }
-                else { k.M31 = col.X; k.M32 = col.Y; k.M33 = col.Z; }
-            }
-            k.M44 = 1f;
-            if (!Matrix4x4.Invert(k, out r.KInv)) { jrowCount--; continue; }
-            r.KInv.M44 = 0f;
-
-            j.Deviation(out float twist, out float swing, out var swingAxis, out var restWorld);
-            var axisWorld = Vector3.Transform(j.Axis, own.Transform.Rotation);
-            if (j is HingeJoint hinge)
-            {
-                // Keep the hinge line where the connected body holds it.
-                var restAxis = Vector3.Transform(j.Axis, restWorld);
-                var err = Vector3.Cross(restAxis, axisWorld);
-                Tangents(axisWorld, out var b1, out var b2);
-                AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
-                AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
-                if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
-            }
-            else if (j is BallJoint ball)
-            {
-                float limit = ball.SwingLimit * MathUtil.Deg2Rad;
-                if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
-                AddRange(ref r, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad, h);
-            }
+            r = new JointRows { A = ia, B = ib, Joint = j };
+            var qb = other != null ? other.Transform.Rotation : Quaternion.Identity;
+            if (!FillJointRows(ref r, own.Transform.TransformPoint(j.Anchor), j.ConnectedWorldAnchor(), own.Transform.Rotation, qb, h)) jrowCount--;
         }
+    }
+
+    /// <summary>One joint's point block and angular rows for the anchors at <paramref name="worldA"/> and
+    /// <paramref name="worldB"/> and the sides turned by <paramref name="qa"/> and <paramref name="qb"/>; false
+    /// when the point block cannot be inverted.</summary>
+    bool FillJointRows(ref JointRows r, Vector3 worldA, Vector3 worldB, Quaternion qa, Quaternion qb, float h)
+    {
+        var j = r.Joint;
+        int ia = r.A, ib = r.B;
+        r.FirstRow = arowCount;
+        r.RowCount = 0;
+        r.RA = ia >= 0 ? worldA - sbodies[ia].X : Vector3.Zero;
+        r.RB = ib >= 0 ? worldB - sbodies[ib].X : Vector3.Zero;
+        r.LocalA = ia >= 0 ? Vector3.Transform(r.RA, Quaternion.Conjugate(sbodies[ia].Q)) : Vector3.Zero;
+        r.LocalB = ib >= 0 ? Vector3.Transform(r.RB, Quaternion.Conjugate(sbodies[ib].Q)) : Vector3.Zero;
+        r.FixedA = worldA;
+        r.FixedB = worldB;
+        r.Bias = (worldA - worldB) * (ErrorRate * 1.5f / h);
+        // The point block: K = (1/ma + 1/mb) I - [ra] Ia [ra] - [rb] Ib [rb], built column by column.
+        var k = new Matrix4x4();
+        for (int e = 0; e < 3; e++)
+        {
+            var axis = e == 0 ? Vector3.UnitX : e == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var col = Vector3.Zero;
+            if (ia >= 0) { ref var sa = ref sbodies[ia]; col += axis * sa.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RA, axis), sa.InvI), r.RA); }
+            if (ib >= 0) { ref var sb = ref sbodies[ib]; col += axis * sb.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RB, axis), sb.InvI), r.RB); }
+            if (e == 0) { k.M11 = col.X; k.M12 = col.Y; k.M13 = col.Z; }
+            else if (e == 1) { k.M21 = col.X; k.M22 = col.Y; k.M23 = col.Z; }
+            else { k.M31 = col.X; k.M32 = col.Y; k.M33 = col.Z; }
+        }
+        k.M44 = 1f;
+        if (!Matrix4x4.Invert(k, out r.KInv)) return false;
+        r.KInv.M44 = 0f;
+
+        j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out var restWorld);
+        var axisWorld = Vector3.Transform(j.Axis, qa);
+        if (j is HingeJoint hinge)
+        {
+            // Keep the hinge line where the connected body holds it.
+            var restAxis = Vector3.Transform(j.Axis, restWorld);
+            var err = Vector3.Cross(restAxis, axisWorld);
+            Tangents(axisWorld, out var b1, out var b2);
+            AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
+            AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
+            if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
+        }
+        else if (j is BallJoint ball)
+        {
+            float limit = ball.SwingLimit * MathUtil.Deg2Rad;
+            if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
+            AddRange(ref r, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad, h);
+        }
+        return true;
     }
 
     /// <summary>Radians before a limit where it starts to hold: as far as a limb can turn in one sub-step, so a fast
