@@ -73,6 +73,8 @@ internal sealed class NavClusterGraph
         public RouteState(int nodes)
         {
             G = new int[nodes]; Parent = new int[nodes]; Stamp = new int[nodes]; Closed = new bool[nodes];
+            // Written now so their pages are mapped before a running match first routes through them.
+            Array.Fill(G, int.MaxValue); Array.Fill(Parent, -1); Array.Fill(Stamp, 0); Array.Fill(Closed, false);
         }
     }
 

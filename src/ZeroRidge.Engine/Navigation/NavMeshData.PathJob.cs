@@ -28,11 +28,14 @@ public sealed partial class NavMeshData
     /// </summary>
     internal sealed class PathJob
     {
-        enum Phase { Idle, Endpoints, SearchSame, SearchNear, ReachStart, ReachGoal, Route, Hops, HopSearch, Done }
+        enum Phase { Idle, Endpoints, SearchSame, SearchNear, ReachStart, ReachGoal, Route, Hops, HopSearch, Smooth, Done }
 
-        // What the atomic steps charge against a frame's steps: a far nearest-point scan, the two small gate
-        // searches (charged by the cells they settle) and straightening (a few line walks per corner).
+        // What the steps that run whole charge against a frame's steps (a step is about one cell of the main search):
+        // the end points, a far nearest-point scan and a line walk; the two small gate searches by the cells they settle.
         const int EndpointCost = 4, FarCost = 200, LineCost = 2;
+        // A cell settled by the small gate searches costs about a quarter of a cell of the main search (measured on
+        // the town map: 0.1 against 0.4 to 0.6 microseconds).
+        const int ReachCellsPerStep = 4;
 
         readonly NavMeshData m;
         readonly SearchState st;
@@ -109,13 +112,13 @@ public sealed partial class NavMeshData
                     graph!.CellsSettled = 0;
                     if (!graph.BeginRoute(rs!, s, g)) return Fallback(path);
                     phase = Phase.ReachGoal;
-                    return 1 + graph.CellsSettled;
+                    return 1 + graph.CellsSettled / ReachCellsPerStep;
                 }
                 case Phase.ReachGoal:
                     graph!.CellsSettled = 0;
                     graph.ReachGoal(rs!);
                     phase = Phase.Route;
-                    return 1 + graph.CellsSettled;
+                    return 1 + graph.CellsSettled / ReachCellsPerStep;
                 case Phase.Route:
                 {
                     int used = graph!.StepRoute(rs!, budget);
@@ -129,6 +132,12 @@ public sealed partial class NavMeshData
                     return used;
                 }
                 case Phase.Hops: return Hops(path, budget);
+                case Phase.Smooth:
+                {
+                    int used = m.StepSmooth(st, path.corners, budget);
+                    if (st.SmoothPass == 0) phase = Phase.Done;
+                    return used;
+                }
                 case Phase.HopSearch:
                 {
                     int used = m.StepSearch(st, budget);
@@ -217,16 +226,15 @@ public sealed partial class NavMeshData
             for (int i = 1; i < n; i++) length += Vector3.Distance(st.Points[i - 1], st.Points[i]);
             m.LastCost = length;
             path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
-            m.Smooth(st, n, mask, path.corners);
-            phase = Phase.Done;
-            return used + LineCost * (1 + path.corners.Count);
+            m.BeginSmooth(st, n, mask, path.corners);
+            phase = Phase.Smooth;
+            return used;
         }
 
         int Finish(NavPath path)
         {
-            m.Finish(st, s, g, start, goal, mask, complete, path);
-            phase = Phase.Done;
-            return LineCost * (1 + path.corners.Count);
+            phase = m.BeginFinish(st, s, g, start, goal, mask, complete, path) ? Phase.Smooth : Phase.Done;
+            return LineCost;
         }
 
         /// <summary>The graph and the cells disagree (never expected): the plain cell search, at once.</summary>

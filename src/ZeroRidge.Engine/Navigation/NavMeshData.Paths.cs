@@ -14,8 +14,9 @@ public sealed partial class NavMeshData
     /// <summary>Per-mesh search scratch, reused by every query (stamps instead of clearing).</summary>
     sealed class SearchState
     {
-        public readonly int[] G;
-        public readonly int[] Parent, Stamp, Closed;
+        // A cell's search state side by side: a search touches a cell's four values together, and on a large map
+        // one cache line a cell instead of four is most of a step's cost.
+        public readonly Node[] Nodes;
         public int Current;
         public HeapItem[] Heap = new HeapItem[256];
         public int HeapCount;
@@ -29,12 +30,21 @@ public sealed partial class NavMeshData
         public int Start, Goal, Mask, Corridor, Limit, Gcx, Gcz, Best, BestH;
         public int[]? Comp;
         public bool Found, Done;
+        // The straightening under way.
+        public readonly List<int> CornerSpans = new();
+        public int SmoothN, SmoothMask, SmoothA, SmoothI, SmoothPass;
 
         public SearchState(int n)
         {
-            G = new int[n]; Parent = new int[n]; Stamp = new int[n]; Closed = new int[n];
+            Nodes = new Node[n];
+            // A fresh large array's pages are only mapped when first written; written now, so a search reaching a new
+            // part of the map in a running match does not stop for the system to map them (tens of microseconds
+            // each on a busy machine).
+            Array.Fill(Nodes, new Node { Parent = -1 });
         }
     }
+
+    struct Node { public int G, Parent, Stamp, Closed; }
 
     struct HeapItem { public int F, G; public int Node; }
 
@@ -105,7 +115,7 @@ public sealed partial class NavMeshData
     /// the path's corners.</summary>
     void Finish(SearchState st, int s, int g, Vector3 start, Vector3 goal, int mask, bool complete, NavPath path)
     {
-        LastCost = st.G[g] * cs / Orth;
+        LastCost = st.Nodes[g].G * cs / Orth;
         path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
         int n = BuildSpanChain(st, s, g, ref st.Spans);
         if (n == 1) { path.corners.Add(start); path.corners.Add(goal); return; }
@@ -114,6 +124,22 @@ public sealed partial class NavMeshData
         st.Points[0] = start;
         st.Points[n - 1] = goal;
         Smooth(st, n, mask, path.corners);
+    }
+
+    /// <summary>As <see cref="Finish(SearchState, int, int, Vector3, Vector3, int, bool, NavPath)"/>, but only starts
+    /// the straightening (see <see cref="StepSmooth"/>); false when there is nothing to straighten.</summary>
+    bool BeginFinish(SearchState st, int s, int g, Vector3 start, Vector3 goal, int mask, bool complete, NavPath path)
+    {
+        LastCost = st.Nodes[g].G * cs / Orth;
+        path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        int n = BuildSpanChain(st, s, g, ref st.Spans);
+        if (n == 1) { path.corners.Add(start); path.corners.Add(goal); return false; }
+        if (st.Points.Length < n) st.Points = new Vector3[Math.Max(n, st.Points.Length * 2)];
+        for (int i = 0; i < n; i++) st.Points[i] = Center(st.Spans[i]);
+        st.Points[0] = start;
+        st.Points[n - 1] = goal;
+        BeginSmooth(st, n, mask, path.corners);
+        return true;
     }
 
     /// <summary>A* from span <paramref name="s"/> to <paramref name="g"/>, kept inside component
@@ -130,11 +156,12 @@ public sealed partial class NavMeshData
     void BeginSearch(SearchState st, int s, int g, int mask, int[]? comp, int corridor, int limit)
     {
         int stamp = ++st.Current;
-        if (stamp == int.MaxValue) { Array.Clear(st.Stamp); Array.Clear(st.Closed); st.Current = stamp = 1; }
+        if (stamp == int.MaxValue) { Array.Clear(st.Nodes); st.Current = stamp = 1; }
         st.HeapCount = 0;
         st.Start = s; st.Goal = g; st.Mask = mask; st.Comp = comp; st.Corridor = corridor; st.Limit = limit;
         st.Gcx = ColX(g); st.Gcz = ColZ(g);
-        st.G[s] = 0; st.Parent[s] = -1; st.Stamp[s] = stamp;
+        ref var start = ref st.Nodes[s];
+        start.G = 0; start.Parent = -1; start.Stamp = stamp;
         Push(st, new HeapItem { F = Heuristic(ColX(s), ColZ(s), st.Gcx, st.Gcz), G = 0, Node = s });
         st.Best = s;
         st.BestH = int.MaxValue;
@@ -155,15 +182,16 @@ public sealed partial class NavMeshData
             if (used >= steps) break;
             var it = Pop(st);
             int c = it.Node;
-            if (st.Closed[c] == stamp || it.G > st.G[c]) continue;
-            st.Closed[c] = stamp;
+            ref var node = ref st.Nodes[c];
+            if (node.Closed == stamp || it.G > node.G) continue;
+            node.Closed = stamp;
             used++;
             if (++expanded > limit) { st.Done = true; break; }
             if (c == g) { st.Found = st.Done = true; best = g; break; }
             int cx = spanX[c], cz = spanZ[c];
             int h = Heuristic(cx, cz, gcx, gcz);
             if (h < bestH) { bestH = h; best = c; }
-            int gc = st.G[c];
+            int gc = node.G;
             int b4 = c * 4;
             int n0 = links[b4], n1 = links[b4 + 1], n2 = links[b4 + 2], n3 = links[b4 + 3];
             bool o0 = Open(n0, mask, comp, corridor), o1 = Open(n1, mask, comp, corridor);
@@ -192,11 +220,12 @@ public sealed partial class NavMeshData
 
     static void Relax(SearchState st, int stamp, int from, int n, int ng, int nx, int nz, int gcx, int gcz)
     {
-        if (st.Closed[n] == stamp) return;
-        if (st.Stamp[n] == stamp && st.G[n] <= ng) return;
-        st.Stamp[n] = stamp;
-        st.G[n] = ng;
-        st.Parent[n] = from;
+        ref var node = ref st.Nodes[n];
+        if (node.Closed == stamp) return;
+        if (node.Stamp == stamp && node.G <= ng) return;
+        node.Stamp = stamp;
+        node.G = ng;
+        node.Parent = from;
         Push(st, new HeapItem { F = ng + Heuristic(nx, nz, gcx, gcz), G = ng, Node = n });
     }
 
@@ -249,7 +278,7 @@ public sealed partial class NavMeshData
     static int BuildSpanChain(SearchState st, int s, int g, ref int[] into)
     {
         int n = 0;
-        for (int c = g; c >= 0; c = c == s ? -1 : st.Parent[c])
+        for (int c = g; c >= 0; c = c == s ? -1 : st.Nodes[c].Parent)
         {
             if (n == into.Length) Array.Resize(ref into, n * 2);
             into[n++] = c;
@@ -264,20 +293,41 @@ public sealed partial class NavMeshData
     /// halving back), so a path costs a few line tests per corner.</summary>
     void Smooth(SearchState st, int n, int mask, List<Vector3> corners)
     {
+        BeginSmooth(st, n, mask, corners);
+        StepSmooth(st, corners, int.MaxValue);
+    }
+
+    void BeginSmooth(SearchState st, int n, int mask, List<Vector3> corners)
+    {
+        corners.Add(st.Points[0]);
+        st.CornerSpans.Clear();
+        st.CornerSpans.Add(st.Spans[0]);
+        st.SmoothN = n;
+        st.SmoothMask = mask;
+        st.SmoothA = 0;
+        st.SmoothI = 1;
+        st.SmoothPass = 1;
+    }
+
+    /// <summary>Goes on straightening for about <paramref name="budget"/> steps (a line test costs one and one more
+    /// for every 16 cells it crosses); returns the steps spent. Done when <c>SmoothPass</c> is 0.</summary>
+    int StepSmooth(SearchState st, List<Vector3> corners, int budget)
+    {
         var spans = st.Spans;
         var pts = st.Points;
-        corners.Add(pts[0]);
-        cornerSpans.Clear();
-        cornerSpans.Add(spans[0]);
-        int a = 0;
-        while (a < n - 1)
+        int n = st.SmoothN, mask = st.SmoothMask, used = 0;
+        while (st.SmoothPass == 1)
         {
+            int a = st.SmoothA;
+            if (a >= n - 1) { st.SmoothPass = 2; st.SmoothI = 1; break; }
+            if (used >= budget) return used;
             int good = a + 1, step = 1;
             int bad = -1;
             while (true)
             {
                 int j = Math.Min(a + step * 2, n - 1);
                 if (j <= good) break;
+                used += LineSteps(spans[a], spans[j]);
                 if (Walkable(spans[a], pts[a], spans[j], pts[j], mask)) { good = j; step *= 2; if (j == n - 1) break; }
                 else { bad = j; break; }
             }
@@ -287,24 +337,30 @@ public sealed partial class NavMeshData
                 while (hi - lo > 1)
                 {
                     int mid = (lo + hi) >> 1;
+                    used += LineSteps(spans[a], spans[mid]);
                     if (Walkable(spans[a], pts[a], spans[mid], pts[mid], mask)) lo = mid; else hi = mid;
                 }
                 good = lo;
             }
             corners.Add(pts[good]);
-            cornerSpans.Add(spans[good]);
-            a = good;
+            st.CornerSpans.Add(spans[good]);
+            st.SmoothA = good;
         }
         // A second pass drops corners whose neighbours see each other.
-        for (int i = 1; i < corners.Count - 1;)
+        var cornerSpans = st.CornerSpans;
+        while (st.SmoothPass == 2)
         {
+            int i = st.SmoothI;
+            if (i >= corners.Count - 1) { st.SmoothPass = 0; cornerSpans.Clear(); break; }
+            if (used >= budget) return used;
+            used += LineSteps(cornerSpans[i - 1], cornerSpans[i + 1]);
             if (Walkable(cornerSpans[i - 1], corners[i - 1], cornerSpans[i + 1], corners[i + 1], mask)) { corners.RemoveAt(i); cornerSpans.RemoveAt(i); }
-            else i++;
+            else st.SmoothI = i + 1;
         }
-        cornerSpans.Clear();
+        return used;
     }
 
-    readonly List<int> cornerSpans = new();
+    int LineSteps(int a, int b) => 1 + Math.Max(Math.Abs(spanX[a] - spanX[b]), Math.Abs(spanZ[a] - spanZ[b])) / 16;
 
     // ------------------------------------------------------------------ reference answers for tests and benchmarks
 
