@@ -81,7 +81,7 @@ internal sealed class NavClusterGraph
     /// <summary>The scratch of routes run at once.</summary>
     internal RouteState Sync => sync;
     /// <summary>The scratch of the one route spread over frames (made on first use, or ahead by a level load).</summary>
-    internal RouteState Gradual => gradual ??= new RouteState(goalNode + 1);
+    internal RouteState Gradual => gradual ??= new RouteState(goalNode + 1) { Heap = new (int, int)[1024] };
 
     /// <summary>Cells settled by the small searches since the last look (what a route's first steps cost).</summary>
     internal int CellsSettled;

@@ -52,6 +52,7 @@ public sealed partial class NavMeshData
         {
             m = mesh;
             st = gradual ? new SearchState(mesh.SpanCount) : mesh.search;
+            if (gradual) st.Reserve();
             this.gradual = gradual;
         }
 

@@ -31,8 +31,17 @@ public sealed partial class NavMeshData
         public int[]? Comp;
         public bool Found, Done;
         // The straightening under way.
-        public readonly List<int> CornerSpans = new();
+        public readonly List<int> CornerSpans = new(64);
         public int SmoothN, SmoothMask, SmoothA, SmoothI, SmoothPass;
+
+        /// <summary>Room for the largest searches a match makes (a near search floods up to a thousand cells), so the
+        /// first of them in a running match does not grow the buffers.</summary>
+        public void Reserve()
+        {
+            if (Heap.Length < 4096) Heap = new HeapItem[4096];
+            if (Spans.Length < 1024) { Spans = new int[1024]; Points = new Vector3[1024]; Piece = new int[1024]; }
+            if (Route.Length < 256) Route = new int[256];
+        }
 
         public SearchState(int n)
         {

@@ -38,7 +38,9 @@ public struct NavMeshHit
 /// <summary>A path on the navigation mesh: its corner points from start to end, and whether it is complete.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> corners = new();
+    // Room for the corners of a long path on a town map from the start, so a bot's first long plan in a match does
+    // not grow its list (and the next one grow it again).
+    internal readonly List<Vector3> corners = new(32);
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;
     public IReadOnlyList<Vector3> Corners => corners;
     public int CornerCount => corners.Count;

@@ -206,6 +206,32 @@ public class GradualPlanTests
     }
 
     [Fact]
+    public void A_new_agents_first_long_plan_lands_without_allocating()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        using var h = host;
+        var nav = host.World.GetModule<NavigationWorld>();
+        // A winding way: walls across the field, open at alternate ends, so the path has many corners.
+        var sources = new List<NavBuildSource> { NavBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60)) };
+        for (int k = 0; k < 7; k++)
+            sources.Add(NavBuildSource.Box(new Vector3(k % 2 == 0 ? -4 : 4, 1.5f, -24 + k * 8), new Vector3(52, 3, 0.4f)));
+        nav.Mesh = NavMeshBuilder.Bake(sources, new NavBakeSettings { CellSize = 0.5f, AgentRadius = 0.5f });
+        var o = new SceneObject(host.World, "Bot");
+        o.Transform.Position = new Vector3(-26, 0, -28);
+        var agent = o.AddComponent<NavAgent>();
+        agent.PlanOverFrames = true;
+        agent.Speed = 0f;
+        host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        agent.SetDestination(new Vector3(26, 0, 28));
+        for (int i = 0; i < 2000 && agent.PlanPending; i++) host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(agent.PlanPending);
+        Assert.True(agent.Path.CornerCount > 8, $"only {agent.Path.CornerCount} corners: not a winding way");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Sliced_plans_allocate_nothing_once_their_scratch_is_made()
     {
         var mesh = RoutedPathTests.RandomMap(5, 100f, 260);
