@@ -122,8 +122,10 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         addAmmoCall ??= AddAmmo;
         // A burst of up to three rounds, the next burst's and a reload can be pending at once.
         ReserveTimedCalls(8);
-        // Its settling, its respawn and the objective loops that restart with it.
+        // Its settling, its respawn and the objective loops that restart with it; the settling body is made now, not at
+        // the bot's first death in the match.
         ReserveRoutines(4);
+        settle ??= new SettleRoutine(this);
 
         killCount = 0;
         dead = false;
