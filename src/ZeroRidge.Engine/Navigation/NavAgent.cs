@@ -105,8 +105,13 @@ public sealed class NavAgent : Behaviour
         }
     }
 
-    /// <summary>Where the agent is heading: the mesh point planned to (the requested one until then).</summary>
-    public Vector3 Destination { get => hasDestination ? destination : requested; set => SetDestination(value); }
+    /// <summary>Where the agent is heading: the mesh point planned to (the requested one until then, and the one a plan
+    /// over frames is on its way to).</summary>
+    public Vector3 Destination
+    {
+        get => request is { Pending: true } r ? r.To : hasDestination ? destination : requested;
+        set => SetDestination(value);
+    }
     public bool HasPath => path.Status != NavPathStatus.Invalid && path.CornerCount >= 2 && hasDestination;
     public NavPathStatus PathStatus => path.Status;
     /// <summary>The agent's own position on the mesh (what it would move its object to).</summary>

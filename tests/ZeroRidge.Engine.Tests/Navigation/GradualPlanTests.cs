@@ -137,6 +137,8 @@ public class GradualPlanTests
         host.Step(10);
         Assert.True(agent.PlanPending);
         Assert.Equal(oldEnd, agent.Path.Corners[^1]);
+        // Its destination is already the new one: a caller waiting to arrive does not take the old end for it.
+        Assert.Equal(new Vector3(25, 0, -8), agent.Destination, new Physics.VectorComparer(1e-3f));
         Assert.True(agent.Transform.Position.X > before.X + 0.3f, "it stopped instead of walking on");
         nav.GradualPlanSteps = 100_000;
         host.Step();
