@@ -7,7 +7,9 @@ namespace ZeroRidge.Engine;
 /// obstacles that close cells of them. Agents step after the frame steps, so destinations set in a frame step are
 /// planned that frame. Re-plans (an agent's path crossed by an obstacle, a destination that drifted) wait in one queue
 /// served by <see cref="PlanningBudget"/>, so a moving obstacle or a crowd chasing one carrier costs a bounded share
-/// of each frame instead of every agent planning at once.
+/// of each frame instead of every agent planning at once. Plans asked for over frames (<see cref="RequestPath"/>,
+/// <see cref="NavAgent.PlanOverFrames"/>) run one at a time in slices of <see cref="GradualPlanSteps"/>, so even a
+/// single long plan never makes one frame slow.
 /// </summary>
 public sealed class NavigationWorld : EngineModule
 {
