@@ -113,12 +113,12 @@ public static class MatchTable
         return new Frames(n * host.FrameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
     }
 
-    enum Kind { Quiet, RagdollAwake, Death, Respawn, Flag }
-    static readonly string[] KindNames = { "quiet", "ragdoll awake", "death", "respawn", "flag or HQ event" };
+    enum Kind { Quiet, RagdollAwake, PathPlan, CoverSearch, Death, Respawn, Flag }
+    static readonly string[] KindNames = { "quiet", "ragdoll awake", "path plan", "cover search", "death", "respawn", "flag or HQ event" };
 
     /// <summary>
     /// Times each frame and tags it by the match events recorded in it (death, respawn, flag or headquarters) or, failing
-    /// those, by whether a body was still falling; prints each kind's share of frames, its median against the median
+    /// those, by whether a bot searched for cover, a path was planned, or a body was still falling; prints each kind's share of frames, its median against the median
     /// frame, and its share of the slowest 1%.
     /// </summary>
     static void Kinds(string name, int mode, int n, bool print)
@@ -129,15 +129,20 @@ public static class MatchTable
         host.ExternalWorkPace = TimeSpan.Zero;
         var rec = host.World.FindObjectOfType<MatchRecorder>()!;
         var physics = host.World.GetModule<PhysicsWorld>();
+        var nav = host.World.GetModule<NavigationWorld>();
+        var budget = BotThinkBudget.Current;
         var times = new double[n];
         var kinds = new Kind[n];
         for (int i = 0; i < n; i++)
         {
             int seen = rec.Events.Count;
+            long covers = budget.CoverSearchesGranted;
             long t0 = Now();
             host.Step(1);
             times[i] = (Now() - t0) / 1e6;
-            var k = physics.AwakeBodyCount > 0 ? Kind.RagdollAwake : Kind.Quiet;
+            var k = budget.CoverSearchesGranted != covers ? Kind.CoverSearch
+                : nav.PlanningSpentLastFrame > 0 ? Kind.PathPlan
+                : physics.AwakeBodyCount > 0 ? Kind.RagdollAwake : Kind.Quiet;
             for (int e = seen; e < rec.Events.Count; e++)
             {
                 var ev = rec.Events[e].Kind;
