@@ -77,6 +77,28 @@ public sealed partial class Animator
         if (controller != null && controller.layers.Count > 0)
             foreach (var s in controller.layers[0].states) clipRootMotion |= HasRootMotion(s.Motion);
         CheckTreeParameters();
+        if (controller != null)
+        {
+            foreach (var layer in controller.layers)
+                foreach (var s in layer.states) MakeRoomFor(s.Motion);
+            if (commits.Capacity < seenBindings.Count) commits.Capacity = seenBindings.Count;
+            seenBindings.Clear();
+        }
+    }
+
+    readonly HashSet<PropertyBinding> seenBindings = new();
+
+    // Room for every clip the controller can play, made while the animator is built: a clip first played mid-match
+    // (a bot's first reload or jump) then allocates nothing. Its slots are still found when it is first sampled.
+    void MakeRoomFor(Motion? m)
+    {
+        if (m is BlendTree t) { foreach (var c in t.children) MakeRoomFor(c.Motion); return; }
+        if (m is not AnimationClip clip) return;
+        if (!clipSlots.TryGetValue(clip, out var cached)) clipSlots[clip] = cached = new ClipSlots();
+        if (cached.Bones.Length != clip.tracks.Count) cached.Bones = new int[clip.tracks.Count];
+        if (cached.Curves.Length != clip.curves.Count) cached.Curves = new int[clip.curves.Count];
+        foreach (var (binding, _) in clip.curves) seenBindings.Add(binding);
+        cached.Generation = -1;
     }
 
     static bool HasRootMotion(Motion? m) => m switch
