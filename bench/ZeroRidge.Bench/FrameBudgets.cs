@@ -8,7 +8,7 @@ namespace ZeroRidge.Bench;
 /// <summary>
 /// Every scene of the game held steady and measured frame by frame: bytes allocated on the frame loop per frame,
 /// how many frames allocated at all, and the slowest 1% of frames against the median. One table, one command:
-///   dotnet run -c Release --project bench/ZeroRidge.Bench -- frames [--frames N] [--only TEXT[,TEXT]] [--trace]
+///   dotnet run -c Release --project bench/ZeroRidge.Bench -- frames [--frames N] [--only TEXT[+TEXT]] [--trace]
 /// (--only keeps the scenes whose name holds one of the TEXTs; --trace lists each scene's allocating frames and its
 /// slowest frames, with the rectangles laid out and whether a collection ran in them). Frames are timed in the frame
 /// thread's processor time where the system has that clock, since the machine is shared and wall time mostly
@@ -51,7 +51,7 @@ public static class FrameBudgets
         scenes.Add(new("team deathmatch, map 1, online", true, h => Match(h, 1, 0)));
         if (only != null)
         {
-            var wanted = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var wanted = only.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             scenes.RemoveAll(s => !wanted.Any(w => s.Name.Contains(w, StringComparison.OrdinalIgnoreCase)));
         }
 
