@@ -102,7 +102,9 @@ public sealed class VideoPlayer : Behaviour
         // job still out for a clip given up on keeps running and is dropped by its token; this one is then new.
         if (job == null || job.IsRunning) job = new PrepareJob(this, job?.TakeBuffer());
         job.Begin(token, path, bytes);
-        job.Start(World);
+        // Moving on to the next clip, the frame queue's worker is usually still there: it opens the clip.
+        if (!job.Claim(World)) return;
+        if (queue == null || !queue.TryRunOnWorker(job)) ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
     }
 
     // Methods of their own, so their closures are made only on their paths and not on every call of Prepare.

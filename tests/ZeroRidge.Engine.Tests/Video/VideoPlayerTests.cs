@@ -192,9 +192,32 @@ public class VideoPlayerTests
     }
 
     /// <summary>
-    /// A rotation of clips (an ad playing one game's video after another) moves from clip to clip without allocating
-    /// on the frame loop once warm, with or without a texture of its own, and every clip still shows its own frames.
+    /// The next clip is opened by the frame queue's worker while it is there, by a pool thread once it has left; either
+    /// way, and when the player is destroyed in the frame it moved on, the preparation ends and leaves no work outstanding.
     /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void MovingOnToTheNextClipEndsItsPreparationWhateverHappensToThePlayer(bool destroyAtOnce, bool afterWorkerLeft)
+    {
+        using var dir = new TestMedia.TempDir();
+        string a = dir.Write("a.avi", TestMedia.Avi(4, 24)), b = dir.Write("b.avi", TestMedia.Avi(5, 24));
+        var (host, p, events) = Make(a);
+        using var _ = host;
+        p.Play();
+        Assert.True(host.RunUntil(() => !p.IsPlaying && events.Contains("end 0.17"), 5f));
+        // The queue's worker leaves a few idle seconds after the last frame it was asked for.
+        if (afterWorkerLeft) Thread.Sleep(3500);
+        p.Url = b;
+        p.Play();
+        if (destroyAtOnce) host.World.Destroy(p.SceneObject);
+        Assert.True(host.RunUntil(() => host.World.ExternalWork == 0 && (destroyAtOnce || p.IsPlaying), 5f));
+        if (destroyAtOnce) { host.Step(2); Assert.Equal(new[] { "prepared 4", "started", "end 0.17" }, events); }
+        else Assert.Equal(new[] { "prepared 4", "started", "end 0.17", "prepared 5", "started" }, events);
+        Assert.Empty(host.Log.Lines);
+    }
+
     /// <summary>
     /// A clip's first frame goes into the texture in place of its pixels (no copy), and the job is handed the pixels it
     /// replaced for the next clip: the next clip's first frame must then be decoded into a buffer nobody is showing.
@@ -233,6 +256,10 @@ public class VideoPlayerTests
         Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
+    /// <summary>
+    /// A rotation of clips (an ad playing one game's video after another) moves from clip to clip without allocating
+    /// on the frame loop once warm, with or without a texture of its own, and every clip still shows its own frames.
+    /// </summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
