@@ -22,8 +22,10 @@ public static class MatchTable
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
         Console.WriteLine(ThreadClock.Describe);
         Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
-        // `match N tdm` or `match N arena`: those rows alone, for a profiler or a quick comparison.
+        // `match N tdm` or `match N arena`: those rows alone, for a profiler or a quick comparison; `match N arena16`
+        // the 16-bot arena alone, so a profile holds that match and nothing else.
         string only = args.Length > 2 ? args[2] : "";
+        if (only == "arena16") { Print("arena TDM, 16 bots + autopilot", ArenaFrames(16, frames)); return 0; }
         // `match N kinds`: the frames of each match mode sorted by what happened in them, to see what the slowest are.
         if (only == "kinds")
         {
@@ -113,12 +115,12 @@ public static class MatchTable
         return new Frames(n * host.FrameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
     }
 
-    enum Kind { Quiet, RagdollAwake, Death, PlayerDeath, Respawn, Flag }
-    static readonly string[] KindNames = { "quiet", "ragdoll awake", "bot killed by bot", "player killed or killer", "respawn", "flag or HQ event" };
+    enum Kind { Quiet, RagdollAwake, PathPlan, CoverSearch, Death, PlayerDeath, Respawn, Flag }
+    static readonly string[] KindNames = { "quiet", "ragdoll awake", "path plan", "cover search", "bot killed by bot", "player killed or killer", "respawn", "flag or HQ event" };
 
     /// <summary>
     /// Times each frame and tags it by the match events recorded in it (death, respawn, flag or headquarters) or, failing
-    /// those, by whether a body was still falling; prints each kind's share of frames, its median against the median
+    /// those, by whether a bot searched for cover, a path was planned, or a body was still falling; prints each kind's share of frames, its median against the median
     /// frame, and its share of the slowest 1%.
     /// </summary>
     static void Kinds(string name, int mode, int n, bool print)
@@ -129,15 +131,20 @@ public static class MatchTable
         host.ExternalWorkPace = TimeSpan.Zero;
         var rec = host.World.FindObjectOfType<MatchRecorder>()!;
         var physics = host.World.GetModule<PhysicsWorld>();
+        var nav = host.World.GetModule<NavigationWorld>();
+        var budget = BotThinkBudget.Current;
         var times = new double[n];
         var kinds = new Kind[n];
         for (int i = 0; i < n; i++)
         {
             int seen = rec.Events.Count;
+            long covers = budget.CoverSearchesGranted;
             long t0 = Now();
             host.Step(1);
             times[i] = (Now() - t0) / 1e6;
-            var k = physics.AwakeBodyCount > 0 ? Kind.RagdollAwake : Kind.Quiet;
+            var k = budget.CoverSearchesGranted != covers ? Kind.CoverSearch
+                : nav.PlanningSpentLastFrame > 0 ? Kind.PathPlan
+                : physics.AwakeBodyCount > 0 ? Kind.RagdollAwake : Kind.Quiet;
             for (int e = seen; e < rec.Events.Count; e++)
             {
                 var ev = rec.Events[e];

@@ -253,7 +253,8 @@ public class NavigationPathPercentiles
 
 /// <summary>
 /// Paths on the game's two shipped maps between random open points (checked against plain Dijkstra first): the routed
-/// planner's median, 99th percentile and slowest, beside A* over every cell.
+/// planner's median, 99th percentile and slowest, beside A* over every cell; and the same plans cut in the slices a
+/// frame of a match gives them (the world's share of steps): what one slice costs and how many frames a plan takes.
 /// </summary>
 [ShortRunJob]
 public class NavigationShippedMapPaths
@@ -261,7 +262,8 @@ public class NavigationShippedMapPaths
     NavMeshData mesh = null!;
     (Vector3 From, Vector3 To)[] pairs = null!;
     readonly NavPath path = new();
-    long[] routed = null!, grid = null!;
+    long[] routed = null!, grid = null!, slices = null!, slicesPerPlan = null!;
+    int sliceCount;
 
     [Params("Maps/Map1", "Maps/Map2")]
     public string Map = "";
@@ -275,6 +277,9 @@ public class NavigationShippedMapPaths
         NavigationBenchMap.Check(mesh, pairs, walledTargets: false);
         routed = new long[pairs.Length];
         grid = new long[pairs.Length];
+        slices = new long[pairs.Length * 200];
+        slicesPerPlan = new long[pairs.Length];
+        mesh.PrepareGradualPlans();
     }
 
     [Benchmark]
@@ -292,11 +297,35 @@ public class NavigationShippedMapPaths
             grid[i] = t2 - t1;
             corners += path.CornerCount;
         }
+        const int share = NavigationWorld.DefaultGradualPlanSteps;
+        var job = mesh.GradualJob;
+        sliceCount = 0;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            job.Begin(pairs[i].From, pairs[i].To, NavAreas.AllAreas, path);
+            int n = 0;
+            bool done;
+            do
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                done = job.Step(share, out _);
+                if (sliceCount < slices.Length) slices[sliceCount++] = Stopwatch.GetTimestamp() - t0;
+                n++;
+            }
+            while (!done);
+            slicesPerPlan[i] = n;
+        }
         return corners;
     }
 
     [GlobalCleanup]
-    public void Report() => Console.WriteLine($"// PATHS {Map} ({mesh.SpanCount} cells, {mesh.Bounds.Size.X:0} × {mesh.Bounds.Size.Z:0} m): routed {NavigationPathPercentiles.Spread(routed)}; cell A* {NavigationPathPercentiles.Spread(grid)}");
+    public void Report()
+    {
+        var per = (long[])slicesPerPlan.Clone();
+        Array.Sort(per);
+        Console.WriteLine($"// PATHS {Map} ({mesh.SpanCount} cells, {mesh.Bounds.Size.X:0} × {mesh.Bounds.Size.Z:0} m): routed {NavigationPathPercentiles.Spread(routed)}; cell A* {NavigationPathPercentiles.Spread(grid)}; " +
+                          $"one slice {NavigationPathPercentiles.Spread(slices[..sliceCount])}; frames a plan median {per[per.Length / 2]}, p99 {per[(int)(per.Length * 0.99)]}, max {per[^1]}");
+    }
 }
 
 /// <summary>One frame of 20 agents walking between points and following moving destinations: must not allocate.</summary>

@@ -57,6 +57,29 @@ public sealed class NavAgent : Behaviour
     public bool UpdateRotation { get; set; } = true;
     /// <summary>Stops steering (the path is kept); the agent slows to a halt.</summary>
     public bool IsStopped { get; set; }
+    /// <summary>Plans in slices over the next frames, in turn with the world's other such plans
+    /// (<see cref="NavigationWorld.GradualPlanSteps"/>), instead of at once: the agent walks its old path, or stands,
+    /// until the new one lands. For crowds of bots, whose plans would otherwise make single frames slow.</summary>
+    public bool PlanOverFrames
+    {
+        get => request != null;
+        set
+        {
+            if (value == (request != null)) return;
+            if (value)
+            {
+                request = new NavPathRequest { Agent = this };
+                // Its scratch is made now, while the agent is set up, not by the first plan in a running match.
+                if (registered) Mesh?.PrepareGradualPlans();
+            }
+            else { if (registered) Nav.CancelPath(request!); request = null; }
+        }
+    }
+    NavPathRequest? request;
+
+    /// <summary>A plan asked for over frames has not landed yet.</summary>
+    public bool PlanPending => request is { Pending: true };
+
     /// <summary>How far from the mesh a destination may be and still be planned to.</summary>
     public float DestinationReach { get; set; } = 3f;
 
@@ -82,8 +105,13 @@ public sealed class NavAgent : Behaviour
         }
     }
 
-    /// <summary>Where the agent is heading: the mesh point planned to (the requested one until then).</summary>
-    public Vector3 Destination { get => hasDestination ? destination : requested; set => SetDestination(value); }
+    /// <summary>Where the agent is heading: the mesh point planned to (the requested one until then, and the one a plan
+    /// over frames is on its way to).</summary>
+    public Vector3 Destination
+    {
+        get => request is { Pending: true } r ? r.To : hasDestination ? destination : requested;
+        set => SetDestination(value);
+    }
     public bool HasPath => path.Status != NavPathStatus.Invalid && path.CornerCount >= 2 && hasDestination;
     public NavPathStatus PathStatus => path.Status;
     /// <summary>The agent's own position on the mesh (what it would move its object to).</summary>
@@ -155,6 +183,7 @@ public sealed class NavAgent : Behaviour
     {
         Nav.Add(this);
         registered = true;
+        if (request != null) Mesh?.PrepareGradualPlans();
         Adopt(Transform.Position - new Vector3(0, BaseOffset, 0), false);
         writtenVersion = Transform.Version;
         lastWritten = Transform.Position;
@@ -212,6 +241,7 @@ public sealed class NavAgent : Behaviour
     internal bool Plan()
     {
         var mesh = Mesh;
+        if (request != null) return PlanLater(mesh);
         queued = false;
         hasDestination = true;
         destinationRequested = requested;
@@ -238,6 +268,39 @@ public sealed class NavAgent : Behaviour
         return path.Status != NavPathStatus.Invalid;
     }
 
+    /// <summary>Asks for the plan over frames; the path walked so far stays until it lands (unless it was on another mesh).</summary>
+    bool PlanLater(NavMeshData? mesh)
+    {
+        queued = false;
+        hasDestination = true;
+        destinationRequested = requested;
+        if (meshUsed != mesh) { path.Clear(); meshUsed = mesh; }
+        if (mesh == null || !onMesh || !mesh.SamplePosition(requested, out var hit, DestinationReach, AreaMask))
+        {
+            Nav.CancelPath(request!);
+            path.Clear();
+            destination = requested;
+            return false;
+        }
+        Nav.RequestPath(request!, mesh, position, hit.Position, AreaMask);
+        return true;
+    }
+
+    /// <summary>A plan asked for over frames has landed: it becomes the path, walked from the corner the agent has reached.</summary>
+    internal void Land(NavPathRequest r)
+    {
+        var mesh = Mesh;
+        if (!IsActiveAndEnabled || !hasDestination || mesh == null || mesh != r.Mesh) return;
+        path.CopyFrom(r.Path);
+        meshUsed = mesh;
+        meshVersion = mesh.Version;
+        cornerIndex = 1;
+        settled = false;
+        destination = path.CornerCount > 0 ? path.corners[^1] : r.To;
+        plannedTo = destination;
+        if (HasPath) AdvanceCorners(mesh);
+    }
+
     /// <summary>Plans a path without following it.</summary>
     public bool CalculatePath(Vector3 target, NavPath result)
     {
@@ -250,6 +313,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>Forgets the path and destination.</summary>
     public void ResetPath()
     {
+        if (request is { Pending: true }) Nav.CancelPath(request);
         settled = false;
         path.Clear();
         hasDestination = false;
@@ -327,6 +391,8 @@ public sealed class NavAgent : Behaviour
         }
         else if (!onMesh) Adopt(t.Position - new Vector3(0, BaseOffset, 0), false);
 
+        // A plan on its way is made against the cells as they are when it lands.
+        if (PlanPending) { if (HasPath) AdvanceCorners(mesh); return; }
         if (hasDestination && mesh.Version != meshVersion)
         {
             // Only changes near the rest of the path matter; a partial path may have become complete anywhere.

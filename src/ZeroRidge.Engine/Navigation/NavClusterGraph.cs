@@ -53,13 +53,38 @@ internal sealed class NavClusterGraph
     int cellRun;
     (int F, int Node)[] cellHeap = new (int, int)[256];
 
-    // Gate routing scratch, stamped per query; the start and the goal are two extra nodes past the gates.
+    // The start and the goal are two extra nodes past the gates.
     readonly int startNode, goalNode;
-    readonly int[] g, parent, stamp;
-    readonly bool[] closed;
-    int current;
-    (int F, int Node)[] heap = new (int, int)[256];
-    int[] startCost = new int[16], goalCost = new int[16];
+    readonly RouteState sync;
+    RouteState? gradual;
+
+    /// <summary>Gate routing scratch, stamped per query, and the route under way, so a route can stop after a number
+    /// of steps and go on in a later frame.</summary>
+    internal sealed class RouteState
+    {
+        public readonly int[] G, Parent, Stamp;
+        public readonly bool[] Closed;
+        public int Current, HeapN;
+        public (int F, int Node)[] Heap = new (int, int)[256];
+        public int[] StartCost = new int[16], GoalCost = new int[16];
+        public int From, To, A, B, Ca, Cb, Gx, Gz, Expanded;
+        public bool Found, Done;
+
+        public RouteState(int nodes)
+        {
+            G = new int[nodes]; Parent = new int[nodes]; Stamp = new int[nodes]; Closed = new bool[nodes];
+            // Written now so their pages are mapped before a running match first routes through them.
+            Array.Fill(G, int.MaxValue); Array.Fill(Parent, -1); Array.Fill(Stamp, 0); Array.Fill(Closed, false);
+        }
+    }
+
+    /// <summary>The scratch of routes run at once.</summary>
+    internal RouteState Sync => sync;
+    /// <summary>The scratch of the one route spread over frames (made on first use, or ahead by a level load).</summary>
+    internal RouteState Gradual => gradual ??= new RouteState(goalNode + 1) { Heap = new (int, int)[1024] };
+
+    /// <summary>Cells settled by the small searches since the last look (what a route's first steps cost).</summary>
+    internal int CellsSettled;
 
     /// <summary>Gates expanded by the last route (diagnostics).</summary>
     public int LastExpanded { get; private set; }
@@ -102,7 +127,7 @@ internal sealed class NavClusterGraph
         regionQueue = new int[n];
         cellCost = new int[n]; cellStamp = new int[n];
         startNode = gates; goalNode = gates + 1;
-        g = new int[gates + 2]; parent = new int[gates + 2]; stamp = new int[gates + 2]; closed = new bool[gates + 2];
+        sync = new RouteState(gates + 2);
         for (int c = 0; c < clusters; c++) Split(c);
         for (int c = 0; c < clusters; c++) { Border(c, 0); Border(c, 1); }
         for (int c = 0; c < clusters; c++) Costs(c);
@@ -288,6 +313,7 @@ internal sealed class NavClusterGraph
         while (heapN > 0 && wanted > 0)
         {
             var (f, c) = CellPop(ref heapN);
+            CellsSettled++;
             if (f > cellCost[c]) continue;
             for (int j = first; j < end; j++) if (gateSpan[gates[j]] == c) { wanted--; break; }
             int b4 = c * 4;
@@ -368,42 +394,77 @@ internal sealed class NavClusterGraph
     public int Route(int from, int to, ref int[] route)
     {
         LastExpanded = 0;
+        if (!BeginRoute(sync, from, to)) return -1;
+        ReachGoal(sync);
+        StepRoute(sync, int.MaxValue);
+        LastExpanded = sync.Expanded;
+        return EndRoute(sync, ref route);
+    }
+
+    /// <summary>First step of a route: the cost from the start to its own component's gates. False when the two spans
+    /// are not joined.</summary>
+    internal bool BeginRoute(RouteState r, int from, int to)
+    {
+        r.Expanded = 0;
+        r.Found = r.Done = false;
         int a = Comp[from], b = Comp[to];
-        if (a < 0 || b < 0 || Region[a] != Region[b]) return -1;
-        int ca = slotCluster[a], cb = slotCluster[b];
-        // Cost from the start to its own component's gates, and from the goal's component's gates to the goal.
-        Reach(from, a, ca, ref startCost);
-        Reach(to, b, cb, ref goalCost);
-        int st = ++current;
-        if (st == int.MaxValue) { Array.Clear(stamp); current = st = 1; }
-        int heapN = 0;
-        int gx = m.spanX[to], gz = m.spanZ[to];
-        var aList = active[ca];
-        for (int i = 0, n = activeCount[ca]; i < n; i++)
-            if (startCost[i] != Unjoined) Open(ref heapN, aList[i], startNode, startCost[i], gx, gz, st);
-        bool found = false;
-        while (heapN > 0)
+        if (a < 0 || b < 0 || Region[a] != Region[b]) return false;
+        r.From = from; r.To = to; r.A = a; r.B = b;
+        r.Ca = slotCluster[a]; r.Cb = slotCluster[b];
+        Reach(from, a, r.Ca, ref r.StartCost);
+        return true;
+    }
+
+    /// <summary>Second step: the cost from the goal's component's gates to the goal, and the start's gates opened.</summary>
+    internal void ReachGoal(RouteState r)
+    {
+        Reach(r.To, r.B, r.Cb, ref r.GoalCost);
+        int st = ++r.Current;
+        if (st == int.MaxValue) { Array.Clear(r.Stamp); r.Current = st = 1; }
+        r.HeapN = 0;
+        r.Gx = m.spanX[r.To]; r.Gz = m.spanZ[r.To];
+        var aList = active[r.Ca];
+        for (int i = 0, n = activeCount[r.Ca]; i < n; i++)
+            if (r.StartCost[i] != Unjoined) Open(r, aList[i], startNode, r.StartCost[i]);
+    }
+
+    /// <summary>Expands up to <paramref name="steps"/> gates; returns how many it did. Done once the goal is reached or
+    /// nothing is left.</summary>
+    internal int StepRoute(RouteState r, int steps)
+    {
+        int used = 0, b = r.B, cb = r.Cb;
+        while (true)
         {
-            var (_, x) = HeapPop(heap, ref heapN);
-            if (closed[x]) continue;
-            closed[x] = true;
-            LastExpanded++;
-            if (x == goalNode) { found = true; break; }
-            int gxCost = g[x], cx = x / PerCluster, sx = gateSpan[x], compX = Comp[sx];
+            if (r.HeapN == 0) { r.Done = true; break; }
+            if (used >= steps) break;
+            var (_, x) = HeapPop(r.Heap, ref r.HeapN);
+            if (r.Closed[x]) continue;
+            r.Closed[x] = true;
+            r.Expanded++;
+            used++;
+            if (x == goalNode) { r.Found = r.Done = true; break; }
+            int gxCost = r.G[x], cx = x / PerCluster, sx = gateSpan[x], compX = Comp[sx];
             int lx = gateLocal[x], n = activeCount[cx];
-            if (cx == cb && compX == b && goalCost[lx] != Unjoined) Open(ref heapN, goalNode, x, gxCost + goalCost[lx], gx, gz, st);
+            if (cx == cb && compX == b && r.GoalCost[lx] != Unjoined) Open(r, goalNode, x, gxCost + r.GoalCost[lx]);
             int peer = Peer(x);
-            Open(ref heapN, peer, x, gxCost + Orth, gx, gz, st);
+            Open(r, peer, x, gxCost + Orth);
             var costs = cost[cx];
             var list = active[cx];
             for (int i = 0; i < n; i++)
             {
                 int d = costs[lx * n + i];
                 if (d == Unjoined || i == lx) continue;
-                Open(ref heapN, list[i], x, gxCost + d, gx, gz, st);
+                Open(r, list[i], x, gxCost + d);
             }
         }
-        if (!found) return -1;
+        return used;
+    }
+
+    /// <summary>The gates of a finished route into <paramref name="route"/>; their number, -1 when there was no way.</summary>
+    internal int EndRoute(RouteState r, ref int[] route)
+    {
+        if (!r.Found) return -1;
+        var parent = r.Parent;
         int count = 0;
         for (int x = parent[goalNode]; x != startNode; x = parent[x]) count++;
         if (route.Length < count) route = new int[Math.Max(count, route.Length * 2)];
@@ -412,22 +473,23 @@ internal sealed class NavClusterGraph
         return count;
     }
 
-    void Open(ref int heapN, int node, int from, int cost, int gx, int gz, int st)
+    void Open(RouteState r, int node, int from, int cost)
     {
-        if (stamp[node] == st && (closed[node] || g[node] <= cost)) return;
-        stamp[node] = st;
-        closed[node] = false;
-        g[node] = cost;
-        parent[node] = from;
+        int st = r.Current;
+        if (r.Stamp[node] == st && (r.Closed[node] || r.G[node] <= cost)) return;
+        r.Stamp[node] = st;
+        r.Closed[node] = false;
+        r.G[node] = cost;
+        r.Parent[node] = from;
         int h = 0;
         if (node < startNode)
         {
             int s = gateSpan[node];
-            int dx = Math.Abs(m.spanX[s] - gx), dz = Math.Abs(m.spanZ[s] - gz);
+            int dx = Math.Abs(m.spanX[s] - r.Gx), dz = Math.Abs(m.spanZ[s] - r.Gz);
             int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
             h = (hi - lo) * Orth + lo * Diag;
         }
-        HeapPush(ref heap, ref heapN, cost + h, node);
+        HeapPush(ref r.Heap, ref r.HeapN, cost + h, node);
     }
 
     /// <summary>Walking cost from a span to each gate of its cluster in its component (<see cref="Unjoined"/> for the rest).</summary>
@@ -477,19 +539,5 @@ internal sealed class NavClusterGraph
         }
         if (n > 0) heap[i] = last;
         return top;
-    }
-
-    /// <summary>Components a cell search may enter: those marked with <see cref="CorridorMark"/>.</summary>
-    public int[] CorridorMarks => corridorMarks ??= new int[Comp.Length];
-    int[]? corridorMarks;
-    public int CorridorMark { get; private set; }
-
-    /// <summary>Makes one component the corridor of the next cell search.</summary>
-    public void MarkCorridor(int comp)
-    {
-        int mk = ++CorridorMark;
-        var marks = CorridorMarks;
-        if (mk == int.MaxValue) { Array.Clear(marks); CorridorMark = mk = 1; }
-        marks[comp] = mk;
     }
 }

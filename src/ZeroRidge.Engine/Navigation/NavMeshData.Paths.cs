@@ -14,8 +14,9 @@ public sealed partial class NavMeshData
     /// <summary>Per-mesh search scratch, reused by every query (stamps instead of clearing).</summary>
     sealed class SearchState
     {
-        public readonly int[] G;
-        public readonly int[] Parent, Stamp, Closed;
+        // A cell's search state side by side: a search touches a cell's four values together, and on a large map
+        // one cache line a cell instead of four is most of a step's cost.
+        public readonly Node[] Nodes;
         public int Current;
         public HeapItem[] Heap = new HeapItem[256];
         public int HeapCount;
@@ -25,11 +26,34 @@ public sealed partial class NavMeshData
         public int[] Piece = new int[256];
         public int Expanded;
 
+        // The search under way, so it can stop after a number of steps and go on in a later frame.
+        public int Start, Goal, Mask, Corridor, Limit, Gcx, Gcz, Best, BestH;
+        public int[]? Comp;
+        public bool Found, Done;
+        // The straightening under way.
+        public readonly List<int> CornerSpans = new(64);
+        public int SmoothN, SmoothMask, SmoothA, SmoothI, SmoothPass;
+
+        /// <summary>Room for the largest searches a match makes (a near search floods up to a thousand cells), so the
+        /// first of them in a running match does not grow the buffers.</summary>
+        public void Reserve()
+        {
+            if (Heap.Length < 4096) Heap = new HeapItem[4096];
+            if (Spans.Length < 1024) { Spans = new int[1024]; Points = new Vector3[1024]; Piece = new int[1024]; }
+            if (Route.Length < 256) Route = new int[256];
+        }
+
         public SearchState(int n)
         {
-            G = new int[n]; Parent = new int[n]; Stamp = new int[n]; Closed = new int[n];
+            Nodes = new Node[n];
+            // A fresh large array's pages are only mapped when first written; written now, so a search reaching a new
+            // part of the map in a running match does not stop for the system to map them (tens of microseconds
+            // each on a busy machine).
+            Array.Fill(Nodes, new Node { Parent = -1 });
         }
     }
+
+    struct Node { public int G, Parent, Stamp, Closed; }
 
     struct HeapItem { public int F, G; public int Node; }
 
@@ -49,8 +73,11 @@ public sealed partial class NavMeshData
     public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var graph = GraphFor(areaMask);
-        return (graph == null ? null : RoutedPath(graph, from, to, areaMask, path)) ?? CalculateGridPath(from, to, areaMask, path);
+        if (GraphFor(areaMask) == null) return CalculateGridPath(from, to, areaMask, path);
+        // The same steps as a plan spread over frames, run to the end at once.
+        syncJob.Begin(from, to, areaMask, path);
+        syncJob.Step(int.MaxValue, out _);
+        return path.Status != NavPathStatus.Invalid;
     }
 
     /// <summary>The same query by A* over every cell: the shortest cell path, then straightened. The fall-back when no
@@ -72,7 +99,7 @@ public sealed partial class NavMeshData
             g = NearestSpan(to, float.PositiveInfinity, areaMask, spanRegion[s], cs, start, out goal, out _);
             if (g < 0) g = s;
         }
-        int reached = Search(s, g, areaMask, null, out bool found);
+        int reached = Search(search, s, g, areaMask, null, -1, out bool found);
         LastExpanded = search.Expanded;
         if (!found)
         {
@@ -80,87 +107,12 @@ public sealed partial class NavMeshData
             g = reached;
             goal = ClosestOnSpan(g, to);
         }
-        Finish(s, g, start, goal, areaMask, complete, path);
+        Finish(search, s, g, start, goal, areaMask, complete, path);
         return true;
     }
 
-    /// <summary>Routes over the coarse graph, lays the route on cells piece by piece, straightens. Null only when the
-    /// graph and the cells disagree (never expected), so the caller falls back to the cell search.</summary>
-    bool? RoutedPath(NavClusterGraph graph, Vector3 from, Vector3 to, int mask, NavPath path)
+    static void Append(SearchState st, ref int n, int span, Vector3 point)
     {
-        path.corners.Clear();
-        path.Status = NavPathStatus.Invalid;
-        float reach = Settings.AgentHeight;
-        int s = NearestSpan(from, reach, mask, -1, out var start, out _);
-        if (s < 0) return false;
-        int g = NearestSpan(to, reach, mask, -1, out var goal, out _);
-        int region = graph.Region[graph.Comp[s]];
-        bool complete = true;
-        if (g < 0 || graph.Region[graph.Comp[g]] != region)
-        {
-            // Walled off (at bake time or by obstacles since): the nearest point joined to the start, found without a search.
-            complete = false;
-            g = NearestSpan(to, float.PositiveInfinity, mask, region, graph, cs, start, out goal, out _);
-            if (g < 0) { g = s; goal = start; }
-        }
-        var st = search;
-        int comp = graph.Comp[s];
-        if (graph.Comp[g] == comp)
-        {
-            graph.MarkCorridor(comp);
-            Search(s, g, mask, graph, out bool found);
-            LastExpanded = st.Expanded;
-            if (!found) return null;
-            Finish(s, g, start, goal, mask, complete, path);
-            return true;
-        }
-        // Near each other, the gates (one in the middle of each touching border) would bend the way: search the cells,
-        // within a bound so a wall between the two cannot make it flood.
-        if (Heuristic(spanX[s], spanZ[s], spanX[g], spanZ[g]) <= 2 * NavClusterGraph.Size * Orth)
-        {
-            Search(s, g, mask, null, out bool found, NearLimit);
-            LastExpanded = st.Expanded;
-            if (found) { Finish(s, g, start, goal, mask, complete, path); return true; }
-        }
-        int hops = graph.Route(s, g, ref st.Route);
-        int expanded = graph.LastExpanded + st.Expanded;
-        if (hops < 0) return null;
-        // The chain: start, the gates passed, goal; inside each component a straight line when it is open, else A*
-        // kept inside the component.
-        int n = 0, cur = s;
-        var curP = start;
-        Append(ref n, s, start);
-        for (int i = 0; i <= hops; i++)
-        {
-            int next = i < hops ? st.Route[i] : g;
-            var nextP = i < hops ? Center(next) : goal;
-            if (next == cur) { st.Points[n - 1] = nextP; curP = nextP; continue; }
-            if (graph.Comp[next] != graph.Comp[cur] || Walkable(cur, curP, next, nextP, mask)) Append(ref n, next, nextP);
-            else
-            {
-                graph.MarkCorridor(graph.Comp[cur]);
-                Search(cur, next, mask, graph, out bool found);
-                expanded += st.Expanded;
-                if (!found) return null;
-                int k = BuildSpanChain(cur, next, ref st.Piece);
-                for (int j = 1; j < k; j++) Append(ref n, st.Piece[j], Center(st.Piece[j]));
-                st.Points[n - 1] = nextP;
-            }
-            cur = next;
-            curP = nextP;
-        }
-        LastExpanded = expanded;
-        float length = 0f;
-        for (int i = 1; i < n; i++) length += Vector3.Distance(st.Points[i - 1], st.Points[i]);
-        LastCost = length;
-        path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
-        Smooth(n, mask, path.corners);
-        return true;
-    }
-
-    void Append(ref int n, int span, Vector3 point)
-    {
-        var st = search;
         if (n == st.Spans.Length) Array.Resize(ref st.Spans, n * 2);
         if (n == st.Points.Length) Array.Resize(ref st.Points, n * 2);
         st.Spans[n] = span;
@@ -170,84 +122,119 @@ public sealed partial class NavMeshData
 
     /// <summary>The cell chain of the last search from <paramref name="s"/> to <paramref name="g"/>, straightened into
     /// the path's corners.</summary>
-    void Finish(int s, int g, Vector3 start, Vector3 goal, int mask, bool complete, NavPath path)
+    void Finish(SearchState st, int s, int g, Vector3 start, Vector3 goal, int mask, bool complete, NavPath path)
     {
-        var st = search;
-        LastCost = st.G[g] * cs / Orth;
+        LastCost = st.Nodes[g].G * cs / Orth;
         path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
-        int n = BuildSpanChain(s, g, ref st.Spans);
+        int n = BuildSpanChain(st, s, g, ref st.Spans);
         if (n == 1) { path.corners.Add(start); path.corners.Add(goal); return; }
         if (st.Points.Length < n) st.Points = new Vector3[Math.Max(n, st.Points.Length * 2)];
         for (int i = 0; i < n; i++) st.Points[i] = Center(st.Spans[i]);
         st.Points[0] = start;
         st.Points[n - 1] = goal;
-        Smooth(n, mask, path.corners);
+        Smooth(st, n, mask, path.corners);
     }
 
-    /// <summary>A* from span <paramref name="s"/> to <paramref name="g"/>, kept inside the components of
-    /// <paramref name="graph"/> marked as its corridor when one is given. When the goal cannot be reached, returns the
-    /// expanded span nearest to it.</summary>
-    int Search(int s, int g, int mask, NavClusterGraph? graph, out bool found, int limit = int.MaxValue)
+    /// <summary>As <see cref="Finish(SearchState, int, int, Vector3, Vector3, int, bool, NavPath)"/>, but only starts
+    /// the straightening (see <see cref="StepSmooth"/>); false when there is nothing to straighten.</summary>
+    bool BeginFinish(SearchState st, int s, int g, Vector3 start, Vector3 goal, int mask, bool complete, NavPath path)
     {
-        var comp = graph?.Comp;
-        var mark = graph?.CorridorMarks;
-        int markValue = graph?.CorridorMark ?? 0;
-        var st = search;
+        LastCost = st.Nodes[g].G * cs / Orth;
+        path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        int n = BuildSpanChain(st, s, g, ref st.Spans);
+        if (n == 1) { path.corners.Add(start); path.corners.Add(goal); return false; }
+        if (st.Points.Length < n) st.Points = new Vector3[Math.Max(n, st.Points.Length * 2)];
+        for (int i = 0; i < n; i++) st.Points[i] = Center(st.Spans[i]);
+        st.Points[0] = start;
+        st.Points[n - 1] = goal;
+        BeginSmooth(st, n, mask, path.corners);
+        return true;
+    }
+
+    /// <summary>A* from span <paramref name="s"/> to <paramref name="g"/>, kept inside component
+    /// <paramref name="corridor"/> of <paramref name="comp"/> when one is given. When the goal cannot be reached, returns
+    /// the expanded span nearest to it.</summary>
+    int Search(SearchState st, int s, int g, int mask, int[]? comp, int corridor, out bool found, int limit = int.MaxValue)
+    {
+        BeginSearch(st, s, g, mask, comp, corridor, limit);
+        StepSearch(st, int.MaxValue);
+        found = st.Found;
+        return st.Best;
+    }
+
+    void BeginSearch(SearchState st, int s, int g, int mask, int[]? comp, int corridor, int limit)
+    {
         int stamp = ++st.Current;
-        if (stamp == int.MaxValue) { Array.Clear(st.Stamp); Array.Clear(st.Closed); st.Current = stamp = 1; }
+        if (stamp == int.MaxValue) { Array.Clear(st.Nodes); st.Current = stamp = 1; }
         st.HeapCount = 0;
-        int gcx = ColX(g), gcz = ColZ(g);
-        st.G[s] = 0; st.Parent[s] = -1; st.Stamp[s] = stamp;
-        Push(st, new HeapItem { F = Heuristic(ColX(s), ColZ(s), gcx, gcz), G = 0, Node = s });
-        int best = s;
-        int bestH = int.MaxValue;
-        int expanded = 0;
-        found = false;
-        while (st.HeapCount > 0)
+        st.Start = s; st.Goal = g; st.Mask = mask; st.Comp = comp; st.Corridor = corridor; st.Limit = limit;
+        st.Gcx = ColX(g); st.Gcz = ColZ(g);
+        ref var start = ref st.Nodes[s];
+        start.G = 0; start.Parent = -1; start.Stamp = stamp;
+        Push(st, new HeapItem { F = Heuristic(ColX(s), ColZ(s), st.Gcx, st.Gcz), G = 0, Node = s });
+        st.Best = s;
+        st.BestH = int.MaxValue;
+        st.Expanded = 0;
+        st.Found = st.Done = false;
+    }
+
+    /// <summary>Expands up to <paramref name="steps"/> cells of the search under way; returns how many it did.
+    /// <see cref="SearchState.Done"/> once the goal was reached or nothing is left to expand.</summary>
+    int StepSearch(SearchState st, int steps)
+    {
+        var comp = st.Comp;
+        int corridor = st.Corridor, mask = st.Mask, stamp = st.Current, g = st.Goal, gcx = st.Gcx, gcz = st.Gcz, limit = st.Limit;
+        int best = st.Best, bestH = st.BestH, expanded = st.Expanded, used = 0;
+        while (true)
         {
+            if (st.HeapCount == 0) { st.Done = true; break; }
+            if (used >= steps) break;
             var it = Pop(st);
             int c = it.Node;
-            if (st.Closed[c] == stamp || it.G > st.G[c]) continue;
-            st.Closed[c] = stamp;
-            if (++expanded > limit) break;
-            if (c == g) { found = true; best = g; break; }
+            ref var node = ref st.Nodes[c];
+            if (node.Closed == stamp || it.G > node.G) continue;
+            node.Closed = stamp;
+            used++;
+            if (++expanded > limit) { st.Done = true; break; }
+            if (c == g) { st.Found = st.Done = true; best = g; break; }
             int cx = spanX[c], cz = spanZ[c];
             int h = Heuristic(cx, cz, gcx, gcz);
             if (h < bestH) { bestH = h; best = c; }
-            int gc = st.G[c];
+            int gc = node.G;
             int b4 = c * 4;
             int n0 = links[b4], n1 = links[b4 + 1], n2 = links[b4 + 2], n3 = links[b4 + 3];
-            bool o0 = Open(n0, mask, comp, mark, markValue), o1 = Open(n1, mask, comp, mark, markValue);
-            bool o2 = Open(n2, mask, comp, mark, markValue), o3 = Open(n3, mask, comp, mark, markValue);
+            bool o0 = Open(n0, mask, comp, corridor), o1 = Open(n1, mask, comp, corridor);
+            bool o2 = Open(n2, mask, comp, corridor), o3 = Open(n3, mask, comp, corridor);
             if (o0) Relax(st, stamp, c, n0, gc + Orth, cx + 1, cz, gcx, gcz);
             if (o1) Relax(st, stamp, c, n1, gc + Orth, cx, cz + 1, gcx, gcz);
             if (o2) Relax(st, stamp, c, n2, gc + Orth, cx - 1, cz, gcx, gcz);
             if (o3) Relax(st, stamp, c, n3, gc + Orth, cx, cz - 1, gcx, gcz);
             // Diagonals only through both open side cells, and only when both routes meet in the same cell.
-            if (o0 && o1) RelaxDiagonal(st, stamp, c, links[n0 * 4 + 1], links[n1 * 4], mask, comp, mark, markValue, gc, cx + 1, cz + 1, gcx, gcz);
-            if (o1 && o2) RelaxDiagonal(st, stamp, c, links[n2 * 4 + 1], links[n1 * 4 + 2], mask, comp, mark, markValue, gc, cx - 1, cz + 1, gcx, gcz);
-            if (o2 && o3) RelaxDiagonal(st, stamp, c, links[n2 * 4 + 3], links[n3 * 4 + 2], mask, comp, mark, markValue, gc, cx - 1, cz - 1, gcx, gcz);
-            if (o3 && o0) RelaxDiagonal(st, stamp, c, links[n0 * 4 + 3], links[n3 * 4], mask, comp, mark, markValue, gc, cx + 1, cz - 1, gcx, gcz);
+            if (o0 && o1) RelaxDiagonal(st, stamp, c, links[n0 * 4 + 1], links[n1 * 4], mask, comp, corridor, gc, cx + 1, cz + 1, gcx, gcz);
+            if (o1 && o2) RelaxDiagonal(st, stamp, c, links[n2 * 4 + 1], links[n1 * 4 + 2], mask, comp, corridor, gc, cx - 1, cz + 1, gcx, gcz);
+            if (o2 && o3) RelaxDiagonal(st, stamp, c, links[n2 * 4 + 3], links[n3 * 4 + 2], mask, comp, corridor, gc, cx - 1, cz - 1, gcx, gcz);
+            if (o3 && o0) RelaxDiagonal(st, stamp, c, links[n0 * 4 + 3], links[n3 * 4], mask, comp, corridor, gc, cx + 1, cz - 1, gcx, gcz);
         }
-        st.Expanded = expanded;
-        return best;
+        st.Best = best; st.BestH = bestH; st.Expanded = expanded;
+        return used;
     }
 
-    bool Open(int n, int mask, int[]? comp, int[]? mark, int markValue)
-        => n >= 0 && (mask & passBits[n]) != 0 && (comp == null || mark![comp[n]] == markValue);
+    bool Open(int n, int mask, int[]? comp, int corridor)
+        => n >= 0 && (mask & passBits[n]) != 0 && (comp == null || comp[n] == corridor);
 
-    void RelaxDiagonal(SearchState st, int stamp, int from, int t1, int t2, int mask, int[]? comp, int[]? mark, int markValue, int gc, int nx, int nz, int gcx, int gcz)
+    void RelaxDiagonal(SearchState st, int stamp, int from, int t1, int t2, int mask, int[]? comp, int corridor, int gc, int nx, int nz, int gcx, int gcz)
     {
-        if (t1 >= 0 && t1 == t2 && Open(t1, mask, comp, mark, markValue)) Relax(st, stamp, from, t1, gc + Diag, nx, nz, gcx, gcz);
+        if (t1 >= 0 && t1 == t2 && Open(t1, mask, comp, corridor)) Relax(st, stamp, from, t1, gc + Diag, nx, nz, gcx, gcz);
     }
 
     static void Relax(SearchState st, int stamp, int from, int n, int ng, int nx, int nz, int gcx, int gcz)
     {
-        if (st.Closed[n] == stamp) return;
-        if (st.Stamp[n] == stamp && st.G[n] <= ng) return;
-        st.Stamp[n] = stamp;
-        st.G[n] = ng;
-        st.Parent[n] = from;
+        ref var node = ref st.Nodes[n];
+        if (node.Closed == stamp) return;
+        if (node.Stamp == stamp && node.G <= ng) return;
+        node.Stamp = stamp;
+        node.G = ng;
+        node.Parent = from;
         Push(st, new HeapItem { F = ng + Heuristic(nx, nz, gcx, gcz), G = ng, Node = n });
     }
 
@@ -297,11 +284,10 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>Spans from start to goal of the last search into a scratch buffer; returns their number.</summary>
-    int BuildSpanChain(int s, int g, ref int[] into)
+    static int BuildSpanChain(SearchState st, int s, int g, ref int[] into)
     {
-        var st = search;
         int n = 0;
-        for (int c = g; c >= 0; c = c == s ? -1 : st.Parent[c])
+        for (int c = g; c >= 0; c = c == s ? -1 : st.Nodes[c].Parent)
         {
             if (n == into.Length) Array.Resize(ref into, n * 2);
             into[n++] = c;
@@ -314,23 +300,43 @@ public sealed partial class NavMeshData
     /// <summary>Greedy string pulling over the chain in the scratch buffers (each point in straight reach of the one
     /// before): from each corner, jump to the farthest chain point in straight sight (probing 1, 2, 4… ahead, then
     /// halving back), so a path costs a few line tests per corner.</summary>
-    void Smooth(int n, int mask, List<Vector3> corners)
+    void Smooth(SearchState st, int n, int mask, List<Vector3> corners)
     {
-        var st = search;
+        BeginSmooth(st, n, mask, corners);
+        StepSmooth(st, corners, int.MaxValue);
+    }
+
+    void BeginSmooth(SearchState st, int n, int mask, List<Vector3> corners)
+    {
+        corners.Add(st.Points[0]);
+        st.CornerSpans.Clear();
+        st.CornerSpans.Add(st.Spans[0]);
+        st.SmoothN = n;
+        st.SmoothMask = mask;
+        st.SmoothA = 0;
+        st.SmoothI = 1;
+        st.SmoothPass = 1;
+    }
+
+    /// <summary>Goes on straightening for about <paramref name="budget"/> steps (a line test costs one and one more
+    /// for every 16 cells it crosses); returns the steps spent. Done when <c>SmoothPass</c> is 0.</summary>
+    int StepSmooth(SearchState st, List<Vector3> corners, int budget)
+    {
         var spans = st.Spans;
         var pts = st.Points;
-        corners.Add(pts[0]);
-        cornerSpans.Clear();
-        cornerSpans.Add(spans[0]);
-        int a = 0;
-        while (a < n - 1)
+        int n = st.SmoothN, mask = st.SmoothMask, used = 0;
+        while (st.SmoothPass == 1)
         {
+            int a = st.SmoothA;
+            if (a >= n - 1) { st.SmoothPass = 2; st.SmoothI = 1; break; }
+            if (used >= budget) return used;
             int good = a + 1, step = 1;
             int bad = -1;
             while (true)
             {
                 int j = Math.Min(a + step * 2, n - 1);
                 if (j <= good) break;
+                used += LineSteps(spans[a], spans[j]);
                 if (Walkable(spans[a], pts[a], spans[j], pts[j], mask)) { good = j; step *= 2; if (j == n - 1) break; }
                 else { bad = j; break; }
             }
@@ -340,24 +346,30 @@ public sealed partial class NavMeshData
                 while (hi - lo > 1)
                 {
                     int mid = (lo + hi) >> 1;
+                    used += LineSteps(spans[a], spans[mid]);
                     if (Walkable(spans[a], pts[a], spans[mid], pts[mid], mask)) lo = mid; else hi = mid;
                 }
                 good = lo;
             }
             corners.Add(pts[good]);
-            cornerSpans.Add(spans[good]);
-            a = good;
+            st.CornerSpans.Add(spans[good]);
+            st.SmoothA = good;
         }
         // A second pass drops corners whose neighbours see each other.
-        for (int i = 1; i < corners.Count - 1;)
+        var cornerSpans = st.CornerSpans;
+        while (st.SmoothPass == 2)
         {
+            int i = st.SmoothI;
+            if (i >= corners.Count - 1) { st.SmoothPass = 0; cornerSpans.Clear(); break; }
+            if (used >= budget) return used;
+            used += LineSteps(cornerSpans[i - 1], cornerSpans[i + 1]);
             if (Walkable(cornerSpans[i - 1], corners[i - 1], cornerSpans[i + 1], corners[i + 1], mask)) { corners.RemoveAt(i); cornerSpans.RemoveAt(i); }
-            else i++;
+            else st.SmoothI = i + 1;
         }
-        cornerSpans.Clear();
+        return used;
     }
 
-    readonly List<int> cornerSpans = new();
+    int LineSteps(int a, int b) => 1 + Math.Max(Math.Abs(spanX[a] - spanX[b]), Math.Abs(spanZ[a] - spanZ[b])) / 16;
 
     // ------------------------------------------------------------------ reference answers for tests and benchmarks
 

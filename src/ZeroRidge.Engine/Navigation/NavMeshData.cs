@@ -52,6 +52,7 @@ public sealed partial class NavMeshData
         for (int s = 0; s < y.Length; s++) { spanX[s] = w == 0 ? 0 : spanCol[s] % w; spanZ[s] = w == 0 ? 0 : spanCol[s] / w; }
         Bounds = Bounds.FromMinMax(new Vector3(ox, baseY, oz), new Vector3(ox + w * cs, MathF.Max(top, baseY), oz + d * cs));
         search = new SearchState(y.Length);
+        syncJob = new PathJob(this, gradual: false);
         for (int s = 0; s < y.Length; s++) areasPresent |= 1 << area[s];
         if (y.Length > 0) graphs.Add(new NavClusterGraph(this, areasPresent));
     }

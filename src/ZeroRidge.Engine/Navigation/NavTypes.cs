@@ -38,7 +38,9 @@ public struct NavMeshHit
 /// <summary>A path on the navigation mesh: its corner points from start to end, and whether it is complete.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> corners = new();
+    // Room for the corners of a long path on a town map from the start, so a bot's first long plan in a match does
+    // not grow its list (and the next one grow it again).
+    internal readonly List<Vector3> corners = new(32);
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;
     public IReadOnlyList<Vector3> Corners => corners;
     public int CornerCount => corners.Count;
@@ -63,6 +65,37 @@ public sealed class NavPath
     }
 
     public void Clear() { corners.Clear(); Status = NavPathStatus.Invalid; }
+
+    /// <summary>Makes this path a copy of <paramref name="other"/> (reusing its own room).</summary>
+    public void CopyFrom(NavPath other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        corners.Clear();
+        corners.AddRange(other.corners);
+        Status = other.Status;
+    }
+}
+
+/// <summary>
+/// A path asked for over frames (<see cref="NavigationWorld.RequestPath"/>): the world works on one such plan at a time
+/// within <see cref="NavigationWorld.GradualPlanSteps"/> a frame, so a long plan costs a few frames a slice each
+/// instead of one frame all of it. <see cref="Path"/> holds the answer once <see cref="Pending"/> is false; a request
+/// made again while its plan is under way is planned once more after that one lands.
+/// </summary>
+public sealed class NavPathRequest
+{
+    /// <summary>The answer, valid while the request is not pending (the plan under way writes into it).</summary>
+    public NavPath Path { get; } = new();
+    public bool Pending { get; internal set; }
+    /// <summary>How many answers have landed, so a caller polling sees a new one.</summary>
+    public int Landed { get; internal set; }
+
+    internal Vector3 From, To;
+    internal int Mask;
+    internal NavMeshData? Mesh;
+    internal bool Queued, Again;
+    /// <summary>The agent this plan is for: it plans from where the agent is when its turn comes, and takes the answer.</summary>
+    internal NavAgent? Agent;
 }
 
 /// <summary>How a navigation mesh is baked: the agent it is for and the grid it is made of.</summary>

@@ -7,7 +7,9 @@ namespace ZeroRidge.Engine;
 /// obstacles that close cells of them. Agents step after the frame steps, so destinations set in a frame step are
 /// planned that frame. Re-plans (an agent's path crossed by an obstacle, a destination that drifted) wait in one queue
 /// served by <see cref="PlanningBudget"/>, so a moving obstacle or a crowd chasing one carrier costs a bounded share
-/// of each frame instead of every agent planning at once.
+/// of each frame instead of every agent planning at once. Plans asked for over frames (<see cref="RequestPath"/>,
+/// <see cref="NavAgent.PlanOverFrames"/>) run one at a time in slices of <see cref="GradualPlanSteps"/>, so even a
+/// single long plan never makes one frame slow.
 /// </summary>
 public sealed class NavigationWorld : EngineModule
 {
@@ -155,6 +157,99 @@ public sealed class NavigationWorld : EngineModule
         queue[(queueHead + queueCount++) % queue.Length] = a;
     }
 
+    // ------------------------------------------------------------------ plans spread over frames
+
+    /// <summary>Search steps (cells, gates and line walks) the plans asked for over frames may spend each frame. One
+    /// plan is under way at a time; when it lands within the share the next one starts.</summary>
+    public int GradualPlanSteps { get; set; } = DefaultGradualPlanSteps;
+    /// <summary>About 20 to 40 microseconds on a town map: a fraction of a quiet match frame.</summary>
+    public const int DefaultGradualPlanSteps = 48;
+    /// <summary>Plans asked for over frames that wait for their turn or are under way.</summary>
+    public int GradualPlansWaiting => gradualCount + (current != null ? 1 : 0);
+
+    NavPathRequest?[] gradualQueue = new NavPathRequest?[32];
+    int gradualHead, gradualCount;
+    NavPathRequest? current;
+    NavMeshData.PathJob? job;
+
+    /// <summary>Asks for a path on the active mesh from <paramref name="from"/> to <paramref name="to"/>, planned over
+    /// the next frames; see <see cref="NavPathRequest"/>. Without an active mesh the request is dropped.</summary>
+    public void RequestPath(NavPathRequest request, Vector3 from, Vector3 to, int areaMask = NavAreas.AllAreas)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (mesh == null) { CancelPath(request); request.Path.Clear(); return; }
+        RequestPath(request, mesh, from, to, areaMask);
+    }
+
+    internal void RequestPath(NavPathRequest r, NavMeshData onMesh, Vector3 from, Vector3 to, int mask)
+    {
+        r.From = from; r.To = to; r.Mask = mask; r.Mesh = onMesh;
+        r.Pending = true;
+        if (r == current) { r.Again = true; return; }
+        if (r.Queued) return;
+        r.Queued = true;
+        if (gradualCount == gradualQueue.Length)
+        {
+            var grown = new NavPathRequest?[gradualQueue.Length * 2];
+            for (int i = 0; i < gradualCount; i++) grown[i] = gradualQueue[(gradualHead + i) % gradualQueue.Length];
+            gradualQueue = grown;
+            gradualHead = 0;
+        }
+        gradualQueue[(gradualHead + gradualCount++) % gradualQueue.Length] = r;
+    }
+
+    /// <summary>Forgets a request: waiting, it is skipped; under way, its plan stops.</summary>
+    public void CancelPath(NavPathRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        request.Pending = false;
+        request.Again = false;
+        if (request != current) return;
+        job?.Abandon();
+        current = null;
+    }
+
+    int ServeGradualPlans()
+    {
+        if (current != null && (!current.Pending || current.Agent is { IsActiveAndEnabled: false })) CancelPath(current);
+        int used = 0, budget = Math.Max(GradualPlanSteps, 1);
+        while (used < budget)
+        {
+            if (current == null)
+            {
+                if (gradualCount == 0) break;
+                var r = gradualQueue[gradualHead]!;
+                gradualQueue[gradualHead] = null;
+                gradualHead = (gradualHead + 1) % gradualQueue.Length;
+                gradualCount--;
+                r.Queued = false;
+                if (!r.Pending || r.Mesh == null) continue;
+                if (r.Agent != null)
+                {
+                    if (!r.Agent.IsActiveAndEnabled) { r.Pending = false; continue; }
+                    r.From = r.Agent.Position;
+                }
+                job = r.Mesh.GradualJob;
+                job.Begin(r.From, r.To, r.Mask, r.Path);
+                current = r;
+            }
+            bool done = job!.Step(budget - used, out int steps);
+            used += steps;
+            if (!done) break;
+            var landed = current;
+            current = null;
+            landed.Landed++;
+            if (landed.Again)
+            {
+                landed.Again = false;
+                RequestPath(landed, landed.Mesh!, landed.From, landed.To, landed.Mask);
+            }
+            else landed.Pending = false;
+            landed.Agent?.Land(landed);
+        }
+        return used;
+    }
+
     void ServePlans()
     {
         int served = 0;
@@ -171,7 +266,7 @@ public sealed class NavigationWorld : EngineModule
             served++;
         }
         ReplansLastFrame = served;
-        PlanningSpentLastFrame = spent;
+        PlanningSpentLastFrame = spent + ServeGradualPlans();
         spent = 0;
     }
 
@@ -186,7 +281,20 @@ public sealed class NavigationWorld : EngineModule
         NavCrowd.Separate(agents);
     }
 
-    protected internal override void OnSceneUnloading() => Mesh = null;
+    protected internal override void OnSceneUnloading()
+    {
+        if (current != null) CancelPath(current);
+        while (gradualCount > 0)
+        {
+            var r = gradualQueue[gradualHead]!;
+            gradualQueue[gradualHead] = null;
+            gradualHead = (gradualHead + 1) % gradualQueue.Length;
+            gradualCount--;
+            r.Queued = false;
+            r.Pending = false;
+        }
+        Mesh = null;
+    }
 
     // ------------------------------------------------------------------ queries on the active mesh
 

@@ -20,12 +20,13 @@ public sealed class AIControl : Behaviour
 
     public void SetTarget(Vector3 target) => this.target = target;
 
-    /// <summary>Once, before the first frame step: finds the agent and the bot; the body, not the agent, turns.</summary>
+    /// <summary>Once, before the first frame step: finds the agent and the bot; the body, not the agent, turns, and the
+    /// agent plans over frames so a long plan never makes one frame of the match slow.</summary>
     protected override void OnStarted()
     {
         agent ??= GetComponentInChildren<NavAgent>();
         character ??= GetComponent<NPC>();
-        if (agent != null) { agent.UpdateRotation = false; agent.UpdatePosition = true; }
+        if (agent != null) { agent.UpdateRotation = false; agent.UpdatePosition = true; agent.PlanOverFrames = true; }
     }
 
     /// <summary>Every frame: a new destination when it moved (within the frame's share of path plans), then the move.</summary>
@@ -39,7 +40,7 @@ public sealed class AIControl : Behaviour
             // between the bots, a few a frame.
             float far = MathF.Max(0.5f, 0.1f * Vector3.Distance(Transform.Position, target));
             bool moved = !(Vector3.DistanceSquared(target, planned) < far * far);
-            if (moved && ((!agent.HasPath && !respawned) || BotThinkBudget.Current.TakePath(World)))
+            if (moved && ((!agent.HasPath && !agent.PlanPending && !respawned) || BotThinkBudget.Current.TakePath(World)))
             {
                 agent.SetDestination(target);
                 planned = target;

@@ -71,6 +71,7 @@ public sealed class AutopilotBrain : Behaviour
         if (target != null) SetDestination(target.Transform.Position, time);
         else if (!hasDestination || Arrived()) SetDestination(Wander(), time);
 
+        TakeLandedPath();
         var step = Walk(dt);
         Aim(step, dt);
         Shoot(time);
@@ -128,7 +129,19 @@ public sealed class AutopilotBrain : Behaviour
         nextPlan = time + 0.5;
         destination = to;
         hasDestination = true;
-        World.GetModule<NavigationWorld>().CalculatePath(Transform.Position, to, NavAreas.AllAreas, path);
+        // Planned over the next frames like the bots' plans; the old path is walked until the new one lands.
+        World.GetModule<NavigationWorld>().RequestPath(request, Transform.Position, to, NavAreas.AllAreas);
+    }
+
+    readonly NavPathRequest request = new();
+    int landed;
+
+    /// <summary>Takes up a plan that has landed since the last frame.</summary>
+    void TakeLandedPath()
+    {
+        if (request.Landed == landed) return;
+        landed = request.Landed;
+        path.CopyFrom(request.Path);
         corner = 1;
     }
 
@@ -208,7 +221,7 @@ public sealed class AutopilotBrain : Behaviour
                 sidestepUntil = World.Time.GameTime + 0.8;
             }
             // Still pinned after that: give up on this leg and choose again.
-            if (stillFor > 3f) { path.Clear(); hasDestination = false; stillFor = 0f; }
+            if (stillFor > 3f) { path.Clear(); World.GetModule<NavigationWorld>().CancelPath(request); hasDestination = false; stillFor = 0f; }
         }
         else stillFor = 0f;
     }

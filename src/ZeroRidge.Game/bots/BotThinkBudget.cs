@@ -12,7 +12,8 @@ public sealed class BotThinkBudget
     static readonly WorldLocal<BotThinkBudget> of = new(() => new BotThinkBudget());
     public static BotThinkBudget Current => of.Value;
 
-    /// <summary>Path plans a frame (each up to a millisecond on a large map).</summary>
+    /// <summary>Path plans bots may ask for a frame; each then runs in slices over the next frames (the agents plan over
+    /// frames), so this keeps the queue of plans short rather than the frame itself.</summary>
     public int PathsPerFrame { get; set; } = 1;
     /// <summary>Cover searches a frame (each up to ten mesh samples and ten rays).</summary>
     public int CoverSearchesPerFrame { get; set; } = 1;

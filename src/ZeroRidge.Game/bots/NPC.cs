@@ -123,8 +123,10 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
         addAmmoCall ??= AddAmmo;
         // A burst of up to three rounds, the next burst's and a reload can be pending at once.
         ReserveTimedCalls(8);
-        // Its settling, its respawn and the objective loops that restart with it.
+        // Its settling, its respawn and the objective loops that restart with it; the settling body is made now, not at
+        // the bot's first death in the match.
         ReserveRoutines(4);
+        settle ??= new SettleRoutine(this);
 
         killCount = 0;
         dead = false;
@@ -521,18 +523,29 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
                 _ => "FriendlyNPC Died",
             });
         }
-        // The other side drops the dead bot as a target at once (in free for all: everyone else).
+        // The other side drops the dead bot as a target at once (in free for all: everyone else), and looks for a new
+        // one in turn, one bot a frame over the next frames, so the death's frame does not hold all their sight checks.
         var other = BotRoles.Opponent(NPCMode);
         if (other == mode.NULL) return;
         var roster = match.RosterOf(other);
         if (roster == null) return;
+        float frame = World.Time.DeltaTime;
+        int turn = 0;
         for (int i = 0; i < roster.Length; i++)
         {
             var o = roster[i];
             if (o == null || o == SceneObject || o.IsDestroying) continue;
-            if (o.GetComponent<NPC>() is { } bot && bot.vision != null && bot.Enabled && bot.vision.Enabled) bot.vision.Restart();
+            if (o.GetComponent<NPC>() is { } bot && bot.vision != null && bot.Enabled && bot.vision.Enabled)
+            {
+                // Half a frame short of its turn, so the clock's sums of frame steps meet it on that frame.
+                int k = turn++ % LookAgainSpread;
+                bot.vision.Restart(k == 0 ? 0f : frame * (k - 0.5f));
+            }
         }
     }
+
+    /// <summary>Frames over which the other side's first checks after a death are spread.</summary>
+    const int LookAgainSpread = 4;
 
     /// <summary>Back to life (the component has just been switched on again, so <see cref="Restart"/> has run).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

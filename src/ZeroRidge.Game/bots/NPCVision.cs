@@ -40,7 +40,12 @@ public sealed class NPCVision : Behaviour
     }
 
     /// <summary>Forgets the target and the nearest distance, draws a new period and starts the role's check at once.</summary>
-    public void Restart()
+    public void Restart() => Restart(0f);
+
+    /// <summary>As <see cref="Restart()"/>, the target dropped at once but the first check made
+    /// <paramref name="firstCheckIn"/> seconds of game time later: the side that loses a target all together checks in
+    /// turn over the next frames rather than all in the frame of the death.</summary>
+    public void Restart(float firstCheckIn)
     {
         StopAllRoutines();
         currentTarget = null;
@@ -52,6 +57,7 @@ public sealed class NPCVision : Behaviour
         if (!TryRule(npc.NPCMode, out rule)) { Enabled = false; return; }
         minDist = float.PositiveInfinity;
         running = true;
+        if (firstCheckIn > 0f) { nextCheck = World.Time.GameTime + firstCheckIn; return; }
         CheckOnce(in rule);
         nextCheck = World.Time.GameTime + visibilityCheckInterval;
         if (debug) World.Log.Info("Restart called");

@@ -8,7 +8,7 @@ public class RoutedPathTests
 {
     /// <summary>A square map of random boxes and capsules (tops not walked on), with a painted strip of area 3 across
     /// most of it.</summary>
-    static NavMeshData RandomMap(int seed, float size, int obstacles)
+    internal static NavMeshData RandomMap(int seed, float size, int obstacles)
     {
         var rnd = new Random(seed);
         float half = size / 2;
@@ -30,7 +30,7 @@ public class RoutedPathTests
     static float R(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
 
     /// <summary>Closes a square ring of cells around a point, as obstacles placed after the bake would.</summary>
-    static void Ring(NavMeshData mesh, Vector3 c, float half, int delta)
+    internal static void Ring(NavMeshData mesh, Vector3 c, float half, int delta)
     {
         mesh.MarkBox(Bounds.FromMinMax(c + new Vector3(-half, -1, -half), c + new Vector3(half, 3, -half + 1)), delta);
         mesh.MarkBox(Bounds.FromMinMax(c + new Vector3(-half, -1, half - 1), c + new Vector3(half, 3, half)), delta);
@@ -38,7 +38,7 @@ public class RoutedPathTests
         mesh.MarkBox(Bounds.FromMinMax(c + new Vector3(half - 1, -1, -half), c + new Vector3(half, 3, half)), delta);
     }
 
-    static Vector3 RandomPoint(NavMeshData mesh, Random rnd, int mask)
+    internal static Vector3 RandomPoint(NavMeshData mesh, Random rnd, int mask)
     {
         while (true)
         {

@@ -188,4 +188,31 @@ public class BotVisionTests
         exposed.GetRandomPositonOutsideEnemyFOV(exposed.Transform.Position, 10f);
         Assert.Equal(before, exposed.desiredPosition);
     }
+
+    [Fact]
+    public void At_a_death_the_other_side_drops_the_target_at_once_and_looks_again_one_bot_a_frame()
+    {
+        using var yard = new BotYard();
+        var enemy = yard.Bot(NPC.mode.TDMEnemy, new Vector3(0, 0, 20), "Enemy");
+        var second = yard.Bot(NPC.mode.TDMEnemy, new Vector3(6, 0, 24), "Second enemy");
+        var friends = Enumerable.Range(0, 4).Select(i => yard.Bot(NPC.mode.TDMFriendly, new Vector3(-3 + 2 * i, 0, 0), "Friend " + i)).ToArray();
+        yard.Player.Tag = BotRoles.Untagged;
+        yard.Start(friends.Append(enemy).Append(second).ToArray());
+        foreach (var f in friends) Eyes(f).Restart();
+        Assert.All(friends, f => Assert.Same(enemy.SceneObject, Eyes(f).currentTarget));
+
+        var before = friends.Select(f => Eyes(f).checks).ToArray();
+        enemy.GetHit(500);
+        var looked = new List<int>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            yard.Host.Step();
+            looked.Add(friends.Where((f, i) => Eyes(f).checks > before[i]).Count());
+            // Nobody keeps aiming at the dead, even before its own look again.
+            Assert.All(friends, f => Assert.NotSame(enemy.SceneObject, Eyes(f).currentTarget));
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4 }, looked);
+        // Each has looked again and found the one enemy left.
+        Assert.All(friends, f => Assert.Same(second.SceneObject, Eyes(f).currentTarget));
+    }
 }

@@ -215,7 +215,12 @@ public sealed class FlowAndHudTests
         Assert.True(System.Numerics.Vector3.Distance(shooter.Transform.Position, h.Player.LastHitFrom) < 0.1f);
         Assert.True(hud.DamageIndicator!.SceneObject.ActiveSelf);
         Assert.True(hud.DamageIndicator.Rect.AnchoredPosition.Y < -150f, $"at {hud.DamageIndicator.Rect.AnchoredPosition}");
+        // The shooter and the player's team hold their fire (the team's rounds at the enemy can strike the player in
+        // their way), so no later hit shows the mark again while it fades.
+        foreach (var b in h.Match.TDMFriendlyNPC!.Append(shooter)) if (b?.GetComponent<NPC>() is { } bot) bot.target = null;
+        int health = h.Player.currentHealth;
         h.Host.RunFor(1.5f);
+        Assert.Equal(health, h.Player.currentHealth);
         Assert.False(hud.DamageIndicator.SceneObject.ActiveSelf);
     }
 
