@@ -157,7 +157,18 @@ public static class MatchTable
             }
             kinds[i] = k;
         }
-        if (!print) return;
+        if (!print)
+        {
+            // The first pass is where a player's first kills of a session land: its dearest death and respawn frames.
+            double death = 0, respawn = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (kinds[i] is Kind.Death or Kind.PlayerDeath) death = Math.Max(death, times[i]);
+                else if (kinds[i] == Kind.Respawn) respawn = Math.Max(respawn, times[i]);
+            }
+            Console.WriteLine(FormattableString.Invariant($"{name}, first pass in the process: dearest death frame {death:0.000} ms, dearest respawn frame {respawn:0.000} ms"));
+            return;
+        }
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         double median = sorted[n / 2], p99 = sorted[(int)(n * 0.99)];
