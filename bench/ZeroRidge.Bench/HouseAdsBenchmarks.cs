@@ -15,7 +15,7 @@ namespace ZeroRidge.Bench;
 /// run and the warm runs, and for the set-up frames (until the first media request) apart from the media frames: the
 /// median, p99 and slowest frame, the same for frames where work landed and quiet ones (the noise floor), and the
 /// frame thread's bytes. <see cref="FrameWithAdsOnScreen"/> is one steady frame with the banner, icon, native card and
-/// video ad on screen, which must not allocate.
+/// video ad on screen, which must not allocate. <see cref="MenuWithoutMedia"/> is the floor: the same frames with no media.
 /// Run: dotnet run -c Release --project bench/ZeroRidge.Bench -- --filter *HouseAdsBenchmarks* --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -100,6 +100,27 @@ public class HouseAdsBenchmarks
         if (!Ready(ads)) throw new InvalidOperationException("media were not prepared");
     }
 
+    /// <summary>
+    /// The floor under <see cref="PrepareAllMedia"/>: the same menu and frame pace with the house ads never started, so
+    /// every difference is the machine's own (a frame after a 2 ms sleep starts on caches other processes have used).
+    /// </summary>
+    [Benchmark]
+    public void MenuWithoutMedia()
+    {
+        using var host = Start(out _);
+        var world = host.World;
+        for (int i = 0; i < 30; i++) world.Frame(1f / 60f);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            long start = ThreadClock.Now();
+            world.Frame(1f / 60f);
+            floor.Add(ThreadClock.Now() - start);
+            Thread.Sleep(2);
+        }
+    }
+
+    readonly List<long> floor = new();
+
     [Benchmark]
     public void FrameWithAdsOnScreen() => steady.Step();
 
@@ -118,8 +139,14 @@ public class HouseAdsBenchmarks
         Console.WriteLine($"// ads on screen, frame thread: median {steadyBytes[300]} B, max {steadyBytes[^1]} B a frame over 600 frames ({steadyBytes.Count(b => b > 0)} frames allocating)");
         steady.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (frames.Count == 0) return;
         Console.WriteLine("// " + ThreadClock.Describe);
+        if (floor.Count > 0)
+        {
+            var f = floor.OrderBy(x => x).ToArray();
+            Console.WriteLine($"// floor, the menu without house ads: {f.Length} frames; median {f[f.Length / 2] / 1e3:0.0} µs, p99 {f[(int)(f.Length * 0.99)] / 1e3:0.0} µs, " +
+                $"slowest {f[^1] / 1e3:0.0} µs ({f[^1] / (double)Math.Max(1, f[f.Length / 2]):0.0}x the median)");
+        }
+        if (frames.Count == 0) return;
         Report("cold first run", frames.Where(f => f.Run == 0).ToList());
         Report("warm runs", frames.Where(f => f.Run > 0).ToList());
     }

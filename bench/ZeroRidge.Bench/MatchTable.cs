@@ -22,8 +22,10 @@ public static class MatchTable
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
         Console.WriteLine(ThreadClock.Describe);
         Console.WriteLine($"{"run",-34} {"x real",8} {"median ms",10} {"p99 ms",8} {"p99/med",8} {"B/frame",9}");
-        // `match N tdm` or `match N arena`: those rows alone, for a profiler or a quick comparison.
+        // `match N tdm` or `match N arena`: those rows alone, for a profiler or a quick comparison; `match N arena16`
+        // the 16-bot arena alone, so a profile holds that match and nothing else.
         string only = args.Length > 2 ? args[2] : "";
+        if (only == "arena16") { Print("arena TDM, 16 bots + autopilot", ArenaFrames(16, frames)); return 0; }
         // `match N kinds`: the frames of each match mode sorted by what happened in them, to see what the slowest are.
         if (only == "kinds")
         {

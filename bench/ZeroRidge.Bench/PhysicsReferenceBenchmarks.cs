@@ -261,3 +261,56 @@ public class RagdollFallBenchmarks : RagdollDropBase { }
 [ShortRunJob]
 [InvocationCount(150, 1)]
 public class RagdollDropBenchmarks : RagdollDropBase { }
+
+/// <summary>A death's share of physics: one of sixteen rigged soldiers standing on the ground goes limp (limbs'
+/// colliders on, bodies dynamic) and the physics step of that frame runs, its first with the new ragdoll. One death
+/// an iteration, the next soldier each time; every iteration stands them all up again first (outside the measure).</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 8, iterationCount: 48, invocationCount: 1)]
+public class RagdollSwitchBenchmarks
+{
+    HeadlessHost host = null!;
+    Ragdoll[] soldiers = null!;
+    int next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var ground = w.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        soldiers = new Ragdoll[16];
+        for (int i = 0; i < soldiers.Length; i++)
+        {
+            var root = HumanoidSkeleton.Create(w, "Soldier" + i, new Vector3(i * 4f - 30f, 0, 0), MathUtil.Euler(0, i * 20, 0));
+            soldiers[i] = Ragdoll.BuildHumanoid(root, b => HumanoidSkeleton.Bone(root, b))!;
+            var own = root.AddComponent<RigidBody>();
+            own.FreezeRotation = true;
+            var capsule = root.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0, 0.9f, 0); capsule.Height = 1.8f; capsule.Radius = 0.3f;
+        }
+        host.Step(2);
+        // Warm: every soldier has fallen and stood up once, so every buffer has grown to its size.
+        for (int k = 0; k < 2 * soldiers.Length; k++) { StandUp(); Die(); }
+    }
+
+    [IterationSetup]
+    public void StandUp()
+    {
+        foreach (var rd in soldiers) rd.SetRagdoll(false);
+        host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public int Die()
+    {
+        soldiers[next++ % soldiers.Length].SetRagdoll(true);
+        host.World.GetModule<PhysicsWorld>().Simulate(0.02f);
+        return host.World.GetModule<PhysicsWorld>().AwakeBodyCount;
+    }
+}

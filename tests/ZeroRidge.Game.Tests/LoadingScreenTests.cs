@@ -69,6 +69,40 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
+    public void The_frames_of_the_loading_screen_allocate_nothing_while_the_bar_fills()
+    {
+        // The first run compiles what it runs; the second, in a world of its own, is the one measured.
+        LoadingFrameBytes();
+        var frames = LoadingFrameBytes();
+        var allocating = frames.Where(f => f.Bytes > 0).ToList();
+        Assert.True(allocating.Count == 0, "frames allocating (frame, bytes): " + string.Join(", ", allocating));
+    }
+
+    /// <summary>
+    /// The frame thread's bytes in each frame while the screen waits and its bar fills, leaving out the two frames that
+    /// start something once: the load (it makes the load's record) and the activation (its routine and the fade).
+    /// </summary>
+    static List<(int Frame, long Bytes)> LoadingFrameBytes()
+    {
+        using var host = OnLoadingScreen(Scenes.GamePlay);
+        var screen = host.World.FindObjectOfType<ARC_LoadingScreen>()!;
+        // The ad stack, which this screen is the first to ask for here, starts in the screen's first frames.
+        host.Step(10);
+        var frames = new List<(int, long)>(1024);
+        for (int i = 0; i < 900 && !screen.LevelLoadComplete; i++)
+        {
+            bool loading = screen.Async != null;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (loading == (screen.Async != null) && !screen.LevelLoadComplete) frames.Add((i, bytes));
+        }
+        // The window saw the delay and the whole fill, up to the start of activation.
+        Assert.True(screen.LevelLoadComplete, "activation never started");
+        return frames;
+    }
+
+    [Fact]
     public void With_the_spinner_only_the_spinner_shows_and_activation_still_waits_for_the_hidden_bar()
     {
         using var host = OnLoadingScreen(Scenes.GamePlay, LoadingTypes.Icon);

@@ -61,6 +61,9 @@ public sealed class PropertyBinding
     public string? Path { get; }
     public Action<SceneObject, float> Setter { get; }
     public string Name { get; }
+    /// <summary>Called once per target after a pose has set all of its animated properties, for a target that turns
+    /// several properties into one change (a bone's three angles into one rotation): the setters then only store.</summary>
+    public Action<SceneObject>? Commit { get; init; }
 
     public PropertyBinding(string name, Action<SceneObject, float> setter, string? path = null)
     {

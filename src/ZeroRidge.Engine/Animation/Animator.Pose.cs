@@ -22,8 +22,14 @@ public sealed partial class Animator
     // Bone slots: one per animated transform, shared by every clip that animates it.
     readonly Dictionary<Transform, int> slotByTransform = new();
     // Filled again in place after a rebuild (a soldier's animator is switched off and on at every death and
-    // respawn), so the slot numbers follow the new order without a fresh array per clip each time.
-    readonly Dictionary<AnimationClip, (int[] Slots, int Generation)> clipSlots = new();
+    // respawn), so the slot numbers follow the new order without a fresh array per clip each time. Each clip's
+    // curves have their property slots here too: one look-up per clip sampled, not one per curve.
+    sealed class ClipSlots
+    {
+        public int[] Bones = Array.Empty<int>(), Curves = Array.Empty<int>();
+        public int Generation = -1;
+    }
+    readonly Dictionary<AnimationClip, ClipSlots> clipSlots = new();
     int slotGeneration;
     AnimatorController? slotsController;
     Transform?[] slotTransform = new Transform?[8];
@@ -71,6 +77,28 @@ public sealed partial class Animator
         if (controller != null && controller.layers.Count > 0)
             foreach (var s in controller.layers[0].states) clipRootMotion |= HasRootMotion(s.Motion);
         CheckTreeParameters();
+        if (controller != null)
+        {
+            foreach (var layer in controller.layers)
+                foreach (var s in layer.states) MakeRoomFor(s.Motion);
+            if (commits.Capacity < seenBindings.Count) commits.Capacity = seenBindings.Count;
+            seenBindings.Clear();
+        }
+    }
+
+    readonly HashSet<PropertyBinding> seenBindings = new();
+
+    // Room for every clip the controller can play, made while the animator is built: a clip first played mid-match
+    // (a bot's first reload or jump) then allocates nothing. Its slots are still found when it is first sampled.
+    void MakeRoomFor(Motion? m)
+    {
+        if (m is BlendTree t) { foreach (var c in t.children) MakeRoomFor(c.Motion); return; }
+        if (m is not AnimationClip clip) return;
+        if (!clipSlots.TryGetValue(clip, out var cached)) clipSlots[clip] = cached = new ClipSlots();
+        if (cached.Bones.Length != clip.tracks.Count) cached.Bones = new int[clip.tracks.Count];
+        if (cached.Curves.Length != clip.curves.Count) cached.Curves = new int[clip.curves.Count];
+        foreach (var (binding, _) in clip.curves) seenBindings.Add(binding);
+        cached.Generation = -1;
     }
 
     static bool HasRootMotion(Motion? m) => m switch
@@ -222,7 +250,25 @@ public sealed partial class Animator
             if (target == null || target.IsDestroying) continue;
             try { bindings[b].Setter(target, bindingValues[b]); }
             catch (Exception ex) { World.Log.Error($"Animated property '{bindings[b].Name}' on '{Name}' failed: {ex}"); }
+            if (bindings[b].Commit is { } commit) NoteCommit(target, commit);
         }
+        for (int k = 0; k < commits.Count; k++)
+        {
+            var (target, commit) = commits[k];
+            try { commit(target); }
+            catch (Exception ex) { World.Log.Error($"Animated properties on '{target.Name}' of '{Name}' failed to apply: {ex}"); }
+        }
+        commits.Clear();
+    }
+
+    // This pose's targets that want one call once all their properties are set.
+    readonly List<(SceneObject Target, Action<SceneObject> Commit)> commits = new();
+
+    void NoteCommit(SceneObject target, Action<SceneObject> commit)
+    {
+        for (int i = 0; i < commits.Count; i++)
+            if (ReferenceEquals(commits[i].Target, target) && ReferenceEquals(commits[i].Commit, commit)) return;
+        commits.Add((target, commit));
     }
 
     void SampleLeaves(List<Leaf> from, float normalizedTime, float weight, bool additive)
@@ -235,18 +281,19 @@ public sealed partial class Animator
             var clip = leaf.Clip;
             float len = clip.Length;
             float local = clip.Loop ? MathUtil.Repeat(normalizedTime * len, len) : MathUtil.Clamp01(normalizedTime) * len;
-            SampleCurves(clip, local, w, additive);
-            SampleBones(clip, local, w, additive);
+            var slots = SlotsFor(clip);
+            SampleCurves(clip, slots.Curves, local, w, additive);
+            SampleBones(clip, slots.Bones, local, w, additive);
         }
     }
 
-    void SampleCurves(AnimationClip clip, float local, float w, bool additive)
+    void SampleCurves(AnimationClip clip, int[] slots, float local, float w, bool additive)
     {
         var cs = clip.curves;
         for (int i = 0; i < cs.Count; i++)
         {
-            var (binding, curve) = cs[i];
-            int b = BindingSlot(binding);
+            var curve = cs[i].Curve;
+            int b = slots[i];
             if (b < 0) continue;
             float v = curve.Evaluate(local);
             if (additive) v -= curve.Evaluate(0f);
@@ -261,11 +308,10 @@ public sealed partial class Animator
         }
     }
 
-    void SampleBones(AnimationClip clip, float local, float w, bool additive)
+    void SampleBones(AnimationClip clip, int[] slots, float local, float w, bool additive)
     {
         var tracks = clip.tracks;
         if (tracks.Count == 0) return;
-        var slots = SlotsFor(clip);
         for (int i = 0; i < tracks.Count; i++)
         {
             int s = slots[i];
@@ -347,14 +393,17 @@ public sealed partial class Animator
 
     // ------------------------------------------------------------------ bone slots
 
-    int[] SlotsFor(AnimationClip clip)
+    ClipSlots SlotsFor(AnimationClip clip)
     {
-        if (clipSlots.TryGetValue(clip, out var cached) && cached.Slots.Length == clip.tracks.Count && cached.Generation == slotGeneration)
-            return cached.Slots;
-        var slots = cached.Slots != null && cached.Slots.Length == clip.tracks.Count ? cached.Slots : new int[clip.tracks.Count];
-        for (int i = 0; i < slots.Length; i++) slots[i] = SlotOf(clip.tracks[i].Bone, clip);
-        clipSlots[clip] = (slots, slotGeneration);
-        return slots;
+        if (!clipSlots.TryGetValue(clip, out var cached)) clipSlots[clip] = cached = new ClipSlots();
+        if (cached.Generation == slotGeneration && cached.Bones.Length == clip.tracks.Count && cached.Curves.Length == clip.curves.Count)
+            return cached;
+        if (cached.Bones.Length != clip.tracks.Count) cached.Bones = new int[clip.tracks.Count];
+        if (cached.Curves.Length != clip.curves.Count) cached.Curves = new int[clip.curves.Count];
+        for (int i = 0; i < cached.Bones.Length; i++) cached.Bones[i] = SlotOf(clip.tracks[i].Bone, clip);
+        for (int i = 0; i < cached.Curves.Length; i++) cached.Curves[i] = BindingSlot(clip.curves[i].Binding);
+        cached.Generation = slotGeneration;
+        return cached;
     }
 
     int SlotOf(BoneRef bone, AnimationClip clip)

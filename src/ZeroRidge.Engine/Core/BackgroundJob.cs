@@ -115,3 +115,19 @@ public sealed class BackgroundLane : IThreadPoolWorkItem
         }
     }
 }
+
+/// <summary>
+/// The thread pool makes its first workers, and makes them again after they have idled away, when it is handed
+/// work: that costs the handing thread milliseconds and a few kilobytes. A scene that will hand work over a few
+/// seconds after it starts (a background load) calls <see cref="Ready"/> while it is built, so the frame that
+/// hands the work over finds a worker there.
+/// </summary>
+public static class BackgroundWorkers
+{
+    sealed class Nothing : IThreadPoolWorkItem { public void Execute() { } }
+
+    static readonly Nothing nothing = new();
+
+    /// <summary>Hands the pool an empty item, so it has a worker now.</summary>
+    public static void Ready() => ThreadPool.UnsafeQueueUserWorkItem(nothing, preferLocal: false);
+}

@@ -22,7 +22,7 @@ public abstract class Joint : Behaviour
     internal Vector3 pointImpulse;      // carried from step to step, so chains settle in few passes
 
     /// <summary>The other body, or null to hold this one to the world.</summary>
-    public RigidBody? ConnectedBody { get => connectedBody; set { connectedBody = value; Reconfigure(); } }
+    public RigidBody? ConnectedBody { get => connectedBody; set { connectedBody = value; world?.JointsChanged(); Reconfigure(); } }
     /// <summary>The joint's point in this object's local space.</summary>
     public Vector3 Anchor { get => anchor; set { anchor = value; Reconfigure(); } }
     /// <summary>The joint's main axis in this object's local space: the twist axis of a ball joint, the hinge line of a hinge.</summary>

@@ -11,7 +11,7 @@ namespace ZeroRidge.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Passes over all contacts and joints per sub-step.</summary>
-    public int SolverIterations { get; set; } = 8;
+    public int SolverIterations { get; set; } = 7;
     /// <summary>Sub-steps of each physics step for bodies that turn (more: stiffer joints, more cost).</summary>
     public int SolverSubSteps { get; set; } = 2;
 
@@ -55,7 +55,10 @@ public sealed partial class PhysicsWorld
         public float Target, MassN, MassT1, MassT2, Friction, Ln, Lt1, Lt2;
         public Collider? Other;   // a sleeping body's collider, to wake it when struck
         public Vector3 LocalArm;  // the point in A's own frame, to follow it through the direct corrections
-        public float Depth;       // separation the point had when found
+        public Vector3 LocalArmB; // the point in B's own frame
+        public Vector3 PA, PB;    // the point on each side at the start of the sub-step, in the world
+        public float Depth;       // separation the point had at the start of the sub-step
+        public float Bounce;
     }
 
     struct JointRows
@@ -91,6 +94,8 @@ public sealed partial class PhysicsWorld
     int[] groupSlow = new int[32], groupSize = new int[32];
     readonly List<RigidBody> turning = new();
     bool jointsSeen;   // the last step found nothing turning and looked at every joint, and none has come or gone since
+    bool jointsDirty = true;   // a body or joint came or went, or a joint changed bodies: see GatherJoints
+    readonly List<Joint> holdingJoints = new();   // joints with their own body and the connected one (if any) present
     readonly ContactPoint[] pointScratch = new ContactPoint[ContactGen.MaxPoints];
 
     // ------------------------------------------------------------------ joints
@@ -101,7 +106,7 @@ public sealed partial class PhysicsWorld
         j.world = this;
         j.configured = false;
         jointList.Add(j);
-        jointsSeen = false;
+        JointsChanged();
         ReserveSolverRoom();
     }
 
@@ -138,11 +143,14 @@ public sealed partial class PhysicsWorld
 
     const int ContactsPerBody = 4;
 
+    /// <summary>Which joint holds which bodies may have changed: look again at the next step.</summary>
+    internal void JointsChanged() { jointsSeen = false; jointsDirty = true; }
+
     internal void Unregister(Joint j)
     {
         if (j.world != this) return;
         jointList.Remove(j);
-        jointsSeen = false;
+        JointsChanged();
         j.body?.WakeUp();
         j.Other?.WakeUp();
         j.world = null;
@@ -273,10 +281,16 @@ public sealed partial class PhysicsWorld
         float h = dt / subSteps;
         for (int s = 0; s < subSteps; s++)
         {
-            ReadPoses();
+            // The bodies' poses stay in the solver between sub-steps: nothing in a later sub-step needs the
+            // transforms or the colliders' shapes, which are written once, after the last.
+            if (s == 0) ReadPoses();
+            else NextSubStep();
             IntegrateVelocities(h);
-            BuildContacts(h);
-            BuildJoints(h);
+            // Contacts are found once a step, reaching as far as the whole step moves a body, and followed through
+            // the later sub-steps with the bodies: finding them again cost as much as solving them.
+            if (s == 0) BuildContacts(h, dt);
+            else FollowContacts(h);
+            BuildJoints(h, s == 0);
             int iterations = Math.Clamp(SolverIterations, 1, 64);
             WarmStartJoints();
             for (int it = 0; it < iterations; it++)
@@ -286,8 +300,15 @@ public sealed partial class PhysicsWorld
             }
             IntegratePositions(h);
             MarkPressed();
-            for (int pass = 0; pass < ProjectPasses; pass++) { ProjectJoints(); ProjectContacts(); }
-            WritePoses();
+            // A pass that moved nothing leaves the next one the same poses to look at: it would move nothing either.
+            for (int pass = 0; pass < ProjectPasses; pass++)
+            {
+                projected = false;
+                ProjectJoints();
+                ProjectContacts();
+                if (!projected) break;
+            }
+            if (s == subSteps - 1) WritePoses();
         }
         for (int i = 0; i < sbodyCount; i++)
         {
@@ -305,7 +326,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.joints.Clear();
             b.solverIndex = -1;
             if (b.Turns) { b.solverIndex = turning.Count; turning.Add(b); }
         }
@@ -314,24 +334,15 @@ public sealed partial class PhysicsWorld
         // joints were last looked at: there is nothing to join, configure or warn about.
         if (n == 0 && jointsSeen) { sbodyCount = 0; anySleeping = false; return; }
         jointsSeen = n == 0;
+        if (jointsDirty) GatherJoints();
         if (groupParent.Length < n) { groupParent = new int[n * 2]; groupCalm = new int[n * 2]; groupSlow = new int[n * 2]; groupSize = new int[n * 2]; }
         for (int i = 0; i < n; i++) groupParent[i] = i;
-        for (int i = 0; i < jointList.Count; i++)
+        for (int i = 0; i < holdingJoints.Count; i++)
         {
-            var j = jointList[i];
-            var own = j.SceneObjectOrNull == null ? null : FindOwnBody(j);
-            j.body = own;
-            if (own == null || own == j.ConnectedBody)
-            {
-                if (!j.warned) { j.warned = true; World.Log.Warning($"Joint on '{j.Name}' " + (own == null ? "has no rigid body on its object" : "is connected to its own body") + "; it holds nothing."); }
-                j.body = null;
-                continue;
-            }
-            // A connected body that is switched off or gone releases the joint until it is back.
-            if (j.ConnectedBody != null && j.Other == null) continue;
+            var j = holdingJoints[i];
             // The pose the bodies have when the joint first finds them is its rest pose.
             if (!j.configured) j.Configure();
-            own.joints.Add(j);
+            var own = j.body!;
             var o = j.Other;
             if (own.solverIndex >= 0 && o != null && o.solverIndex >= 0) Union(own.solverIndex, o.solverIndex);
         }
@@ -358,6 +369,32 @@ public sealed partial class PhysicsWorld
         Array.Sort(writeKeys, writeOrder, 0, sbodyCount);
     }
 
+    /// <summary>Finds each joint's own body and gives every body the list of joints on it. Only needed when a body
+    /// or joint came or went, or a joint was given another body: looking them up at every step cost as much as
+    /// solving a fallen soldier.</summary>
+    void GatherJoints()
+    {
+        jointsDirty = false;
+        holdingJoints.Clear();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].joints.Clear();
+        for (int i = 0; i < jointList.Count; i++)
+        {
+            var j = jointList[i];
+            var own = j.SceneObjectOrNull == null ? null : FindOwnBody(j);
+            j.body = own;
+            if (own == null || own == j.ConnectedBody)
+            {
+                if (!j.warned) { j.warned = true; World.Log.Warning($"Joint on '{j.Name}' " + (own == null ? "has no rigid body on its object" : "is connected to its own body") + "; it holds nothing."); }
+                j.body = null;
+                continue;
+            }
+            // A connected body that is switched off or gone releases the joint until it is back.
+            if (j.ConnectedBody != null && j.Other == null) continue;
+            own.joints.Add(j);
+            holdingJoints.Add(j);
+        }
+    }
+
     static RigidBody? FindOwnBody(Joint j)
     {
         var comps = j.SceneObject.components;
@@ -377,10 +414,21 @@ public sealed partial class PhysicsWorld
             var t = sb.Body.Transform;
             sb.Q = t.Rotation;
             sb.X = t.Position + Vector3.Transform(sb.Body.comOffset, sb.Q);
-            sb.X0 = sb.X;
-            var r = Matrix4x4.CreateFromQuaternion(sb.Q);
-            sb.InvI = Matrix4x4.Transpose(r) * sb.Body.invInertiaLocal * r;
+            Turned(ref sb);
         }
+    }
+
+    void NextSubStep()
+    {
+        for (int i = 0; i < sbodyCount; i++) Turned(ref sbodies[i]);
+    }
+
+    /// <summary>A sub-step starts from the body's present pose: where it was, and its inertia turned with it.</summary>
+    static void Turned(ref SolverBody sb)
+    {
+        sb.X0 = sb.X;
+        var r = Matrix4x4.CreateFromQuaternion(sb.Q);
+        sb.InvI = Matrix4x4.Transpose(r) * sb.Body.invInertiaLocal * r;
     }
 
     void IntegrateVelocities(float h)
@@ -483,6 +531,7 @@ public sealed partial class PhysicsWorld
             if (sum <= 0f) continue;
             if (ia >= 0) sbodies[ia].X -= gap * (ProjectShare * wa / sum);
             if (ib >= 0) sbodies[ib].X += gap * (ProjectShare * wb / sum);
+            projected = true;
         }
     }
 
@@ -515,6 +564,7 @@ public sealed partial class PhysicsWorld
             float sep = c.Depth + Vector3.Dot(now - then, c.N);
             if (sep >= -ContactSlop) continue;
             a.X += c.N * ((-sep - ContactSlop) * ProjectShare);
+            projected = true;
         }
     }
 
@@ -522,6 +572,7 @@ public sealed partial class PhysicsWorld
     const float PressedGive = 0.5f;
     const float ProjectShare = 0.8f;
     const int ProjectPasses = 4;
+    bool projected;   // the present pass of direct corrections moved a body
     // Errors the impulses are left to mend: corrected directly, small ones would fight resting contacts all the time.
     const float ProjectAngle = 2f * MathUtil.Deg2Rad;
     const float ProjectGap = 0.01f;
@@ -542,13 +593,14 @@ public sealed partial class PhysicsWorld
         float sum = ka + kb;
         if (sum <= 1e-12f) return;
         angle *= ProjectShare;
+        projected = true;
         if (ia >= 0) { ref var a = ref sbodies[ia]; a.Q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * ka / sum) * a.Q); }
         if (ib >= 0) { ref var b = ref sbodies[ib]; b.Q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, -angle * kb / sum) * b.Q); }
     }
 
     // ------------------------------------------------------------------ contacts
 
-    void BuildContacts(float h)
+    void BuildContacts(float h, float span)
     {
         contactCount = 0;
         Span<ContactPoint> pts = pointScratch;
@@ -558,7 +610,7 @@ public sealed partial class PhysicsWorld
             var a = sa.Body;
             if (!a.DetectCollisions) continue;
             var cs = a.colliders;
-            float reach = sa.V.Length() * h + (sa.W.Length() * h) * 0.5f + ContactReach;
+            float reach = sa.V.Length() * span + (sa.W.Length() * span) * 0.5f + ContactReach;
             var grow = new Vector3(reach);
             for (int ci = 0; ci < cs.Count; ci++)
             {
@@ -603,16 +655,59 @@ public sealed partial class PhysicsWorld
         if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
         ref var sa = ref sbodies[ia];
         var n = p.Normal;
-        var c = new Contact { A = ia, B = ib, N = n, RA = p.Point - sa.X, VB = vb, Friction = friction, Other = sleeper };
+        var c = new Contact { A = ia, B = ib, N = n, RA = p.Point - sa.X, VB = vb, Friction = friction, Bounce = bounce, Other = sleeper, Depth = p.Separation };
         Tangents(n, out c.T1, out c.T2);
-        float kn = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, n), sa.InvI), c.RA), n);
-        float k1 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T1), sa.InvI), c.RA), c.T1);
-        float k2 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T2), sa.InvI), c.RA), c.T2);
-        var rel = sa.V + Vector3.Cross(sa.W, c.RA) - vb;
+        c.LocalArm = Vector3.Transform(c.RA, Quaternion.Conjugate(sa.Q));
+        c.PA = p.Point;
         if (ib >= 0)
         {
             ref var sb = ref sbodies[ib];
             c.RB = p.Point - sb.X;
+            c.LocalArmB = Vector3.Transform(c.RB, Quaternion.Conjugate(sb.Q));
+            c.PB = p.Point;
+        }
+        Prime(ref c, h);
+        contacts[contactCount++] = c;
+    }
+
+    /// <summary>A later sub-step: each contact's point moves with its bodies, and its gap closes or opens by how far
+    /// the two sides moved along its normal since the last sub-step.</summary>
+    void FollowContacts(float h)
+    {
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            ref var sa = ref sbodies[c.A];
+            c.RA = Vector3.Transform(c.LocalArm, sa.Q);
+            var pa = sa.X + c.RA;
+            float moved = Vector3.Dot(pa - c.PA, c.N);
+            c.PA = pa;
+            if (c.B >= 0)
+            {
+                ref var sb = ref sbodies[c.B];
+                c.RB = Vector3.Transform(c.LocalArmB, sb.Q);
+                var pb = sb.X + c.RB;
+                moved -= Vector3.Dot(pb - c.PB, c.N);
+                c.PB = pb;
+            }
+            c.Depth += moved;
+            c.Ln = c.Lt1 = c.Lt2 = 0f;
+            Prime(ref c, h);
+        }
+    }
+
+    /// <summary>Masses along the normal and both tangents from the present arms, and the speed the contact aims at.</summary>
+    void Prime(ref Contact c, float h)
+    {
+        ref var sa = ref sbodies[c.A];
+        var n = c.N;
+        float kn = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, n), sa.InvI), c.RA), n);
+        float k1 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T1), sa.InvI), c.RA), c.T1);
+        float k2 = sa.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RA, c.T2), sa.InvI), c.RA), c.T2);
+        var rel = sa.V + Vector3.Cross(sa.W, c.RA) - c.VB;
+        if (c.B >= 0)
+        {
+            ref var sb = ref sbodies[c.B];
             kn += sb.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RB, n), sb.InvI), c.RB), n);
             k1 += sb.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RB, c.T1), sb.InvI), c.RB), c.T1);
             k2 += sb.InvMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(c.RB, c.T2), sb.InvI), c.RB), c.T2);
@@ -621,15 +716,12 @@ public sealed partial class PhysicsWorld
         c.MassN = kn > 1e-9f ? 1f / kn : 0f;
         c.MassT1 = k1 > 1e-9f ? 1f / k1 : 0f;
         c.MassT2 = k2 > 1e-9f ? 1f / k2 : 0f;
-        float sep = p.Separation;
-        c.Depth = sep;
-        c.LocalArm = Vector3.Transform(c.RA, Quaternion.Conjugate(sa.Q));
+        float sep = c.Depth;
         // Apart: it may close the gap this sub-step but no more. Overlapping: pushed out over a few sub-steps.
         c.Target = sep > 0f ? -sep / h : MathF.Min(ErrorRate * (-sep - Slop) / h, MaxPushSpeed);
         if (sep <= 0f && c.Target < 0f) c.Target = 0f;
         float vn = Vector3.Dot(rel, n);
-        if (bounce > 0f && vn < -1f) c.Target = MathF.Max(c.Target, -bounce * vn);
-        contacts[contactCount++] = c;
+        if (c.Bounce > 0f && vn < -1f) c.Target = MathF.Max(c.Target, -c.Bounce * vn);
     }
 
     static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
@@ -684,18 +776,41 @@ public sealed partial class PhysicsWorld
 
     // ------------------------------------------------------------------ joints
 
-    void BuildJoints(float h)
+    /// <summary>The rows of every joint that holds an awake turning body. A later sub-step keeps the same joints and
+    /// takes their anchors and turns from the solver's poses, with each anchor fixed on its body.</summary>
+    void BuildJoints(float h, bool first)
     {
-        jrowCount = 0;
         arowCount = 0;
+        if (!first)
+        {
+            for (int i = 0; i < jrowCount; i++)
+            {
+                ref var r = ref jrows[i];
+                var j = r.Joint;
+                int ia = r.A, ib = r.B;
+                var worldA = ia >= 0 ? sbodies[ia].X + Vector3.Transform(r.LocalA, sbodies[ia].Q) : r.FixedA;
+                var worldB = ib >= 0 ? sbodies[ib].X + Vector3.Transform(r.LocalB, sbodies[ib].Q) : r.FixedB;
+                var qa = ia >= 0 ? sbodies[ia].Q : j.body!.Transform.Rotation;
+                var other = j.Other;
+                var qb = ib >= 0 ? sbodies[ib].Q : other != null ? other.Transform.Rotation : Quaternion.Identity;
+                // A hold that cannot be solved this sub-step (no mass to move) pushes nothing.
+                if (!FillJointRows(ref r, worldA, worldB, qa, qb, h)) { r.KInv = default; r.RowCount = 0; }
+            }
+            return;
+        }
+        jrowCount = 0;
         for (int i = 0; i < jointList.Count; i++)
         {
             var j = jointList[i];
             var own = j.body;
-            if (own == null || !j.IsActiveAndEnabled || (j.ConnectedBody != null && j.Other == null)) continue;
+            if (own == null) continue;
             var other = j.Other;
+            if (j.ConnectedBody != null && other == null) continue;
             int ia = own.solverIndex, ib = other != null ? other.solverIndex : -1;
+            // Most joints hold the limbs of the living, which do not turn: skip them before asking whether the joint
+            // is active, which walks up a deep chain of bones.
             if (ia < 0 && ib < 0) continue;
+            if (!j.IsActiveAndEnabled) continue;
             if (ia < 0)
             {
                 // Only the connected side moves: solve it as the first side, the other fixed where it is.
@@ -703,51 +818,63 @@ public sealed partial class PhysicsWorld
             }
             if (jrowCount == jrows.Length) Array.Resize(ref jrows, jrows.Length * 2);
             ref var r = ref jrows[jrowCount++];
-            r = new JointRows { A = ia, B = ib, Joint = j, FirstRow = arowCount };
-            var worldA = own.Transform.TransformPoint(j.Anchor);
-            var worldB = j.ConnectedWorldAnchor();
-            r.RA = ia >= 0 ? worldA - sbodies[ia].X : Vector3.Zero;
-            r.RB = ib >= 0 ? worldB - sbodies[ib].X : Vector3.Zero;
-            r.LocalA = ia >= 0 ? Vector3.Transform(r.RA, Quaternion.Conjugate(sbodies[ia].Q)) : Vector3.Zero;
-            r.LocalB = ib >= 0 ? Vector3.Transform(r.RB, Quaternion.Conjugate(sbodies[ib].Q)) : Vector3.Zero;
-            r.FixedA = worldA;
-            r.FixedB = worldB;
-            r.Bias = (worldA - worldB) * (ErrorRate * 1.5f / h);
-            // The point block: K = (1/ma + 1/mb) I - [ra] Ia [ra] - [rb] Ib [rb], built column by column.
-            var k = new Matrix4x4();
-            for (int e = 0; e < 3; e++)
-            {
-                var axis = e == 0 ? Vector3.UnitX : e == 1 ? Vector3.UnitY : Vector3.UnitZ;
-                var col = Vector3.Zero;
-                if (ia >= 0) { ref var sa = ref sbodies[ia]; col += axis * sa.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RA, axis), sa.InvI), r.RA); }
-                if (ib >= 0) { ref var sb = ref sbodies[ib]; col += axis * sb.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RB, axis), sb.InvI), r.RB); }
-                if (e == 0) { k.M11 = col.X; k.M12 = col.Y; k.M13 = col.Z; }
-                else if (e == 1) { k.M21 = col.X; k.M22 = col.Y; k.M23 = col.Z; }
-                else { k.M31 = col.X; k.M32 = col.Y; k.M33 = col.Z; }
-            }
-            k.M44 = 1f;
-            if (!Matrix4x4.Invert(k, out r.KInv)) { jrowCount--; continue; }
-            r.KInv.M44 = 0f;
-
-            j.Deviation(out float twist, out float swing, out var swingAxis, out var restWorld);
-            var axisWorld = Vector3.Transform(j.Axis, own.Transform.Rotation);
-            if (j is HingeJoint hinge)
-            {
-                // Keep the hinge line where the connected body holds it.
-                var restAxis = Vector3.Transform(j.Axis, restWorld);
-                var err = Vector3.Cross(restAxis, axisWorld);
-                Tangents(axisWorld, out var b1, out var b2);
-                AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
-                AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
-                if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
-            }
-            else if (j is BallJoint ball)
-            {
-                float limit = ball.SwingLimit * MathUtil.Deg2Rad;
-                if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
-                AddRange(ref r, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad, h);
-            }
+            r = new JointRows { A = ia, B = ib, Joint = j };
+            var qb = other != null ? other.Transform.Rotation : Quaternion.Identity;
+            if (!FillJointRows(ref r, own.Transform.TransformPoint(j.Anchor), j.ConnectedWorldAnchor(), own.Transform.Rotation, qb, h)) jrowCount--;
         }
+    }
+
+    /// <summary>One joint's point block and angular rows for the anchors at <paramref name="worldA"/> and
+    /// <paramref name="worldB"/> and the sides turned by <paramref name="qa"/> and <paramref name="qb"/>; false
+    /// when the point block cannot be inverted.</summary>
+    bool FillJointRows(ref JointRows r, Vector3 worldA, Vector3 worldB, Quaternion qa, Quaternion qb, float h)
+    {
+        var j = r.Joint;
+        int ia = r.A, ib = r.B;
+        r.FirstRow = arowCount;
+        r.RowCount = 0;
+        r.RA = ia >= 0 ? worldA - sbodies[ia].X : Vector3.Zero;
+        r.RB = ib >= 0 ? worldB - sbodies[ib].X : Vector3.Zero;
+        r.LocalA = ia >= 0 ? Vector3.Transform(r.RA, Quaternion.Conjugate(sbodies[ia].Q)) : Vector3.Zero;
+        r.LocalB = ib >= 0 ? Vector3.Transform(r.RB, Quaternion.Conjugate(sbodies[ib].Q)) : Vector3.Zero;
+        r.FixedA = worldA;
+        r.FixedB = worldB;
+        r.Bias = (worldA - worldB) * (ErrorRate * 1.5f / h);
+        // The point block: K = (1/ma + 1/mb) I - [ra] Ia [ra] - [rb] Ib [rb], built column by column.
+        var k = new Matrix4x4();
+        for (int e = 0; e < 3; e++)
+        {
+            var axis = e == 0 ? Vector3.UnitX : e == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var col = Vector3.Zero;
+            if (ia >= 0) { ref var sa = ref sbodies[ia]; col += axis * sa.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RA, axis), sa.InvI), r.RA); }
+            if (ib >= 0) { ref var sb = ref sbodies[ib]; col += axis * sb.InvMass + Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(r.RB, axis), sb.InvI), r.RB); }
+            if (e == 0) { k.M11 = col.X; k.M12 = col.Y; k.M13 = col.Z; }
+            else if (e == 1) { k.M21 = col.X; k.M22 = col.Y; k.M23 = col.Z; }
+            else { k.M31 = col.X; k.M32 = col.Y; k.M33 = col.Z; }
+        }
+        k.M44 = 1f;
+        if (!Matrix4x4.Invert(k, out r.KInv)) return false;
+        r.KInv.M44 = 0f;
+
+        j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out var restWorld);
+        var axisWorld = Vector3.Transform(j.Axis, qa);
+        if (j is HingeJoint hinge)
+        {
+            // Keep the hinge line where the connected body holds it.
+            var restAxis = Vector3.Transform(j.Axis, restWorld);
+            var err = Vector3.Cross(restAxis, axisWorld);
+            Tangents(axisWorld, out var b1, out var b2);
+            AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
+            AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
+            if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
+        }
+        else if (j is BallJoint ball)
+        {
+            float limit = ball.SwingLimit * MathUtil.Deg2Rad;
+            if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
+            AddRange(ref r, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad, h);
+        }
+        return true;
     }
 
     /// <summary>Radians before a limit where it starts to hold: as far as a limb can turn in one sub-step, so a fast

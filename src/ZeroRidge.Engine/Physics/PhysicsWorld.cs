@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (b.world != null) return;
         b.world = this;
-        jointsSeen = false;
+        JointsChanged();
         b.index = bodies.Count;
         bodies.Add(b);
         ReserveSolverRoom();
@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (b.world != this) return;
         b.world = null;
-        jointsSeen = false;
+        JointsChanged();
         int i = b.index, last = bodies.Count - 1;
         if (i >= 0 && i <= last && bodies[i] == b)
         {

@@ -82,8 +82,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The drawing the UI system built for this canvas in the last layout (what the window shows).</summary>
-    public UiDrawList DrawList => draw;
+    /// <summary>The drawing of this canvas as it stands (what the window shows); lays out first if anything changed.</summary>
+    public UiDrawList DrawList { get { if (Owner != null) World.GetModule<UiSystem>().UpdateLayout(); return draw; } }
 
     void Changed() { if (Owner != null) UiSystem.NoteChange(World); }
 

@@ -74,7 +74,15 @@ public sealed class UiRect : Component
     public Canvas? Canvas { get { EnsureLayout(); return canvas; } }
 
     /// <summary>Whether the last layout pass reached this rectangle (under an enabled canvas, active).</summary>
-    public bool IsShown => World.FindModule<UiSystem>() is { } s && visitFrame == s.LayoutPass && SceneObject.ActiveInHierarchy;
+    public bool IsShown
+    {
+        get
+        {
+            if (World.FindModule<UiSystem>() is not { } s) return false;
+            s.UpdateLayout();
+            return visitFrame == s.LayoutPass && SceneObject.ActiveInHierarchy;
+        }
+    }
 
     /// <summary>Product of the canvas groups' alphas above and on this object, as of the last layout.</summary>
     public float InheritedAlpha { get { EnsureLayout(); return inheritedAlpha; } }

@@ -87,9 +87,10 @@ public sealed class UiSystem : EngineModule
 
     // ---------------------------------------------------------------- frame
 
+    // The layout pass runs when something asks for its results (drawing, a pointer raycast, a rectangle's size or
+    // place, whether it is shown), not at fixed points of the frame: a headless match has a HUD nobody looks at.
     protected internal override void OnFrameBegin()
     {
-        UpdateLayout();
         DispatchPointer();
         if (FocusedField is { } f)
         {
@@ -102,8 +103,7 @@ public sealed class UiSystem : EngineModule
     {
         StepTints();
         FocusedField?.Tick();
-        changed = true; // groups' alphas and transforms may have moved this frame: the pass sorts out what did
-        UpdateLayout();
+        changed = true; // groups' alphas and transforms may have moved this frame: the next pass sorts out what did
     }
 
     protected internal override void OnSceneUnloading()

@@ -30,6 +30,7 @@ internal sealed class VideoFrameQueue : IDisposable
     int want, next, generation;
     long lastTouch = Environment.TickCount64;
     string? error;
+    BackgroundJob? errand;
 
     public VideoFrameQueue(MjpegAviReader reader, int depth = 4)
     {
@@ -59,6 +60,23 @@ internal sealed class VideoFrameQueue : IDisposable
             EnsureWorker();
         }
         wake.Set();
+    }
+
+    /// <summary>
+    /// Runs a started job (the next clip's opening) on this queue's worker while it is still there, so the frame loop
+    /// hands it over with a signal instead of waking a pool thread (tens of microseconds of its time). False when the
+    /// worker has left or the queue is closed: the caller starts the job as usual.
+    /// </summary>
+    public bool TryRunOnWorker(BackgroundJob job)
+    {
+        lock (gate)
+        {
+            if (worker == null || disposed || errand != null) return false;
+            errand = job;
+            lastTouch = Environment.TickCount64;
+        }
+        wake.Set();
+        return true;
     }
 
     /// <summary>Frames are wanted from <paramref name="frame"/> on: drops what was decoded for elsewhere.</summary>
@@ -122,6 +140,10 @@ internal sealed class VideoFrameQueue : IDisposable
             Slot? slot = null;
             MjpegAviReader source;
             int frame = 0, gen = 0;
+            BackgroundJob? job;
+            lock (gate) { job = errand; errand = null; }
+            // Handed over while this worker was there, so it runs even when the queue is closing.
+            job?.Run();
             lock (gate)
             {
                 if (disposed) { worker = null; return; }

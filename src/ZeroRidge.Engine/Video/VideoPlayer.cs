@@ -102,7 +102,9 @@ public sealed class VideoPlayer : Behaviour
         // job still out for a clip given up on keeps running and is dropped by its token; this one is then new.
         if (job == null || job.IsRunning) job = new PrepareJob(this, job?.TakeBuffer());
         job.Begin(token, path, bytes);
-        job.Start(World);
+        // Moving on to the next clip, the frame queue's worker is usually still there: it opens the clip.
+        if (!job.Claim(World)) return;
+        if (queue == null || !queue.TryRunOnWorker(job)) ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
     }
 
     // Methods of their own, so their closures are made only on their paths and not on every call of Prepare.
@@ -153,8 +155,8 @@ public sealed class VideoPlayer : Behaviour
             var reader = opened;
             opened = null;
             bytes = null;
-            // The player copies the frame out unless the buffer becomes its own texture's pixels.
-            if (player.Prepared(token, reader, buffer, error)) buffer = null;
+            // The buffer becomes the texture's pixels; the job keeps what the player hands back for the next clip.
+            buffer = player.Prepared(token, reader, buffer, error);
         }
     }
 
@@ -231,27 +233,36 @@ public sealed class VideoPlayer : Behaviour
         return true;
     }
 
-    /// <summary>The outcome of preparing; true when the first-frame buffer became the player's own texture.</summary>
-    bool Prepared(int token, MjpegAviReader? opened, byte[]? first, string error)
+    /// <summary>
+    /// The outcome of preparing. Returns the buffer the job keeps for its next first frame: the one it gave when that
+    /// stays the job's, the texture's earlier pixels when the first frame was swapped in, none when a new texture took it.
+    /// </summary>
+    byte[]? Prepared(int token, MjpegAviReader? opened, byte[]? first, string error)
     {
-        if (token != prepareToken || IsDestroyed) return false;
+        if (token != prepareToken || IsDestroyed) return first;
         preparing = false;
-        if (opened == null || first == null) { Fail(error); return false; }
+        if (opened == null || first == null) { Fail(error); return first; }
         reader = opened;
-        bool tookBuffer = false;
+        byte[]? keep = first;
         if (TargetTexture != null || (ownOutput && output != null))
         {
-            // The texture is kept from clip to clip: resized only when the size changes, the first frame copied in.
+            // The texture is kept from clip to clip, resized only when the size changes. The first frame is swapped
+            // in rather than copied (a frame is hundreds of kilobytes, a copy costs the frame loop a tenth of a
+            // millisecond); a first frame that does not fit is copied.
             if (TargetTexture != null) { output = TargetTexture; ownOutput = false; }
             output!.Resize(opened.Width, opened.Height);
-            first.AsSpan(0, opened.FrameBufferSize).CopyTo(output.Pixels);
-            output.MarkChanged();
+            if (first.Length == output.Pixels.Length) keep = output.SwapPixels(first);
+            else
+            {
+                first.AsSpan(0, opened.FrameBufferSize).CopyTo(output.Pixels);
+                output.MarkChanged();
+            }
         }
         else
         {
             output = new Texture(opened.Width, opened.Height, first, "Video " + Name);
             ownOutput = true;
-            tookBuffer = true;
+            keep = null;
         }
         // The frame queue goes on with the new clip, keeping its worker and buffers.
         queue?.Retarget(opened);
@@ -260,7 +271,7 @@ public sealed class VideoPlayer : Behaviour
         prepared = true;
         Raise(PrepareCompleted);
         if (playWhenPrepared && IsActiveAndEnabled) { playWhenPrepared = false; Play(); }
-        return tookBuffer;
+        return keep;
     }
 
     void Fail(string reason)

@@ -213,7 +213,8 @@ public sealed partial class LumenAds
     /// <summary>Every frame: the start-up sequence's next request when one is due, and each finished transfer to a worker to be checked and stored.</summary>
     protected override void OnFrameStep()
     {
-        RunDueInitialRequest();
+        // At most one request a frame, whichever is due.
+        if (!RunDueInitialRequest()) RunDueNextRequest();
         for (int i = downloads.Count - 1; i >= 0; i--)
         {
             var job = downloads[i];
@@ -396,12 +397,33 @@ public sealed partial class LumenAds
 
     void DeferNextInitialRequest() { if (InitRequest) initialRequestsDue++; }
 
-    void RunDueInitialRequest()
+    // After a show, the format's next request (its files looked up and handed to the lane) runs in the next frame: a
+    // show already builds the ad and starts a clip or an upload, and the request would add to that one frame. The
+    // format is not ready from the show on, as when the request ran at once.
+    int nextRequestsDue;
+
+    void RequestNext(AdTypes type)
     {
-        if (initialRequestsDue == 0) return;
-        if (!InitRequest) { initialRequestsDue = 0; return; }
+        if (isInitialized && CurrentProject(type) != null) SetReady(type, false);
+        nextRequestsDue |= 1 << (int)type;
+    }
+
+    /// <summary>One due after-show request a frame, lowest format first.</summary>
+    void RunDueNextRequest()
+    {
+        if (nextRequestsDue == 0) return;
+        int type = System.Numerics.BitOperations.TrailingZeroCount(nextRequestsDue);
+        nextRequestsDue &= ~(1 << type);
+        RequestFormat((AdTypes)type);
+    }
+
+    bool RunDueInitialRequest()
+    {
+        if (initialRequestsDue == 0) return false;
+        if (!InitRequest) { initialRequestsDue = 0; return false; }
         initialRequestsDue--;
         NextInitialRequest();
+        return true;
     }
 
     void SetReady(AdTypes type, bool ready)

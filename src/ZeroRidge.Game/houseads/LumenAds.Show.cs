@@ -3,7 +3,7 @@ using ZeroRidge.Engine;
 namespace ZeroRidge.Game;
 
 // Building the ads: each show takes the media its request prepared, hands them to the format's template and
-// asks for the next media at once, so the next show usually finds them ready.
+// asks for the next media in the following frame, so the next show usually finds them ready.
 public sealed partial class LumenAds
 {
     readonly HashSet<string> missingTemplates = new(StringComparer.Ordinal);
@@ -18,7 +18,7 @@ public sealed partial class LumenAds
         var ad = Live(ref iconAdInstance, IconAdTemplate, IconAdName);
         if (ad == null) return;
         ad.CreateAd(this, p.name ?? "", p.downloadLink ?? "");
-        RequestIconAd();
+        RequestNext(AdTypes.ICON);
     }
 
     public void ShowBannerAd()
@@ -32,7 +32,7 @@ public sealed partial class LumenAds
         var ad = Live(ref bannerAdInstance, BannerAdTemplate, BannerAdName);
         if (ad == null) return;
         ad.CreateAd(bannerIcon!, p.name ?? "", promo, p.downloadLink ?? "");
-        RequestBanneAd();
+        RequestNext(AdTypes.BANNER);
     }
 
     public bool ShowInterstitialAd()
@@ -50,7 +50,7 @@ public sealed partial class LumenAds
         if (ad == null) return false;
         interstitialAdInstance = ad;
         ad.CreateAd(p.name ?? "", promo, p.downloadLink ?? "", this);
-        RequestInterstitialAd();
+        RequestNext(AdTypes.INTERSTITIAL);
         return true;
     }
 
@@ -73,7 +73,7 @@ public sealed partial class LumenAds
         if (ad == null) return false;
         interstitialVideoAdInstance = ad;
         ad.CreateAd(p.name ?? "", promo, p.downloadLink ?? "", videoPath, this);
-        RequestInterstitialVideoAd();
+        RequestNext(AdTypes.INTERSTITIALVIDEO);
         return true;
     }
 
@@ -102,7 +102,7 @@ public sealed partial class LumenAds
         if (ad == null) return false;
         if (positioned) ad.CreateAdWithPosition(this, x, y, p.name ?? "", promo, p.downloadLink ?? "");
         else { ad._lumenAds = this; ad.BuildAd(p.name ?? "", promo, p.downloadLink ?? ""); }
-        RequestNativeAd();
+        RequestNext(AdTypes.NATIVE);
         return true;
     }
 
@@ -131,7 +131,7 @@ public sealed partial class LumenAds
         ad._lumenAds = this;
         ad.BuildAd(p.name ?? "", promo, p.downloadLink ?? "", videoPath);
         SetNextAdCounter(AdTypes.NATIVEVIDEO);
-        RequestNativeVideoAd();
+        RequestNext(AdTypes.NATIVEVIDEO);
         return true;
     }
 
@@ -160,7 +160,7 @@ public sealed partial class LumenAds
         if (positioned) ad.CreateAdWithPosition(x, y, videoPath, p.name ?? "", p.downloadLink ?? "", this);
         else ad.CreateAd(videoPath, p.name ?? "", p.downloadLink ?? "", this);
         SetNextAdCounter(AdTypes.VIDEO);
-        RequestVideoAd();
+        RequestNext(AdTypes.VIDEO);
     }
 
     /// <summary>Removes every live ad of a format and lets go of its textures.</summary>

@@ -18,6 +18,8 @@ public sealed class NPC_HealthBar : Behaviour
     public Slider? slider;
     public Image? fill;
     CanvasGroup? group;
+    Transform? turnedCam;
+    int turnedForCam = -1, turnedVersion = -1;
 
     /// <summary>Called once before the first frame: finds the camera, canvas, bot, slider and fill, and colours the fill by side.</summary>
     protected override void OnStarted()
@@ -47,7 +49,17 @@ public sealed class NPC_HealthBar : Behaviour
     {
         if (canvas == null) return;
         if (cam == null) cam = Camera.Main?.Transform;
-        if (cam != null) canvas.LookAt(canvas.Position + cam.Forward);
+        if (cam != null)
+        {
+            // Turned again only when the camera or the bar (with the bot carrying it) moved: the same poses give the
+            // same turn, and most bars hang over bots standing still or under a camera that is.
+            int camVersion = cam.Version;
+            if (camVersion != turnedForCam || canvas.Version != turnedVersion || cam != turnedCam)
+            {
+                canvas.LookAt(canvas.Position + cam.Forward);
+                turnedForCam = camVersion; turnedVersion = canvas.Version; turnedCam = cam;
+            }
+        }
         if (NPC == null || group == null) return;
         // Written only when it changes: a match has a bar over every bot.
         float alpha = NPC.health <= 0 ? 0f : 1f;

@@ -87,6 +87,11 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
             foreach (var w in weaponManager.Weapons) { w.Fired -= onFired; w.Fired += onFired; }
         }
         if (GetComponent<Inventory>() is { } inventory) inventory.ConsumableHandler = this;
+        // What a death and a comeback run is made now, so the player's first death mid-match costs no bytes: the
+        // weapons' return, the hold ticks, and room for the routines (respawn countdown, weapons back, ticks).
+        weaponsBack ??= new DelayedCall(BringWeaponsBack);
+        holdTicks ??= new HoldScoreTicks(this);
+        ReserveRoutines(4);
 
         currentHealth = healthSet;
         isPlayerDead = false;

@@ -133,6 +133,11 @@ public sealed partial class ZR_GameController : Behaviour
         currentRound = enemyTeamScore = playerTeamScore = enemyTeamKills = playerTeamKills = 0;
         playerRespawnTimer?.SetActive(false);
 
+        // The player's comeback and the headquarters' reveal run on bodies made once, here rather than mid-match.
+        playerComeback ??= new DelayedCall(BringPlayerBack);
+        reveal ??= new DelayedCall(ShowHQ);
+        ReserveRoutines(4);
+
         tempTarget = World.CreateObject("tempTarget");
         tempTarget.Transform.Position = new Vector3(0, 0, 100);
 

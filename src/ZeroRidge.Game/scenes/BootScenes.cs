@@ -152,5 +152,9 @@ public static class BootScenes
         controller.LoadingBar = bar.SceneObject;
         controller.LoadingBarFill = fill;
         controller.LoadingIcon = icon.SceneObject;
+
+        // The load starts three seconds on; the pool's first workers, which cost the frame that first hands it work
+        // milliseconds and kilobytes, are made now, in the frame that builds the scene.
+        BackgroundWorkers.Ready();
     }
 }

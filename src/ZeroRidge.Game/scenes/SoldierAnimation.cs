@@ -29,8 +29,10 @@ public static class SoldierAnimation
 
     public static IEnumerable<string> PosedBones => paths.Keys;
 
-    // One binding per bone and channel, shared by every clip, so cross-fades and layers blend on it.
+    // One binding per bone and channel, shared by every clip, so cross-fades and layers blend on it. The setters
+    // only store; the bone moves once per pose, when the animator commits it.
     static readonly Dictionary<(string, char), PropertyBinding> bindings = new();
+    static readonly Action<SceneObject> commitBone = static o => o.GetComponent<PoseBone>()?.Apply();
 
     static PropertyBinding Binding(string bone, char channel)
     {
@@ -39,13 +41,13 @@ public static class SoldierAnimation
             if (bindings.TryGetValue((bone, channel), out var b)) return b;
             Action<SceneObject, float> set = channel switch
             {
-                'x' => static (o, v) => { if (o.GetComponent<PoseBone>() is { } p) p.X = v; },
-                'y' => static (o, v) => { if (o.GetComponent<PoseBone>() is { } p) p.Y = v; },
-                'z' => static (o, v) => { if (o.GetComponent<PoseBone>() is { } p) p.Z = v; },
-                'h' => static (o, v) => { if (o.GetComponent<PoseBone>() is { } p) p.OffsetY = v; },
-                _ => static (o, v) => { if (o.GetComponent<PoseBone>() is { } p) p.OffsetZ = v; },
+                'x' => static (o, v) => o.GetComponent<PoseBone>()?.Store('x', v),
+                'y' => static (o, v) => o.GetComponent<PoseBone>()?.Store('y', v),
+                'z' => static (o, v) => o.GetComponent<PoseBone>()?.Store('z', v),
+                'h' => static (o, v) => o.GetComponent<PoseBone>()?.Store('h', v),
+                _ => static (o, v) => o.GetComponent<PoseBone>()?.Store('f', v),
             };
-            b = new PropertyBinding(bone + "." + channel, set, paths[bone]);
+            b = new PropertyBinding(bone + "." + channel, set, paths[bone]) { Commit = commitBone };
             bindings[(bone, channel)] = b;
             return b;
         }

@@ -23,7 +23,21 @@ public sealed class PoseBone : Component
     public float OffsetY { get => offset.Y; set { offset.Y = value; Apply(); } }
     public float OffsetZ { get => offset.Z; set { offset.Z = value; Apply(); } }
 
-    void Apply() => Transform.SetLocalPositionAndRotation(RestPosition + offset, RestRotation * MathUtil.Euler(x, y, z));
+    /// <summary>Sets one channel (x, y, z degrees; h, f metres up and forward) and leaves the bone where it is
+    /// until <see cref="Apply"/>: a clip sets several channels of a bone each frame, and one move is enough.</summary>
+    internal void Store(char channel, float value)
+    {
+        switch (channel)
+        {
+            case 'x': x = value; break;
+            case 'y': y = value; break;
+            case 'z': z = value; break;
+            case 'h': offset.Y = value; break;
+            default: offset.Z = value; break;
+        }
+    }
+
+    internal void Apply() => Transform.SetLocalPositionAndRotation(RestPosition + offset, RestRotation * MathUtil.Euler(x, y, z));
 }
 
 /// <summary>The parts of a built soldier other code reaches for.</summary>

@@ -14,6 +14,8 @@ public sealed class ImpactMarks : EngineModule
     readonly Transform?[] holders = new Transform?[Capacity];
     readonly Vector3[] heldAt = new Vector3[Capacity];
     readonly Quaternion[] heldTurn = new Quaternion[Capacity];
+    // The holder's pose version each mark last followed: most marks sit on walls that never move.
+    readonly int[] heldVersion = new int[Capacity];
     static readonly Material MarkMaterial = new(new Color(0.06f, 0.05f, 0.05f, 1f), "Impact") { Unlit = true };
     int next, held;
 
@@ -59,6 +61,7 @@ public sealed class ImpactMarks : EngineModule
         holders[slot] = holder;
         if (holder == null) return;
         held++;
+        heldVersion[slot] = -1;
         heldAt[slot] = holder.InverseTransformPoint(at);
         heldTurn[slot] = Quaternion.Normalize(Quaternion.Inverse(holder.Rotation) * turn);
     }
@@ -81,6 +84,9 @@ public sealed class ImpactMarks : EngineModule
                 m.SetActive(false);
                 continue;
             }
+            int version = h.Version;
+            if (version == heldVersion[i]) continue;
+            heldVersion[i] = version;
             m.Transform.SetPositionAndRotation(h.TransformPoint(heldAt[i]), h.Rotation * heldTurn[i]);
         }
     }

@@ -325,4 +325,44 @@ public class AnimatorTests
         Assert.Equal(new Vector3(0, 0, 0.5f), gun.Transform.LocalPosition);
         _ = root;
     }
+
+    /// <summary>Stands in for a bone turned by two angle curves: it counts the moves its commit makes.</summary>
+    sealed class TwoAngles : Component
+    {
+        public float A, B;
+        public List<(float A, float B)> Applied = new();
+    }
+
+    static readonly Action<SceneObject> ApplyAngles = o => { var t = o.GetComponent<TwoAngles>()!; t.Applied.Add((t.A, t.B)); };
+    static PropertyBinding Angle(string name, string? path, bool second)
+        => new(name, (o, v) => { var t = o.GetComponent<TwoAngles>()!; if (second) t.B = v; else t.A = v; }, path) { Commit = ApplyAngles };
+
+    [Fact]
+    public void A_target_whose_properties_commit_together_is_committed_once_per_pose_with_every_value_set()
+    {
+        // Two layers blend the same two properties on the root and one on a child: each target is committed once a
+        // written pose, after every setter (its commit sees the blended values, not the first layer's).
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var o = new SceneObject(host.World, "Bot");
+        var child = host.World.CreateObject("Arm", o.Transform);
+        var root = o.AddComponent<TwoAngles>();
+        var arm = child.AddComponent<TwoAngles>();
+        var rootA = Angle("a", null, false); var rootB = Angle("b", null, true); var armA = Angle("arm.a", "Arm", false);
+        var c = new AnimatorController();
+        c.BaseLayer.AddState("Base", new AnimationClip("Base").AddCurve(rootA, AnimationCurve.Constant(10f))
+            .AddCurve(rootB, AnimationCurve.Constant(20f)).AddCurve(armA, AnimationCurve.Constant(1f)));
+        c.AddLayer("Upper", 0.5f).AddState("Upper", new AnimationClip("Upper").AddCurve(rootB, AnimationCurve.Constant(40f)));
+        var a = o.AddComponent<Animator>();
+        a.Controller = c;
+        host.Step(3);
+
+        Assert.Equal(3, root.Applied.Count);
+        Assert.All(root.Applied, v => Assert.Equal((10f, 30f), v));
+        Assert.Equal(3, arm.Applied.Count);
+        Assert.All(arm.Applied, v => Assert.Equal((1f, 0f), v));
+
+        a.Enabled = false;
+        host.Step(2);
+        Assert.Equal(3, root.Applied.Count); // no pose, no commit
+    }
 }

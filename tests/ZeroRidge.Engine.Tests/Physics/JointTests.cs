@@ -120,4 +120,65 @@ public class JointTests
         Assert.True(rod.Transform.Position.Y < 2f, $"released, it falls: y={rod.Transform.Position.Y}");
         Assert.True(b.Velocity.Y < -3f);
     }
+
+    /// <summary>A rod held by a kinematic holder above it, and a second holder 3 m aside. After a second the joint's
+    /// bodies change: the first holder comes back after being off, the joint is handed to the second holder, or the
+    /// rod's own body is taken off and a new one put on. The joint must follow each change at once.</summary>
+    [Theory]
+    [InlineData("holder back on")]
+    [InlineData("other holder")]
+    [InlineData("new own body")]
+    public void A_joint_follows_a_change_of_its_bodies(string change)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var (b, rod) = Rod(w, new Vector3(0, 3, 0));
+        RigidBody Holder(string name, float x)
+        {
+            var h = Box(w, name, new Vector3(x, 3.2f, 0), new Vector3(0.2f, 0.2f, 0.2f)).SceneObject.AddComponent<RigidBody>();
+            h.IsKinematic = true;
+            return h;
+        }
+        var first = Holder("First", 0f);
+        var second = Holder("Second", 3f);
+        var j = rod.SceneObject.AddComponent<BallJoint>();
+        j.Anchor = new Vector3(0, 0.5f, 0);
+        j.ConnectedBody = first;
+        host.RunFor(1f);
+        Assert.True(rod.Transform.Position.Y > 2.4f, "held by the first holder");
+        var holder = first;
+        switch (change)
+        {
+            case "holder back on":
+                first.Enabled = false;
+                host.Step();
+                first.Enabled = true;
+                break;
+            case "other holder":
+                // Moved under the second holder first, so the joint takes its rest there.
+                rod.Transform.Position = new Vector3(3f, 2.5f, 0);
+                j.ConnectedBody = second;
+                holder = second;
+                break;
+            case "new own body":
+                SceneObject.Destroy(b);
+                host.Step();
+                Assert.True(rod.Transform.Position.Y > 2.4f, "a rod without a body stays where it is");
+                b = rod.SceneObject.AddComponent<RigidBody>();
+                break;
+        }
+        host.Step();
+        // The holder that now holds it is carried off; the rod must come along, hanging under it.
+        var other = holder == first ? second : first;
+        for (int i = 0; i < 50; i++)
+        {
+            holder.MovePosition(holder.Transform.Position + new Vector3(0, 0, 0.04f));
+            other.MovePosition(other.Transform.Position - new Vector3(0, 0, 0.04f));
+            host.Step();
+        }
+        var top = rod.Transform.TransformPoint(j.Anchor);
+        var held = holder.Transform.Position - new Vector3(0, 0.2f, 0);
+        Assert.True(Vector3.Distance(top, held) < 0.1f, $"{change}: the rod's top at {top}, its holder's foot at {held}");
+        Assert.True(b.Velocity.Y > -1f, $"{change}: held, not falling ({b.Velocity})");
+    }
 }

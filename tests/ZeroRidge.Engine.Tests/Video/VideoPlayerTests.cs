@@ -1,3 +1,5 @@
+using ZeroRidge.Engine.Media;
+
 namespace ZeroRidge.Engine.Tests;
 
 public class VideoPlayerTests
@@ -187,6 +189,71 @@ public class VideoPlayerTests
         host.Step(2);
         Assert.Empty(events);
         Assert.Empty(host.Log.Lines);
+    }
+
+    /// <summary>
+    /// The next clip is opened by the frame queue's worker while it is there, by a pool thread once it has left; either
+    /// way, and when the player is destroyed in the frame it moved on, the preparation ends and leaves no work outstanding.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void MovingOnToTheNextClipEndsItsPreparationWhateverHappensToThePlayer(bool destroyAtOnce, bool afterWorkerLeft)
+    {
+        using var dir = new TestMedia.TempDir();
+        string a = dir.Write("a.avi", TestMedia.Avi(4, 24)), b = dir.Write("b.avi", TestMedia.Avi(5, 24));
+        var (host, p, events) = Make(a);
+        using var _ = host;
+        p.Play();
+        Assert.True(host.RunUntil(() => !p.IsPlaying && events.Contains("end 0.17"), 5f));
+        // The queue's worker leaves a few idle seconds after the last frame it was asked for.
+        if (afterWorkerLeft) Thread.Sleep(3500);
+        p.Url = b;
+        p.Play();
+        if (destroyAtOnce) host.World.Destroy(p.SceneObject);
+        Assert.True(host.RunUntil(() => host.World.ExternalWork == 0 && (destroyAtOnce || p.IsPlaying), 5f));
+        if (destroyAtOnce) { host.Step(2); Assert.Equal(new[] { "prepared 4", "started", "end 0.17" }, events); }
+        else Assert.Equal(new[] { "prepared 4", "started", "end 0.17", "prepared 5", "started" }, events);
+        Assert.Empty(host.Log.Lines);
+    }
+
+    /// <summary>
+    /// A clip's first frame goes into the texture in place of its pixels (no copy), and the job is handed the pixels it
+    /// replaced for the next clip: the next clip's first frame must then be decoded into a buffer nobody is showing.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EachClipsFirstFrameShowsOncePreparedAndStaysUntilTheNextOneIs(bool ownTexture)
+    {
+        using var dir = new TestMedia.TempDir();
+        var blue = (R: (byte)30, G: (byte)60, B: (byte)230);
+        string a = dir.Write("a.avi", TestMedia.Avi(6, 24));
+        var blueFrame = JpegEncoder.Encode(TestMedia.Solid(32, 24, blue.R, blue.G, blue.B), 32, 24, 90);
+        string c = dir.Write("c.avi", MjpegAviWriter.Build(32, 24, 24, new List<byte[]> { blueFrame, blueFrame, blueFrame }));
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        var p = host.World.CreateObject("Screen").AddComponent<VideoPlayer>();
+        p.PlayOnAwake = false;
+        p.Source = VideoSource.Url;
+        if (!ownTexture) p.TargetTexture = new Texture(4, 4, "screen");
+
+        var clips = new[] { (a, TestMedia.FrameColour(0)), (c, blue), (a, TestMedia.FrameColour(0)), (c, blue), (a, TestMedia.FrameColour(0)) };
+        for (int i = 0; i < clips.Length; i++)
+        {
+            var (url, colour) = clips[i];
+            p.Url = url;
+            p.Prepare();
+            if (i > 0)
+            {
+                // The worker has decoded the new first frame, and the frame loop has not taken it yet.
+                Assert.True(SpinWait.SpinUntil(() => host.World.ExternalWork == 0, 5000));
+                Assert.True(Near(p.Texture!.GetPixel(5, 5), clips[i - 1].Item2), $"clip {i}: the shown frame changed before the clip was prepared");
+            }
+            Assert.True(host.RunUntil(() => p.IsPrepared, 5f));
+            Assert.True(Near(p.Texture!.GetPixel(5, 5), colour), $"clip {i}: its first frame is not shown");
+        }
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     /// <summary>

@@ -42,6 +42,34 @@ public class MatchSteadyStateTests
         Assert.Equal(0, least);
     }
 
+    [Fact]
+    public void The_players_first_death_and_comeback_allocate_nothing()
+    {
+        // What a death first runs in a process (the runtime's own one-offs) happens in a match played before.
+        using (var first = new MatchHarness(1, tune: QuickComebacks)) { first.Host.RunFor(2f); DieAndComeBack(first); }
+
+        using var m = new MatchHarness(1, tune: QuickComebacks);
+        m.Flow.LevelTime = 1_000_000;
+        m.Host.RunFor(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DieAndComeBack(m);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Kills the player (bots are blind, so nothing else happens) and plays on until its weapons are back.</summary>
+    static void DieAndComeBack(MatchHarness m)
+    {
+        var p = m.Player;
+        p.deathCamMoveSpeed = 1000f; // the camera lands in a frame or two
+        p.currentHealth = 0;
+        m.Host.Step(2);
+        Assert.True(PlayerStats.isPlayerDead);
+        Assert.True(p.weaponManager!.WeaponsHidden);
+        for (int i = 0; i < 600 && (PlayerStats.isPlayerDead || p.weaponManager.WeaponsHidden); i++) m.Host.Step(1);
+        Assert.False(PlayerStats.isPlayerDead);
+        Assert.False(p.weaponManager.WeaponsHidden);
+    }
+
     // Combatants back within two seconds, so a few hundred frames see deaths and respawns.
     static void QuickComebacks(ZR_GameController match) { match.NPCRespawnTime = 2f; match.playerRespawnTime = 2f; }
 

@@ -41,4 +41,42 @@ public class HealthBarTests
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(80f, bar.slider.Value);
     }
+
+    [Theory]
+    [InlineData("camera turns")]
+    [InlineData("bot turns")]
+    [InlineData("bot walks")]
+    [InlineData("nothing moves")]
+    public void A_bar_faces_the_camera_after_either_moves_and_is_left_alone_while_neither_does(string change)
+    {
+        using var host = new HeadlessHost();
+        host.World.MakeCurrent();
+        var cam = host.World.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        cam.Transform.SetPositionAndRotation(new Vector3(0, 2, -8), MathUtil.Euler(0, 20, 0));
+        var soldier = SoldierTemplates.NPCTemplates()[0].Instantiate();
+        var npc = soldier.AddComponent<NPC>();
+        npc.Enabled = false;
+        // A soldier standing still: no fall, no idle sway of the bones.
+        soldier.GetComponent<RigidBody>()!.IsKinematic = true;
+        soldier.GetComponent<Animator>()!.Enabled = false;
+        soldier.SetActive(true);
+        host.Step(2);
+        var bar = soldier.GetComponentInChildren<NPC_HealthBar>(true)!.canvas!;
+        int still = bar.Version;
+        host.Step(2);
+        Assert.Equal(still, bar.Version); // nothing moved: the bar is not written
+
+        switch (change)
+        {
+            case "camera turns": cam.Transform.Rotation = MathUtil.Euler(-15, -70, 0); break;
+            case "bot turns": soldier.Transform.Rotation = MathUtil.Euler(0, 135, 0); break;
+            case "bot walks": soldier.Transform.Position += new Vector3(3, 0, 2); break;
+        }
+        host.Step();
+        Assert.True(Vector3.Dot(bar.Forward, cam.Transform.Forward) > 0.9999f, "faces the way the camera looks");
+        Assert.True(Vector3.Dot(bar.Up, cam.Transform.Up) > 0.99f, "upright on screen");
+        if (change == "nothing moves") Assert.Equal(still, bar.Version);
+    }
 }

@@ -71,6 +71,11 @@ public class WeaponTests
             else Assert.Equal(10f - 0.2f - 0.005f, placed[i].Transform.Position.Z, 2);
         }
 
+        // A holder that stays put leaves its marks alone: nothing is written, so nothing below is marked as moved.
+        var versions = placed.Select(m => m.Transform.Version).ToArray();
+        rig.Host.Step(2);
+        Assert.Equal(versions, placed.Select(m => m.Transform.Version).ToArray());
+
         target.SceneObject.SetActive(false);
         rig.Host.Step();
         Assert.All(placed, m => Assert.Equal(!follows, m.ActiveSelf));
