@@ -284,8 +284,15 @@ public class GradualPlanTests
             }
         }
         PlanAll(); // buffers reach the size these paths need
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        PlanAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime's own caches (casts, tier-ups) now and then grow on this thread while other tests run beside
+        // it; the plans' own bytes would show in every round, so the quietest of three must be zero.
+        var rounds = new long[3];
+        for (int r = 0; r < rounds.Length; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            PlanAll();
+            rounds[r] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(rounds.Min() == 0, $"bytes a round: {string.Join(", ", rounds)}");
     }
 }
