@@ -21,6 +21,7 @@ public abstract class Joint : Behaviour
     internal Vector3 connectedLocal;    // anchor in the connected body's frame (or the world)
     internal Vector3 pointImpulse;      // carried from step to step, so chains settle in few passes
     internal LimitBounds projectBounds; // the bounds the direct correction leaves alone
+    internal LimitBounds rowBounds;     // the bounds within which the solver needs no limit rows
 
     /// <summary>The other body, or null to hold this one to the world.</summary>
     public RigidBody? ConnectedBody { get => connectedBody; set { connectedBody = value; world?.JointsChanged(); Reconfigure(); } }

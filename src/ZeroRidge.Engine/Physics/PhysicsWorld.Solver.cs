@@ -874,23 +874,34 @@ public sealed partial class PhysicsWorld
         if (!Matrix4x4.Invert(k, out r.KInv)) return false;
         r.KInv.M44 = 0f;
 
-        j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out var restWorld);
         var axisWorld = Vector3.Transform(j.Axis, qa);
+        // A joint farther than the margin from every limit gets no limit rows: a cheap test finds most of them, so
+        // only the rest pay for the exact angles.
+        float m = LimitMargin(h);
         if (j is HingeJoint hinge)
         {
             // Keep the hinge line where the connected body holds it.
-            var restAxis = Vector3.Transform(j.Axis, restWorld);
+            var restAxis = Vector3.Transform(j.Axis, qb * j.restRelative);
             var err = Vector3.Cross(restAxis, axisWorld);
             Tangents(axisWorld, out var b1, out var b2);
             AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
             AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
-            if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
+            float min = hinge.MinAngle * MathUtil.Deg2Rad, max = hinge.MaxAngle * MathUtil.Deg2Rad;
+            if (hinge.UseLimits && !j.SurelyInside(qa, qb, ref j.rowBounds, MathF.Tau, min + m, max - m))
+            {
+                j.DeviationOf(qa, qb, out float twist, out _, out _, out _);
+                AddRange(ref r, axisWorld, twist, min, max, h);
+            }
         }
         else if (j is BallJoint ball)
         {
-            float limit = ball.SwingLimit * MathUtil.Deg2Rad;
-            if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
-            AddRange(ref r, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad, h);
+            float limit = ball.SwingLimit * MathUtil.Deg2Rad, min = ball.TwistMin * MathUtil.Deg2Rad, max = ball.TwistMax * MathUtil.Deg2Rad;
+            if (!j.SurelyInside(qa, qb, ref j.rowBounds, ball.SwingLimit < 180f ? limit - m : MathF.Tau, min + m, max - m))
+            {
+                j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out _);
+                if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
+                AddRange(ref r, axisWorld, twist, min, max, h);
+            }
         }
         return true;
     }
