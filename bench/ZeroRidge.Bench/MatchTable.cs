@@ -115,8 +115,8 @@ public static class MatchTable
         return new Frames(n * host.FrameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
     }
 
-    enum Kind { Quiet, RagdollAwake, PathPlan, CoverSearch, Death, Respawn, Flag }
-    static readonly string[] KindNames = { "quiet", "ragdoll awake", "path plan", "cover search", "death", "respawn", "flag or HQ event" };
+    enum Kind { Quiet, RagdollAwake, PathPlan, CoverSearch, Death, PlayerDeath, Respawn, Flag }
+    static readonly string[] KindNames = { "quiet", "ragdoll awake", "path plan", "cover search", "bot killed by bot", "player killed or killer", "respawn", "flag or HQ event" };
 
     /// <summary>
     /// Times each frame and tags it by the match events recorded in it (death, respawn, flag or headquarters) or, failing
@@ -147,14 +147,28 @@ public static class MatchTable
                 : physics.AwakeBodyCount > 0 ? Kind.RagdollAwake : Kind.Quiet;
             for (int e = seen; e < rec.Events.Count; e++)
             {
-                var ev = rec.Events[e].Kind;
-                var tagged = ev == MatchEventKind.Respawn ? Kind.Respawn : ev is MatchEventKind.Death or MatchEventKind.Kill ? Kind.Death
-                    : ev == MatchEventKind.Round ? k : Kind.Flag;
+                var ev = rec.Events[e];
+                // The player's own deaths and kills run other code (its weapons, camera, score) and happen a few
+                // times a match, so they are a kind of their own rather than raising the bots' deaths.
+                var tagged = ev.Kind == MatchEventKind.Respawn ? Kind.Respawn
+                    : ev.Kind is MatchEventKind.Death or MatchEventKind.Kill ? (rec.IsPlayer(ev.A) || (ev.Kind == MatchEventKind.Kill && rec.IsPlayer(ev.B)) ? Kind.PlayerDeath : Kind.Death)
+                    : ev.Kind == MatchEventKind.Round ? k : Kind.Flag;
                 if (tagged > k) k = tagged;
             }
             kinds[i] = k;
         }
-        if (!print) return;
+        if (!print)
+        {
+            // The first pass is where a player's first kills of a session land: its dearest death and respawn frames.
+            double death = 0, respawn = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (kinds[i] is Kind.Death or Kind.PlayerDeath) death = Math.Max(death, times[i]);
+                else if (kinds[i] == Kind.Respawn) respawn = Math.Max(respawn, times[i]);
+            }
+            Console.WriteLine(FormattableString.Invariant($"{name}, first pass in the process: dearest death frame {death:0.000} ms, dearest respawn frame {respawn:0.000} ms"));
+            return;
+        }
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         double median = sorted[n / 2], p99 = sorted[(int)(n * 0.99)];
@@ -166,7 +180,7 @@ public static class MatchTable
             if (own.Length == 0) continue;
             int inSlowest = Enumerable.Range(0, n).Count(i => (int)kinds[i] == k && times[i] >= p99);
             Console.WriteLine(FormattableString.Invariant(
-                $"  {KindNames[k],-18} {own.Length,6} frames ({100.0 * own.Length / n,5:0.0} %), median {own[own.Length / 2] / median,5:0.00}x, max {own[^1] / median,6:0.0}x, {inSlowest,3} of the {slowest} slowest"));
+                $"  {KindNames[k],-24} {own.Length,6} frames ({100.0 * own.Length / n,5:0.0} %), median {own[own.Length / 2] / median,5:0.00}x, max {own[^1] / median,6:0.0}x, {inSlowest,3} of the {slowest} slowest"));
         }
     }
 

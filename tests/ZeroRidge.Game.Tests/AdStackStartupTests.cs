@@ -64,6 +64,21 @@ public sealed class AdStackStartupTests(SampleBackend backend) : IClassFixture<S
         Assert.Equal(after, run.World.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(0.01f, 0.01f)] // a briefing opened before the region reply came in stays paused
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    public void Consent_settled_without_a_dialogue_leaves_the_time_scale_alone(float before, float after)
+    {
+        using var run = new AdStackRun(backend.Server).Start(initialize: false);
+        run.World.Time.TimeScale = before;
+        var privacy = run.Layer._Privacy = run.Layer.SceneObject.AddComponent<SY_PrivacyConsent>();
+        privacy.InitializeConsent(); // the region is not known: consent is stored without asking
+        Assert.False(privacy.IsDialogueShowing);
+        Assert.Equal(1, run.World.Prefs.GetInt("ConsentGiven"));
+        Assert.Equal(after, run.World.Time.TimeScale);
+    }
+
     public static TheoryData<string, FaultSpec?, FaultSpec?, string> Failures => new()
     {
         { "backend down", null, null, "Tollgate: Region Status : Validate EEA region status via Google service error: " },

@@ -195,7 +195,14 @@ public sealed class NavigationWorld : EngineModule
             gradualQueue = grown;
             gradualHead = 0;
         }
-        gradualQueue[(gradualHead + gradualCount++) % gradualQueue.Length] = r;
+        // An agent with no path stands until its plan lands, one with a path walks it meanwhile: the standing go first.
+        if (r.Agent is { HasPath: false })
+        {
+            gradualHead = (gradualHead + gradualQueue.Length - 1) % gradualQueue.Length;
+            gradualQueue[gradualHead] = r;
+            gradualCount++;
+        }
+        else gradualQueue[(gradualHead + gradualCount++) % gradualQueue.Length] = r;
     }
 
     /// <summary>Forgets a request: waiting, it is skipped; under way, its plan stops.</summary>

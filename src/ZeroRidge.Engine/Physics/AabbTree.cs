@@ -111,7 +111,12 @@ internal sealed class AabbTree
     public Vector3 GetMin(int proxy) => nodes[proxy].Min;
     public Vector3 GetMax(int proxy) => nodes[proxy].Max;
 
-    public int Insert(Vector3 min, Vector3 max, object item, float margin)
+    /// <summary>
+    /// Adds a leaf. A <paramref name="moving"/> one (a body's shape) will be re-inserted as it moves, step after step,
+    /// so like its moves it does not count toward a rebuild: a soldier's limbs, switched on at every death, would
+    /// otherwise have the whole tree rebuilt in the frame after every fifth death.
+    /// </summary>
+    public int Insert(Vector3 min, Vector3 max, object item, float margin, bool moving = false)
     {
         int leaf = Allocate();
         var m = new Vector3(margin);
@@ -120,7 +125,7 @@ internal sealed class AabbTree
         Items[leaf] = item;
         InsertLeaf(leaf);
         Count++;
-        ChangesSinceRebuild++;
+        if (!moving) ChangesSinceRebuild++;
         return leaf;
     }
 

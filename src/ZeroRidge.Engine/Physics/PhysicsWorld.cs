@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld : EngineModule
         c.Transform.Listener = c;
         Attach(c, c.FindBody(null));
         if (c.body == null) AddStatic(c);
-        else c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, BodyMargin);
+        else c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, BodyMargin, moving: true);
         if (c.IsTrigger) AddTrigger(c);
     }
 
@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (c.staticIndex >= 0) RemoveStatic(c);
         else tree.Remove(c.proxy);
-        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : MovedMargin);
+        c.proxy = tree.Insert(c.shape.Min, c.shape.Max, c, c.body != null ? BodyMargin : MovedMargin, moving: c.body != null);
     }
 
     /// <summary>A new still collider waits in the moving tree (no margin) until the still tree is next built.</summary>

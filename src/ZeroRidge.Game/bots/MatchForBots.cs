@@ -65,6 +65,7 @@ public sealed class MatchForBots : IBotMatch
 
     public void DamagePlayer(SceneObject hit, int damage) => hit.GetComponentInParent<PlayerStats>()?.ApplyDamage(damage);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CreditPlayerKill(SceneObject p)
     {
         if (p.GetComponent<PlayerStats>() is { } stats) stats.killCount++;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Platform.Fps;
@@ -204,6 +205,7 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
     void StartModeRoutines() => StartObjectiveRoutines();
 
     /// <summary>Limbs kinematic with their colliders off; the bot stands on its own body and capsule.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RagdollOff()
     {
         var colliders = limbColliders ??= GetComponentsInChildren<Collider>(true);
@@ -219,6 +221,7 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
     }
 
     /// <summary>Limbs fall under physics; the bot's own body, capsule, animator, hands and legs stop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RagdollOn()
     {
         var own = GetComponent<RigidBody>();
@@ -426,6 +429,7 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
     }
 
     /// <summary>Once, when health has run out: ragdoll, kill credit, score, and the body handed to the match to bring back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Death()
     {
         CancelInvoke();
@@ -496,6 +500,7 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
     /// <summary>Layer of living bots; dead ones lie on <see cref="DeadLayer"/>.</summary>
     public const int LivingLayer = 22, DeadLayer = 23;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ReportDeath(IBotMatch match)
     {
         bool enemy = BotRoles.IsEnemy(NPCMode);
@@ -543,6 +548,7 @@ public sealed partial class NPC : Behaviour, IMatchBot, IMatchBotShots
     const int LookAgainSpread = 4;
 
     /// <summary>Back to life (the component has just been switched on again, so <see cref="Restart"/> has run).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Respawn()
     {
         SceneObject.Layer = LivingLayer;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ZeroRidge.Engine;
 using ZeroRidge.Engine.UI;
@@ -48,6 +49,7 @@ public sealed class MatchHud : Behaviour
         if (Recorder != null) Recorder.Recorded += OnEvent;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OnEvent(MatchEvent e)
     {
         if (e.Kind != MatchEventKind.Kill || Recorder == null) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
 using ZeroRidge.Engine;
@@ -235,6 +236,7 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
     public void AddHydratation(int points) => hydratation += points;
 
     /// <summary>Credits the player's death to the first bot of the roster that aims at the player.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject? IncrementKillCount(SceneObject?[]? arrayToCheck)
     {
         if (arrayToCheck == null) return null;
@@ -268,6 +270,7 @@ public sealed partial class PlayerStats : Behaviour, IShotHitHandler, IConsumabl
     }
 
     /// <summary>The player's death: the mode's score, what it carried, the death view, and the respawn countdown.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PlayerDeath()
     {
         if (isPlayerDead) return;

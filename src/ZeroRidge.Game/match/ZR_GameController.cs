@@ -106,6 +106,7 @@ public sealed partial class ZR_GameController : Behaviour
         instance.Value = this;
         World.FixedFrameStep = MatchFrameStep;
         Tweens.Init();
+        DeathPath.Prepare();
         // Known this early so the level flow, which initialises first, writes its clock into the right text.
         gameMode = GameManager.Instance.CurrentLevel is >= 1 and <= 4 ? (mode)GameManager.Instance.CurrentLevel : mode.NULL;
     }

@@ -113,11 +113,13 @@ public sealed class SY_PrivacyConsent : Behaviour
         statusVersion++;
     }
 
-    /// <summary>Closes the dialogue, lets the game run again and (re)starts the mediation start-up with the stored decision.</summary>
+    /// <summary>Closes the dialogue, lifts its hold and (re)starts the mediation start-up with the stored decision.</summary>
     public void HideConsent()
     {
         ConsentDialogue?.SetActive(false);
-        Time.TimeScale = 1f;
+        // Only the dialogue's own hold is lifted: without a dialogue this runs when the region reply comes in,
+        // which may be after the player opened a paused screen (a match's briefing), and that pause must stand.
+        if (Time.TimeScale == HoldTimeScale) Time.TimeScale = 1f;
         statusVersion++;
         var layer = Switchyard.Instance;
         if (layer == null) return;

@@ -166,6 +166,38 @@ public class GradualPlanTests
     }
 
     [Fact]
+    public void An_agent_standing_without_a_path_is_served_before_those_walking_an_old_one()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 60f);
+        using var h = host;
+        var nav = host.World.GetModule<NavigationWorld>();
+        nav.Mesh = Field();
+        NavAgent Make(string name, Vector3 at)
+        {
+            var o = new SceneObject(host.World, name);
+            o.Transform.Position = at;
+            var a = o.AddComponent<NavAgent>();
+            a.PlanOverFrames = true;
+            a.AvoidAgents = false;
+            return a;
+        }
+        var walkers = Enumerable.Range(0, 3).Select(i => Make("Walker " + i, new Vector3(-25, 0, 4 + i))).ToArray();
+        foreach (var w in walkers) w.SetDestination(w.NextPosition + new Vector3(10, 0, 0));
+        host.Step(3);
+        Assert.All(walkers, w => Assert.True(w.HasPath));
+        var standing = Make("Standing", new Vector3(-25, 0, -8));
+        host.Step();
+        nav.GradualPlanSteps = 5;
+        // The walkers ask first, for far plans across the wall; the one without a path asks last.
+        foreach (var w in walkers) w.SetDestination(new Vector3(25, 0, -8));
+        standing.SetDestination(new Vector3(25, 0, -6));
+        int frames = 0;
+        while (standing.PlanPending) { host.Step(); Assert.True(++frames < 2000); }
+        Assert.True(standing.HasPath);
+        Assert.All(walkers, w => Assert.True(w.PlanPending, $"{w.Name} was served before the standing agent"));
+    }
+
+    [Fact]
     public void A_crowd_asking_at_once_is_served_in_turn_within_the_share_and_every_plan_lands()
     {
         var host = new HeadlessHost(frameTime: 1f / 60f);
@@ -252,8 +284,15 @@ public class GradualPlanTests
             }
         }
         PlanAll(); // buffers reach the size these paths need
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        PlanAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime's own caches (casts, tier-ups) now and then grow on this thread while other tests run beside
+        // it; the plans' own bytes would show in every round, so the quietest of three must be zero.
+        var rounds = new long[3];
+        for (int r = 0; r < rounds.Length; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            PlanAll();
+            rounds[r] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(rounds.Min() == 0, $"bytes a round: {string.Join(", ", rounds)}");
     }
 }

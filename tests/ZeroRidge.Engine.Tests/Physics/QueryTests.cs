@@ -285,6 +285,34 @@ public class QueryTests
         Assert.Equal(0f, bot.Transform.Position.X, 3);
     }
 
+    [Theory]
+    // Limbs of soldiers, switched on at each death and off at each respawn: they move every step anyway.
+    [InlineData(true, false)]
+    // Still colliders that appear: a burst of them leaves the tree loose until it is rebuilt.
+    [InlineData(false, true)]
+    public void Only_still_colliders_switched_on_make_a_rebuild_of_the_moving_tree_due(bool onBodies, bool due)
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var colliders = new List<Collider>();
+        for (int i = 0; i < 20; i++)
+        {
+            var c = Sphere(w, "s" + i, new Vector3(i * 3f, 1f, 0f), 0.5f);
+            if (onBodies) c.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+            colliders.Add(c);
+        }
+        host.Step();
+        var p = w.GetModule<PhysicsWorld>();
+        p.Tree.Rebuild();
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (var c in colliders) c.Enabled = false;
+            foreach (var c in colliders) c.Enabled = true;
+        }
+        Assert.Equal(due, p.Tree.ChangesSinceRebuild > 64);
+        Assert.True(p.Tree.Validate());
+    }
+
     [Fact]
     public void Broad_phase_returns_exactly_the_brute_force_hits()
     {

@@ -99,6 +99,9 @@ public class HeadquartersTests
     {
         using var h = new MatchHarness(4);
         var m = h.Match;
+        // The bots choose whom to follow but stay where they are: on the small test map the nearest would otherwise
+        // reach the headquarters before the player, and the first one in takes it.
+        foreach (var c in h.World.FindObjectsOfType<AIControl>()) c.canRun = false;
         h.Host.RunFor(2.1f + m.targetCheckPeriod + 0.1f);
         var mate = m.HQMFriendlyNPC![1]!.GetComponent<NPC>()!;
         Assert.Equal(m.HQ!.Transform, mate.GetComponent<NPCStates>()!.targetToFollow);
