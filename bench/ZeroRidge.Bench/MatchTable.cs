@@ -8,8 +8,8 @@ namespace ZeroRidge.Bench;
 /// <summary>
 /// The headless match figures in one table (`-- match [frames]`): a team deathmatch, capture the flag and
 /// headquarters in the gameplay scene with the player on the autopilot (speed against real time, median and slowest
-/// 1% of frames, bytes a frame once warm), frame cost against bot count in the bots' arena (4, 16, 64 and the
-/// log-log slope), and whether the same seed plays the same events and final state at 30 and 144 frames a second. Single frames are timed one by one because a mean hides
+/// 1% of frames, bytes a frame once warm), frame cost against bot count in the bots' arena (4, 16, 64, each over
+/// four seeds, and the log-log slope), and whether the same seed plays the same events and final state at 30 and 144 frames a second. Single frames are timed one by one because a mean hides
 /// the frames where many bots think at once; bytes are counted on the frame thread. On Linux the frames are timed
 /// in the frame thread's own processor time, since the machine is shared and wall time mostly measures the others.
 /// </summary>
@@ -85,23 +85,40 @@ public static class MatchTable
         return Time(host, frames);
     }
 
+    // One fight can be quiet or busy by the luck of its seed (one seed had a third of another's falling bodies), so an
+    // arena row pools the frames of four seeds.
+    static readonly int[] ArenaSeeds = { 5, 6, 7, 8 };
+
     static Frames ArenaFrames(int bots, int frames)
     {
-        using var host = new HeadlessHost(seed: 5, frameTime: 1f / 60f, logLevel: LogLevel.Warning);
-        BotArena.Create(host.World, 0, false, bots, withPlayer: true);
-        host.RunFor(30f);
-        return Time(host, frames);
+        var times = new double[frames * ArenaSeeds.Length];
+        long ticks = 0, bytes = 0;
+        for (int s = 0; s < ArenaSeeds.Length; s++)
+        {
+            using var host = new HeadlessHost(seed: ArenaSeeds[s], frameTime: 1f / 60f, logLevel: LogLevel.Warning);
+            BotArena.Create(host.World, 0, false, bots, withPlayer: true);
+            host.RunFor(30f);
+            var (t, b) = TimeInto(host, times.AsSpan(s * frames, frames));
+            ticks += t; bytes += b;
+        }
+        return Summary(times, ticks, bytes, 1f / 60f);
     }
 
     static Frames Time(HeadlessHost host, int n)
     {
+        var times = new double[n];
+        var (ticks, bytes) = TimeInto(host, times);
+        return Summary(times, ticks, bytes, host.FrameTime);
+    }
+
+    static (long Ticks, long Bytes) TimeInto(HeadlessHost host, Span<double> times)
+    {
         // The test host spins a little each frame while outside work (a video decode) runs; the game's own loop
         // does not, so neither does the measure.
         host.ExternalWorkPace = TimeSpan.Zero;
-        var times = new double[n];
         long ticks = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < times.Length; i++)
         {
             long t0 = Now();
             host.Step(1);
@@ -109,10 +126,15 @@ public static class MatchTable
             ticks += d;
             times[i] = d / 1e6;
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return (ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    static Frames Summary(double[] times, long ticks, long bytes, float frameTime)
+    {
+        int n = times.Length;
         Array.Sort(times);
         double real = ticks / 1e9;
-        return new Frames(n * host.FrameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
+        return new Frames(n * frameTime / real, times[n / 2], times[(int)(n * 0.99)], bytes / (double)n);
     }
 
     enum Kind { Quiet, RagdollAwake, PathPlan, CoverSearch, Death, PlayerDeath, Respawn, Flag }

@@ -11,6 +11,7 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "frames") { FrameBudgets.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "match") { MatchTable.Run(args); return; }
         if (args.Length > 0 && args[0] == "soldiers") { SoldierAnimationBenchmarks.Quick(args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 200); return; }
+        if (args.Length > 0 && args[0] == "sliding") { SlidingBodyBenchmarks.Quick(args.Length > 1 && int.TryParse(args[1], out var s) && s > 0 ? s : 200); return; }
         BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
     }
 }

@@ -68,15 +68,25 @@ public sealed class GameBrowserTests
     [BrowserFact]
     public async Task A_real_headless_match_is_plotted_on_the_dashboard()
     {
+        // An online match does not repeat exactly (ad and backend replies come in on the real clock), so a seed that
+        // is decided on one run can end in a draw on another. A draw reports no ending to plot: play the next seed.
+        string[] seeds = ["4244", "4245", "4246"];
+        for (int attempt = 0; attempt < seeds.Length; attempt++)
+            if (await PlayAndPlot(seeds[attempt], lastTry: attempt == seeds.Length - 1)) return;
+    }
+
+    static async Task<bool> PlayAndPlot(string seed, bool lastTry)
+    {
         using var data = new TestData();
         await using var server = await BackendServer.StartAsync(new BackendOptions { DataDir = data.Dir, Port = 0 });
         var gameDir = Path.Combine(data.Dir, "game");
-        var (exit, output) = await RunGame(["--headless", "--match", "tdm", "--map", "1", "--autoplay", "--seed", "4244",
+        var (exit, output) = await RunGame(["--headless", "--match", "tdm", "--map", "1", "--autoplay", "--seed", seed,
             "--backend", server.BaseUrl, "--data-dir", gameDir]);
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        var stopped = output.Split('\n').LastOrDefault(l => l.Contains("Headless match stopped")) ?? "";
-        bool won = stopped.TrimEnd().EndsWith("victory.", StringComparison.Ordinal);
-        Assert.True(won || stopped.TrimEnd().EndsWith("defeat.", StringComparison.Ordinal), "the match was not decided:\n" + output);
+        var stopped = (output.Split('\n').LastOrDefault(l => l.Contains("Headless match stopped")) ?? "").TrimEnd();
+        bool won = stopped.EndsWith("victory.", StringComparison.Ordinal);
+        if (stopped.EndsWith("draw.", StringComparison.Ordinal) && !lastTry) return false;
+        Assert.True(won || stopped.EndsWith("defeat.", StringComparison.Ordinal), "the match was not decided:\n" + output);
 
         // What the game itself wrote of its session, read from its own event file.
         var events = Directory.GetFiles(Path.Combine(gameDir, "analytics"), "events-*.jsonl")
@@ -108,6 +118,7 @@ public sealed class GameBrowserTests
         long impressions = events.Count(e => e.GetProperty("category").GetString() == "impression");
         Assert.Equal(impressions, JsonSerializer.Deserialize<long[]>(await console.ChartData("impressions", 0))!.Sum());
         console.AssertNoScriptErrors();
+        return true;
     }
 
     /// <summary>The game's executable as a child process, with a generous limit for a busy machine.</summary>

@@ -101,6 +101,13 @@ internal sealed class AabbTree
         nodeCount--;
     }
 
+    /// <summary>Whether a leaf's box meets a box, tested as <see cref="Query"/> tests it.</summary>
+    public bool Touches(int proxy, Vector3 min, Vector3 max)
+    {
+        ref var n = ref nodes[proxy];
+        return !(n.Max.X < min.X || n.Min.X > max.X || n.Max.Y < min.Y || n.Min.Y > max.Y || n.Max.Z < min.Z || n.Min.Z > max.Z);
+    }
+
     public Vector3 GetMin(int proxy) => nodes[proxy].Min;
     public Vector3 GetMax(int proxy) => nodes[proxy].Max;
 
@@ -156,6 +163,7 @@ internal sealed class AabbTree
 
     void InsertLeaf(int leaf)
     {
+        Shape++;
         if (root == Null) { root = leaf; nodes[leaf].Parent = Null; return; }
         var lmin = nodes[leaf].Min; var lmax = nodes[leaf].Max;
         int index = root;
@@ -212,6 +220,7 @@ internal sealed class AabbTree
 
     void RemoveLeaf(int leaf)
     {
+        Shape++;
         if (leaf == root) { root = Null; return; }
         int parent = nodes[leaf].Parent;
         int grand = nodes[parent].Parent;
@@ -279,6 +288,9 @@ internal sealed class AabbTree
     /// (Moves of body leaves do not count: those are re-inserted all the time and a rebuild would not last.)</summary>
     public int ChangesSinceRebuild { get; private set; }
 
+    /// <summary>Counts changes of the tree's structure; while it stands still, a query visits leaves in the same order.</summary>
+    public int Shape { get; private set; }
+
     /// <summary>
     /// Rebuilds the tree top-down, splitting each set of leaves where the surface-area cost is least (binned SAH).
     /// Proxy ids stay the same, so holders of them need not know.
@@ -289,6 +301,7 @@ internal sealed class AabbTree
     public void Rebuild()
     {
         ChangesSinceRebuild = 0;
+        Shape++;
         if (Count < 3) return;
         if (rebuildLeaves.Length < Count) rebuildLeaves = new int[Count * 2];
         if (rebuildCenters.Length < nodes.Length) rebuildCenters = new Vector3[nodes.Length * 2];

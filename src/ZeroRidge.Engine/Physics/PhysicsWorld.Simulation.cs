@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld
             {
                 var c = cs[ci];
                 if (c.IsTrigger) continue;
-                CollectCandidates(c.shape.Min, c.shape.Max, contactCandidates);
+                NearbyCandidates(c, contactCandidates);
                 for (int k = 0; k < contactCandidates.Count; k++)
                 {
                     var o = contactCandidates[k];
@@ -191,5 +191,41 @@ public sealed partial class PhysicsWorld
             if (!any) break;
         }
         contactCandidates.Clear();
+        nearby.Clear();
+        nearbyOf = null;
+    }
+
+    /// <summary>How far beyond a sliding body's box its neighbours are gathered, so the next pushes find them again.</summary>
+    const float NearbyPad = 0.05f;
+    readonly List<Collider> nearby = new(256);
+    Collider? nearbyOf;
+    Vector3 nearbyMin, nearbyMax;
+    int nearbyTreeShape, nearbyStillChanges;
+    StaticBvh? nearbyStill;
+
+    /// <summary>
+    /// What <see cref="CollectCandidates"/> would give for the collider's box now, in the same order. A body pushed out
+    /// of the ground is looked at again a few times in a step while it barely moves: the trees are asked once for a
+    /// slightly larger box, and later asks, while the box stays inside it and neither tree changed its structure, pick
+    /// from that list the leaves whose boxes meet the collider's, which is exactly what the trees would visit.
+    /// </summary>
+    internal void NearbyCandidates(Collider c, List<Collider> into)
+    {
+        var min = c.shape.Min; var max = c.shape.Max;
+        bool fresh = nearbyOf == c && nearbyStill == staticBvh && nearbyTreeShape == tree.Shape && nearbyStillChanges == staticBvh.Changes
+            && min.X >= nearbyMin.X && min.Y >= nearbyMin.Y && min.Z >= nearbyMin.Z && max.X <= nearbyMax.X && max.Y <= nearbyMax.Y && max.Z <= nearbyMax.Z;
+        if (!fresh)
+        {
+            nearbyOf = c; nearbyStill = staticBvh; nearbyTreeShape = tree.Shape; nearbyStillChanges = staticBvh.Changes;
+            nearbyMin = min - new Vector3(NearbyPad); nearbyMax = max + new Vector3(NearbyPad);
+            CollectCandidates(nearbyMin, nearbyMax, nearby);
+        }
+        into.Clear();
+        for (int i = 0; i < nearby.Count; i++)
+        {
+            var o = nearby[i];
+            bool touches = o.proxy >= 0 ? tree.Touches(o.proxy, min, max) : o.bvhSlot >= 0 && staticBvh.Touches(o.bvhSlot, min, max);
+            if (touches) into.Add(o);
+        }
     }
 }

@@ -324,10 +324,13 @@ internal static class Geometry
         if (d > 1e-6f) normal = diff / d;
         else
         {
-            // Centres coincide: push out across the other's axis, else upwards.
+            // Centres coincide: push out across the other's axis, else upwards. Across a standing axis is
+            // sideways: two soldiers put on one spot stand side by side, not one on the other's head.
             var axis = b.B - b.A;
             var side = Vector3.Cross(axis, Vector3.UnitY);
-            normal = axis.LengthSquared() > 1e-10f && side.LengthSquared() > 1e-10f ? Vector3.Normalize(Vector3.Cross(side, axis)) : Vector3.UnitY;
+            if (axis.LengthSquared() <= 1e-10f) normal = Vector3.UnitY;
+            else if (side.LengthSquared() > 1e-10f) normal = Vector3.Normalize(Vector3.Cross(side, axis));
+            else normal = Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitZ));
             if (normal.Y < 0) normal = -normal;
         }
         depth = r - d;

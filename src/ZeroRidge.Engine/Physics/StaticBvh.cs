@@ -44,11 +44,23 @@ internal sealed class StaticBvh
     public void Remove(int slot)
     {
         if ((uint)slot >= (uint)itemCount || items[slot] == null) return;
+        Changes++;
         items[slot] = null;
         // An empty box, so overlap queries pass the slot without a look.
         mins[slot] = new Vector3(float.PositiveInfinity);
         maxs[slot] = new Vector3(float.NegativeInfinity);
         removed++;
+    }
+
+    /// <summary>Counts slots emptied and builds begun: while it stands still, a query visits slots in the same order.</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>A slot's box as queries test it (empty once the slot is emptied).</summary>
+    public bool Touches(int slot, Vector3 min, Vector3 max)
+    {
+        if ((uint)slot >= (uint)itemCount) return false;
+        ref var m0 = ref mins[slot]; ref var m1 = ref maxs[slot];
+        return !(m1.X < min.X || m0.X > max.X || m1.Y < min.Y || m0.Y > max.Y || m1.Z < min.Z || m0.Z > max.Z);
     }
 
     /// <summary>The collider in a slot (null when emptied), and its change count when it was copied in.</summary>
@@ -69,6 +81,7 @@ internal sealed class StaticBvh
     /// use this tree until it is finished.</summary>
     public void Begin(List<Collider> source)
     {
+        Changes++;
         int n = source.Count;
         if (items.Length < n)
         {

@@ -102,6 +102,47 @@ public class BodyTests
         Assert.True(b.Velocity.Z <= 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f)]   // put on one spot: the push must go sideways, not stack one on the other's head
+    [InlineData(0.05f)]
+    public void Two_standing_bodies_put_on_one_spot_end_side_by_side_on_the_ground(float apart)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        var w = host.World;
+        Ground(w);
+        var a = Capsule(w, "A", new Vector3(2, 0, 3), 0.3f, 1.8f);
+        var b = Capsule(w, "B", new Vector3(2 + apart, 0, 3), 0.3f, 1.8f);
+        foreach (var c in new[] { a, b })
+        {
+            c.Center = new Vector3(0, 0.9f, 0);
+            c.SceneObject.AddComponent<RigidBody>().FreezeRotation = true;
+        }
+        host.RunFor(2f);
+        var pa = a.Transform.Position; var pb = b.Transform.Position;
+        Assert.InRange(pa.Y, -0.01f, 0.01f);
+        Assert.InRange(pb.Y, -0.01f, 0.01f);
+        var flat = new Vector2(pa.X - pb.X, pa.Z - pb.Z);
+        Assert.True(flat.Length() >= 0.58f, $"still inside each other: {flat.Length():0.000} m apart");
+    }
+
+    [Fact]
+    public void Coinciding_centres_push_across_the_axis_or_up_when_there_is_none()
+    {
+        WorldShape Seg(Vector3 a, Vector3 b, float r) => new() { Kind = ShapeKind.Capsule, A = a, B = b, Radius = r };
+        var cases = new (WorldShape A, WorldShape B, Vector3 Normal, float Depth)[]
+        {
+            (Seg(new(0, 0.3f, 0), new(0, 1.5f, 0), 0.3f), Seg(new(0, 0.3f, 0), new(0, 1.5f, 0), 0.3f), Vector3.UnitX, 0.6f), // standing on one spot
+            (Seg(new(-1, 0.5f, 0), new(1, 0.5f, 0), 0.2f), Seg(new(-1, 0.5f, 0), new(1, 0.5f, 0), 0.2f), Vector3.UnitY, 0.4f), // lying on one line
+            (Seg(new(0, 1, 0), new(0, 1, 0), 0.5f), Seg(new(0, 1, 0), new(0, 1, 0), 0.5f), Vector3.UnitY, 1f), // spheres on one centre
+        };
+        foreach (var (sa, sb, normal, depth) in cases)
+        {
+            Assert.True(Geometry.Penetration(sa, sb, out var n, out float d));
+            Assert.True(Vector3.Distance(normal, n) < 1e-4f, $"normal {n}, wanted {normal}");
+            Assert.Equal(depth, d, 4);
+        }
+    }
+
     [Fact]
     public void A_body_pushed_into_a_turned_wall_is_pushed_out_and_slides_along_it()
     {
