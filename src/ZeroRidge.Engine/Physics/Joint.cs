@@ -20,6 +20,8 @@ public abstract class Joint : Behaviour
     internal Quaternion restRelative;   // own rotation in the connected body's frame at rest
     internal Vector3 connectedLocal;    // anchor in the connected body's frame (or the world)
     internal Vector3 pointImpulse;      // carried from step to step, so chains settle in few passes
+    internal LimitBounds projectBounds; // the bounds the direct correction leaves alone
+    internal LimitBounds rowBounds;     // the bounds within which the solver needs no limit rows
 
     /// <summary>The other body, or null to hold this one to the world.</summary>
     public RigidBody? ConnectedBody { get => connectedBody; set { connectedBody = value; world?.JointsChanged(); Reconfigure(); } }
@@ -101,8 +103,65 @@ public abstract class Joint : Behaviour
         swingAxisWorld = sl > 1e-9f ? Vector3.Transform(sv / sl, restWorld) : Vector3.Zero;
     }
 
+    /// <summary>Whether the pose is surely within a swing of <paramref name="swing"/> and a twist between
+    /// <paramref name="twistMin"/> and <paramref name="twistMax"/> (radians), without the arc tangents of <see cref="DeviationOf"/>: the half-angles are compared through their sines and
+    /// cosines. A pose within a hair of a bound counts as outside, so the exact look decides it and what the solver
+    /// does is the same either way.</summary>
+    internal bool SurelyInside(Quaternion own, Quaternion other, ref LimitBounds bounds, float swing, float twistMin, float twistMax)
+    {
+        bounds.Prepare(swing, twistMin, twistMax);
+        if (bounds.Never) return false;
+        var d = Quaternion.Conjugate(other * restRelative) * own;
+        float n2 = d.LengthSquared();
+        float along = d.X * axis.X + d.Y * axis.Y + d.Z * axis.Z, w = d.W;
+        // Swing: the sine of half the swing is the length of the turn's part across the axis.
+        if (!bounds.SwingFree)
+        {
+            float px = d.X - axis.X * along, py = d.Y - axis.Y * along, pz = d.Z - axis.Z * along;
+            if (px * px + py * py + pz * pz >= bounds.SinHalfSwingSq * n2) return false;
+        }
+        if (w < 0f) { w = -w; along = -along; }
+        if (bounds.HighFree && bounds.LowFree) return true;
+        // Twist: half of it is the angle of (w, along). Inside means the sine of its difference to each bound has the
+        // right sign, with room to spare. Swung nearly a half-turn, the twist is not defined well enough to tell.
+        float tl2 = along * along + w * w;
+        if (tl2 < 1e-6f * n2) return false;
+        float room = LimitBounds.Hair * MathF.Sqrt(tl2);
+        if (!bounds.HighFree && along * bounds.CosHigh - w * bounds.SinHigh >= -room) return false;
+        if (!bounds.LowFree && w * bounds.SinLow - along * bounds.CosLow >= -room) return false;
+        return true;
+    }
+
     internal override void EnableInternal() => World.GetModule<PhysicsWorld>().Register(this);
     internal override void DisableInternal() => world?.Unregister(this);
+}
+
+/// <summary>A joint's bounds of swing and twist (radians) with the sines and cosines of their halves, made again only
+/// when the bounds asked for change.</summary>
+internal struct LimitBounds
+{
+    internal const float Hair = 1e-4f;
+    float swing, twistMin, twistMax;
+    bool made;
+    internal bool Never, SwingFree, HighFree, LowFree;
+    internal float SinHalfSwingSq, SinHigh, CosHigh, SinLow, CosLow;
+
+    internal void Prepare(float swingBound, float min, float max)
+    {
+        if (made && swingBound == swing && min == twistMin && max == twistMax) return;
+        made = true; swing = swingBound; twistMin = min; twistMax = max;
+        const float Quarter = MathF.PI / 2f;
+        float hs = swingBound * 0.5f, hh = max * 0.5f, hl = min * 0.5f;
+        // A bound at or past a half-turn holds every pose; one below nothing (or an empty range) holds none.
+        Never = !(hs > Hair) || !(hh > -Quarter) || !(hl < Quarter) || min > max;
+        SwingFree = hs >= Quarter;
+        HighFree = hh >= Quarter;
+        LowFree = hl <= -Quarter;
+        float sn = MathF.Sin(hs - Hair);
+        SinHalfSwingSq = sn * sn;
+        (SinHigh, CosHigh) = MathF.SinCos(hh);
+        (SinLow, CosLow) = MathF.SinCos(hl);
+    }
 }
 
 /// <summary>

@@ -502,23 +502,8 @@ public sealed partial class PhysicsWorld
             var qa = ia >= 0 ? sbodies[ia].Q : j.body!.Transform.Rotation;
             var other = j.Other;
             var qb = ib >= 0 ? sbodies[ib].Q : other != null ? other.Transform.Rotation : Quaternion.Identity;
-            j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out var restWorld);
-            var axisWorld = Vector3.Transform(j.Axis, qa);
-            if (j is HingeJoint hinge)
-            {
-                var restAxis = Vector3.Transform(j.Axis, restWorld);
-                var err = Vector3.Cross(restAxis, axisWorld);
-                float s = err.Length();
-                float off = MathF.Asin(MathF.Min(s, 1f));
-                if (off > ProjectAngle) TurnApart(ia, ib, err / s, ProjectAngle - off);
-                if (hinge.UseLimits) TurnIntoRange(ia, ib, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad);
-            }
-            else if (j is BallJoint ball)
-            {
-                float limit = ball.SwingLimit * MathUtil.Deg2Rad;
-                if (swing > limit + ProjectAngle && swingAxis != Vector3.Zero) TurnApart(ia, ib, swingAxis, limit + ProjectAngle - swing);
-                TurnIntoRange(ia, ib, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad);
-            }
+            // Most looks find the joint well inside its limits: a cheap test spares them the exact one.
+            if (!WithinProjectBounds(j, qa, qb)) ProjectAngles(j, ia, ib, qa, qb);
             // Anchors together, shared by mass.
             var pa = ia >= 0 ? sbodies[ia].X + Vector3.Transform(r.LocalA, sbodies[ia].Q) : r.FixedA;
             var pb = ib >= 0 ? sbodies[ib].X + Vector3.Transform(r.LocalB, sbodies[ib].Q) : r.FixedB;
@@ -532,6 +517,39 @@ public sealed partial class PhysicsWorld
             if (ia >= 0) sbodies[ia].X -= gap * (ProjectShare * wa / sum);
             if (ib >= 0) sbodies[ib].X += gap * (ProjectShare * wb / sum);
             projected = true;
+        }
+    }
+
+    bool WithinProjectBounds(Joint j, Quaternion qa, Quaternion qb) => j switch
+    {
+        HingeJoint hinge => hinge.UseLimits
+            ? j.SurelyInside(qa, qb, ref j.projectBounds, ProjectAngle, hinge.MinAngle * MathUtil.Deg2Rad - ProjectAngle, hinge.MaxAngle * MathUtil.Deg2Rad + ProjectAngle)
+            : j.SurelyInside(qa, qb, ref j.projectBounds, ProjectAngle, float.NegativeInfinity, float.PositiveInfinity),
+        BallJoint ball => j.SurelyInside(qa, qb, ref j.projectBounds, ball.SwingLimit * MathUtil.Deg2Rad + ProjectAngle,
+            ball.TwistMin * MathUtil.Deg2Rad - ProjectAngle, ball.TwistMax * MathUtil.Deg2Rad + ProjectAngle),
+        _ => true,
+    };
+
+    /// <summary>Turns the two sides of a joint back towards its limits: its line for a hinge, its cone for a ball
+    /// joint, and the range of twist of both.</summary>
+    void ProjectAngles(Joint j, int ia, int ib, Quaternion qa, Quaternion qb)
+    {
+        j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out var restWorld);
+        var axisWorld = Vector3.Transform(j.Axis, qa);
+        if (j is HingeJoint hinge)
+        {
+            var restAxis = Vector3.Transform(j.Axis, restWorld);
+            var err = Vector3.Cross(restAxis, axisWorld);
+            float s = err.Length();
+            float off = MathF.Asin(MathF.Min(s, 1f));
+            if (off > ProjectAngle) TurnApart(ia, ib, err / s, ProjectAngle - off);
+            if (hinge.UseLimits) TurnIntoRange(ia, ib, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad);
+        }
+        else if (j is BallJoint ball)
+        {
+            float limit = ball.SwingLimit * MathUtil.Deg2Rad;
+            if (swing > limit + ProjectAngle && swingAxis != Vector3.Zero) TurnApart(ia, ib, swingAxis, limit + ProjectAngle - swing);
+            TurnIntoRange(ia, ib, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad);
         }
     }
 
@@ -856,23 +874,34 @@ public sealed partial class PhysicsWorld
         if (!Matrix4x4.Invert(k, out r.KInv)) return false;
         r.KInv.M44 = 0f;
 
-        j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out var restWorld);
         var axisWorld = Vector3.Transform(j.Axis, qa);
+        // A joint farther than the margin from every limit gets no limit rows: a cheap test finds most of them, so
+        // only the rest pay for the exact angles.
+        float m = LimitMargin(h);
         if (j is HingeJoint hinge)
         {
             // Keep the hinge line where the connected body holds it.
-            var restAxis = Vector3.Transform(j.Axis, restWorld);
+            var restAxis = Vector3.Transform(j.Axis, qb * j.restRelative);
             var err = Vector3.Cross(restAxis, axisWorld);
             Tangents(axisWorld, out var b1, out var b2);
             AddRow(ref r, b1, -ErrorRate * Vector3.Dot(err, b1) / h, false);
             AddRow(ref r, b2, -ErrorRate * Vector3.Dot(err, b2) / h, false);
-            if (hinge.UseLimits) AddRange(ref r, axisWorld, twist, hinge.MinAngle * MathUtil.Deg2Rad, hinge.MaxAngle * MathUtil.Deg2Rad, h);
+            float min = hinge.MinAngle * MathUtil.Deg2Rad, max = hinge.MaxAngle * MathUtil.Deg2Rad;
+            if (hinge.UseLimits && !j.SurelyInside(qa, qb, ref j.rowBounds, MathF.Tau, min + m, max - m))
+            {
+                j.DeviationOf(qa, qb, out float twist, out _, out _, out _);
+                AddRange(ref r, axisWorld, twist, min, max, h);
+            }
         }
         else if (j is BallJoint ball)
         {
-            float limit = ball.SwingLimit * MathUtil.Deg2Rad;
-            if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
-            AddRange(ref r, axisWorld, twist, ball.TwistMin * MathUtil.Deg2Rad, ball.TwistMax * MathUtil.Deg2Rad, h);
+            float limit = ball.SwingLimit * MathUtil.Deg2Rad, min = ball.TwistMin * MathUtil.Deg2Rad, max = ball.TwistMax * MathUtil.Deg2Rad;
+            if (!j.SurelyInside(qa, qb, ref j.rowBounds, ball.SwingLimit < 180f ? limit - m : MathF.Tau, min + m, max - m))
+            {
+                j.DeviationOf(qa, qb, out float twist, out float swing, out var swingAxis, out _);
+                if (ball.SwingLimit < 180f && swingAxis != Vector3.Zero) AddLimit(ref r, -swingAxis, limit - swing, h);
+                AddRange(ref r, axisWorld, twist, min, max, h);
+            }
         }
         return true;
     }

@@ -181,4 +181,59 @@ public class JointTests
         Assert.True(Vector3.Distance(top, held) < 0.1f, $"{change}: the rod's top at {top}, its holder's foot at {held}");
         Assert.True(b.Velocity.Y > -1f, $"{change}: held, not falling ({b.Velocity})");
     }
+
+    /// <summary>Bounds of swing and twist in degrees (±1000 for none): a ball joint's cone and twist, a hinge's line
+    /// and range, a free twist, a bound past a half-turn, and an empty cone.</summary>
+    public static TheoryData<float, float, float> QuickBounds => new()
+    {
+        { 47f, -32f, 32f },
+        { 2f, -2f, 137f },
+        { 30f, -1000f, 1000f },
+        { 182f, -182f, 28f },
+        { 95f, 100f, 170f },
+        { -5f, -30f, 30f },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuickBounds))]
+    public void The_quick_limit_test_agrees_with_the_exact_angles(float swingDeg, float minDeg, float maxDeg)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var w = host.World;
+        var (b, rod) = Rod(w, new Vector3(0, 3, 0));
+        var ball = rod.SceneObject.AddComponent<BallJoint>();
+        ball.Axis = new Vector3(1f, 2f, -0.5f);
+        rod.Transform.Rotation = MathUtil.Euler(10f, 70f, -25f);
+        host.Step();
+        Assert.True(ball.configured);
+        float swingBound = swingDeg * MathUtil.Deg2Rad, min = minDeg * MathUtil.Deg2Rad, max = maxDeg * MathUtil.Deg2Rad;
+        var bounds = new LimitBounds();
+        var rng = new Random(17);
+        var axis = ball.Axis;
+        var across = Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitZ));
+        const float Clear = 0.05f * MathUtil.Deg2Rad;
+        for (int i = 0; i < 4000; i++)
+        {
+            // Poses built from a twist and a swing, half of them near a bound, on a connected side turned anyhow.
+            float twist = i % 2 == 0 ? (float)(rng.NextDouble() * 2 - 1) * MathF.PI : Near(rng, rng.Next(2) == 0 ? min : max);
+            float swing = i % 2 == 0 ? (float)rng.NextDouble() * MathF.PI : Near(rng, swingBound);
+            swing = Math.Clamp(swing, 0f, MathF.PI);
+            var swingAxis = Vector3.Transform(across, Quaternion.CreateFromAxisAngle(axis, (float)rng.NextDouble() * 6.3f));
+            var d = Quaternion.CreateFromAxisAngle(swingAxis, swing) * Quaternion.CreateFromAxisAngle(axis, twist);
+            var other = Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+            var own = Quaternion.Normalize(other * ball.restRelative * d);
+
+            bool quick = ball.SurelyInside(own, other, ref bounds, swingBound, min, max);
+            ball.DeviationOf(own, other, out float t, out float s, out _, out _);
+            bool inside = s <= swingBound && t >= min && t <= max;
+            // Swung nearly a half-turn, the twist is noise: a bounded twist may go to the exact look there.
+            bool clear = s < swingBound - Clear && t > min + Clear && t < max - Clear && (s < 179.5f * MathUtil.Deg2Rad || (min < -4f && max > 4f));
+            // Inside by the quick test means inside by the exact angles, so the solver does the same with either; and a
+            // pose clear of every bound is not sent to the exact look.
+            Assert.False(quick && !inside, $"pose {i}: swing {s * MathUtil.Rad2Deg}°, twist {t * MathUtil.Rad2Deg}° passed the quick test");
+            Assert.False(clear && !quick, $"pose {i}: swing {s * MathUtil.Rad2Deg}°, twist {t * MathUtil.Rad2Deg}° failed the quick test");
+        }
+    }
+
+    static float Near(Random rng, float bound) => bound + (float)(rng.NextDouble() * 2 - 1) * 0.01f;
 }
