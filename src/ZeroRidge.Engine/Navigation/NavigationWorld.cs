@@ -162,8 +162,9 @@ public sealed class NavigationWorld : EngineModule
     /// <summary>Search steps (cells, gates and line walks) the plans asked for over frames may spend each frame. One
     /// plan is under way at a time; when it lands within the share the next one starts.</summary>
     public int GradualPlanSteps { get; set; } = DefaultGradualPlanSteps;
-    /// <summary>About 20 to 40 microseconds on a town map: a fraction of a quiet match frame.</summary>
-    public const int DefaultGradualPlanSteps = 48;
+    /// <summary>About 10 to 20 microseconds on a town map, a fraction of a quiet match frame; a plan takes some 16
+    /// frames. Twice as many steps made the frames with a slice the most of the slowest 1 %.</summary>
+    public const int DefaultGradualPlanSteps = 24;
     /// <summary>Plans asked for over frames that wait for their turn or are under way.</summary>
     public int GradualPlansWaiting => gradualCount + (current != null ? 1 : 0);
 

@@ -183,7 +183,7 @@ public class GradualPlanTests
         }
         var walkers = Enumerable.Range(0, 3).Select(i => Make("Walker " + i, new Vector3(-25, 0, 4 + i))).ToArray();
         foreach (var w in walkers) w.SetDestination(w.NextPosition + new Vector3(10, 0, 0));
-        host.Step(3);
+        for (int i = 0; i < 60 && !walkers.All(w => w.HasPath); i++) host.Step();
         Assert.All(walkers, w => Assert.True(w.HasPath));
         var standing = Make("Standing", new Vector3(-25, 0, -8));
         host.Step();
