@@ -226,11 +226,7 @@ public sealed class NavigationWorld : EngineModule
             if (current == null)
             {
                 if (gradualCount == 0) break;
-                var r = gradualQueue[gradualHead]!;
-                gradualQueue[gradualHead] = null;
-                gradualHead = (gradualHead + 1) % gradualQueue.Length;
-                gradualCount--;
-                r.Queued = false;
+                var r = TakeGradual();
                 if (!r.Pending || r.Mesh == null) continue;
                 if (r.Agent != null)
                 {
@@ -292,16 +288,18 @@ public sealed class NavigationWorld : EngineModule
     protected internal override void OnSceneUnloading()
     {
         if (current != null) CancelPath(current);
-        while (gradualCount > 0)
-        {
-            var r = gradualQueue[gradualHead]!;
-            gradualQueue[gradualHead] = null;
-            gradualHead = (gradualHead + 1) % gradualQueue.Length;
-            gradualCount--;
-            r.Queued = false;
-            r.Pending = false;
-        }
+        while (gradualCount > 0) TakeGradual().Pending = false;
         Mesh = null;
+    }
+
+    NavPathRequest TakeGradual()
+    {
+        var r = gradualQueue[gradualHead]!;
+        gradualQueue[gradualHead] = null;
+        gradualHead = (gradualHead + 1) % gradualQueue.Length;
+        gradualCount--;
+        r.Queued = false;
+        return r;
     }
 
     // ------------------------------------------------------------------ queries on the active mesh
